@@ -1,0 +1,561 @@
+using System.Numerics;
+using System.Reflection;
+
+namespace Varnhold.Platform;
+
+public sealed class EngineOptions
+{
+    public int? Seed { get; init; }
+    public bool DevelopmentBuild { get; init; }
+    public bool Headless { get; init; } = true;
+    public DebugLog? Log { get; init; }
+}
+
+/// <summary>
+/// The engine: objects, life cycle, the frame loop and its services. One frame:
+/// input, fixed steps, first-frame calls, every-frame ticks, routines and delayed calls,
+/// animation, late ticks, drawing, GUI pass, end-of-frame destruction and scene switch.
+/// </summary>
+public sealed partial class Engine
+{
+    [ThreadStatic] static Engine? _current;
+
+    /// <summary>The engine whose frame is running, or the last one made on this thread.</summary>
+    public static Engine? Current => _current;
+
+    readonly List<SceneObject> _objects = new();
+    readonly Dictionary<string, List<SceneObject>> _byTag = new(StringComparer.Ordinal);
+    readonly List<EngineSystem> _systems = new();
+    readonly Dictionary<Type, EngineSystem> _systemByType = new();
+
+    readonly TickList _frame = new(static c => ref c.FrameSlot);
+    readonly TickList _fixed = new(static c => ref c.FixedSlot);
+    readonly TickList _late = new(static c => ref c.LateSlot);
+    readonly TickList _gui = new(static c => ref c.GuiSlot);
+    List<Component> _pendingFirstFrame = new();
+    List<Component> _firstFrameWork = new();
+
+    readonly List<SceneObject> _destroyQueue = new();
+    readonly List<Component> _componentDestroyQueue = new();
+    readonly List<(SceneObject obj, double due)> _delayedDestroys = new();
+    readonly Stack<List<SceneObject>> _batches = new();
+    int _nextId = 1;
+
+    public Engine(EngineOptions? options = null)
+    {
+        options ??= new EngineOptions();
+        Log = options.Log ?? new DebugLog();
+        Random = new GameRandom(options.Seed);
+        IsDevelopmentBuild = options.DevelopmentBuild;
+        Headless = options.Headless;
+        Time = new GameTime();
+        Routines = new RoutineRunner(this);
+        Delayed = new DelayedCalls(this);
+        Scenes = new SceneManager(this);
+        _current = this;
+    }
+
+    public GameTime Time { get; }
+    public GameRandom Random { get; }
+    public DebugLog Log { get; }
+    public RoutineRunner Routines { get; }
+    public DelayedCalls Delayed { get; }
+    public SceneManager Scenes { get; }
+    public bool IsDevelopmentBuild { get; set; }
+    public bool Headless { get; }
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Asks the front end to end the program after this frame.</summary>
+    public void Quit() => QuitRequested = true;
+
+    /// <summary>Makes this engine the ambient one for code that creates objects without naming an engine.</summary>
+    public void MakeCurrent() => _current = this;
+
+    public int ObjectCount => _objects.Count;
+    public IReadOnlyList<SceneObject> Objects => _objects;
+
+    // ---- systems ----
+
+    public T GetSystem<T>() where T : EngineSystem, new()
+    {
+        if (_systemByType.TryGetValue(typeof(T), out var s)) return (T)s;
+        var sys = new T();
+        AddSystem(sys);
+        return sys;
+    }
+
+    public T? FindSystem<T>() where T : EngineSystem
+        => _systemByType.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    public void AddSystem(EngineSystem system)
+    {
+        if (_systemByType.ContainsKey(system.GetType())) throw new InvalidOperationException($"{system.GetType().Name} is already added.");
+        system.Engine = this;
+        _systemByType[system.GetType()] = system;
+        int i = _systems.FindIndex(x => x.Order > system.Order);
+        if (i < 0) _systems.Add(system); else _systems.Insert(i, system);
+    }
+
+    // ---- frame ----
+
+    /// <summary>Runs one frame with the given real frame time.</summary>
+    public void Step(float realDeltaTime)
+    {
+        _current = this;
+        Time.BeginFrame(realDeltaTime);
+        foreach (var s in _systems) Guard(s, static s => s.BeforeFrame());
+
+        while (Time.NextFixedStep())
+        {
+            Time.InFixedStep = true;
+            RunTicks(_fixed, static c => c.OnFixedStep());
+            foreach (var s in _systems) Guard(s, static s => s.FixedStep());
+            Time.InFixedStep = false;
+        }
+
+        RunFirstFrames();
+        RunTicks(_frame, static c => c.OnFrame());
+        Routines.Run();
+        Delayed.Run();
+        RunDelayedDestroys();
+        foreach (var s in _systems) Guard(s, static s => s.AnimationUpdate());
+        RunTicks(_late, static c => c.OnLateFrame());
+        foreach (var s in _systems) Guard(s, static s => s.LateFrame());
+        foreach (var s in _systems) Guard(s, static s => s.Draw());
+        RunTicks(_gui, static c => c.OnGui());
+        foreach (var s in _systems) Guard(s, static s => s.AfterGui());
+
+        ProcessDestroys();
+        Scenes.Advance();
+        ProcessDestroys();
+        foreach (var s in _systems) Guard(s, static s => s.EndFrame());
+    }
+
+    /// <summary>Steps the given number of frames with a fixed frame time (headless runs and tests).</summary>
+    public void RunFrames(int frames, float frameTime = 1f / 60f)
+    {
+        for (int i = 0; i < frames && !QuitRequested; i++) Step(frameTime);
+    }
+
+    /// <summary>Steps frames until the condition holds or the limit is reached; true if it held.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames, float frameTime = 1f / 60f)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Step(frameTime);
+        }
+        return condition();
+    }
+
+    void Guard(EngineSystem s, Action<EngineSystem> hook)
+    {
+        try { hook(s); }
+        catch (Exception e) { Log.Error($"{s.GetType().Name} failed: {e}"); }
+    }
+
+    void RunTicks(TickList list, Action<Component> tick)
+    {
+        int n = list.RawCount;
+        for (int i = 0; i < n; i++)
+        {
+            var c = list[i];
+            if (c == null) continue;
+            try { tick(c); }
+            catch (Exception e) { Log.Error($"{c} failed: {e}"); }
+        }
+        list.Compact();
+    }
+
+    void RunFirstFrames()
+    {
+        if (_pendingFirstFrame.Count == 0) return;
+        (_pendingFirstFrame, _firstFrameWork) = (_firstFrameWork, _pendingFirstFrame);
+        foreach (var c in _firstFrameWork)
+        {
+            c.PendingFirstFrame = false;
+            if (c.IsDestroyed || c.Started || !c.ActiveAndEnabledState) continue;
+            c.Started = true;
+            try { c.OnFirstFrame(); }
+            catch (Exception e) { Log.Error($"{c} failed on its first frame: {e}"); }
+            if (c.ActiveAndEnabledState && !c.IsDestroyed) RegisterTicks(c);
+        }
+        _firstFrameWork.Clear();
+    }
+
+    // ---- registry ----
+
+    internal void Register(SceneObject o)
+    {
+        o.InstanceId = _nextId++;
+        o.SceneName = Scenes.ActiveSceneName;
+        _objects.Add(o);
+        TagList(o.Tag).Add(o);
+        if (_batches.Count > 0)
+        {
+            o.CreationPending = true;
+            _batches.Peek().Add(o);
+        }
+    }
+
+    List<SceneObject> TagList(string tag)
+    {
+        if (!_byTag.TryGetValue(tag, out var list)) _byTag[tag] = list = new List<SceneObject>();
+        return list;
+    }
+
+    internal void Retag(SceneObject o, string oldTag)
+    {
+        if (_byTag.TryGetValue(oldTag, out var list)) list.Remove(o);
+        TagList(o.Tag).Add(o);
+    }
+
+    // ---- lookups (active objects only) ----
+
+    public SceneObject? FindWithTag(string tag)
+    {
+        if (!_byTag.TryGetValue(tag, out var list)) return null;
+        foreach (var o in list) if (o.ActiveInHierarchy && !o.IsDestroyed) return o;
+        return null;
+    }
+
+    public List<SceneObject> FindAllWithTag(string tag)
+    {
+        var result = new List<SceneObject>();
+        FindAllWithTag(tag, result);
+        return result;
+    }
+
+    /// <summary>Fills <paramref name="into"/> (cleared first) without allocating.</summary>
+    public void FindAllWithTag(string tag, List<SceneObject> into)
+    {
+        into.Clear();
+        if (!_byTag.TryGetValue(tag, out var list)) return;
+        foreach (var o in list) if (o.ActiveInHierarchy && !o.IsDestroyed) into.Add(o);
+    }
+
+    public int CountWithTag(string tag)
+    {
+        if (!_byTag.TryGetValue(tag, out var list)) return 0;
+        int n = 0;
+        foreach (var o in list) if (o.ActiveInHierarchy && !o.IsDestroyed) n++;
+        return n;
+    }
+
+    public SceneObject? FindByName(string name)
+    {
+        foreach (var o in _objects) if (o.Name == name && o.ActiveInHierarchy && !o.IsDestroyed) return o;
+        return null;
+    }
+
+    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var o in _objects)
+        {
+            if (o.IsDestroyed || (!includeInactive && !o.ActiveInHierarchy)) continue;
+            var c = o.GetComponent<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
+    {
+        var result = new List<T>();
+        foreach (var o in _objects)
+        {
+            if (o.IsDestroyed || (!includeInactive && !o.ActiveInHierarchy)) continue;
+            foreach (var c in o.Components) if (c is T t && !c.IsDestroyed) result.Add(t);
+        }
+        return result;
+    }
+
+    /// <summary>Sends the message to every active object with the tag.</summary>
+    public void SendToTag(string tag, Message message, SendMessageOptions options = SendMessageOptions.DontRequireReceiver)
+    {
+        var list = FindAllWithTag(tag);
+        foreach (var o in list) o.SendMessage(message, options);
+    }
+
+    public void SendToTag<T>(string tag, Message message, T argument, SendMessageOptions options = SendMessageOptions.DontRequireReceiver)
+    {
+        var list = FindAllWithTag(tag);
+        foreach (var o in list) o.SendMessage(message, argument, options);
+    }
+
+    // ---- creation ----
+
+    public SceneObject CreateObject(string name = "Object") => new(this, name);
+
+    public SceneObject Instantiate(Template template) => Instantiate(template, Vector3.Zero, Quaternion.Identity, null, keepTemplatePlacement: true);
+
+    public SceneObject Instantiate(Template template, Vector3 position, Quaternion rotation, Transform? parent = null)
+        => Instantiate(template, position, rotation, parent, keepTemplatePlacement: false);
+
+    SceneObject Instantiate(Template template, Vector3 position, Quaternion rotation, Transform? parent, bool keepTemplatePlacement)
+    {
+        SceneObject? root = null;
+        BuildInBatch(() =>
+        {
+            root = template.Build(this);
+            if (parent != null) root.Transform.SetParent(parent, keepTemplatePlacement == false);
+            if (!keepTemplatePlacement) root.Transform.SetPositionAndRotation(position, rotation);
+        });
+        return root!;
+    }
+
+    /// <summary>Creates objects with "when created" held back until all of them exist, then runs it parents first.</summary>
+    public void BuildInBatch(Action build)
+    {
+        var batch = new List<SceneObject>();
+        _batches.Push(batch);
+        try { build(); }
+        finally
+        {
+            _batches.Pop();
+            foreach (var o in batch) o.CreationPending = false;
+            // A batch may create children before parents: walk from the roots so parents come first.
+            var roots = new List<SceneObject>();
+            var seen = new HashSet<SceneObject>();
+            foreach (var o in batch)
+            {
+                var top = o.Transform;
+                while (top.Parent != null && batch.Contains(top.Parent.SceneObject)) top = top.Parent;
+                if (seen.Add(top.SceneObject)) roots.Add(top.SceneObject);
+            }
+            if (_batches.Count > 0)
+            {
+                // Nested inside a scene build: the outer batch still holds its own objects.
+                foreach (var o in batch) if (!o.IsDestroyed) CreateSubtree(o, false);
+            }
+            foreach (var r in roots) CreateSubtree(r, true);
+        }
+    }
+
+    void CreateSubtree(SceneObject o, bool recurse)
+    {
+        if (o.IsDestroyed || o.CreationPending) return;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++) RefreshComponent(comps[i]);
+        if (!recurse) return;
+        var t = o.Transform;
+        for (int i = 0; i < t.ChildCount; i++) CreateSubtree(t.GetChild(i).SceneObject, true);
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        if (!c.SceneObject.CreationPending) RefreshComponent(c);
+    }
+
+    // ---- life cycle ----
+
+    static readonly Dictionary<Type, (bool frame, bool fixedStep, bool late, bool gui)> Hooks = new();
+
+    static (bool frame, bool fixedStep, bool late, bool gui) HooksOf(Type t)
+    {
+        lock (Hooks)
+        {
+            if (Hooks.TryGetValue(t, out var h)) return h;
+            bool Over(string name) => t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public)?.DeclaringType != typeof(Component);
+            h = (Over(nameof(Component.OnFrame)), Over(nameof(Component.OnFixedStep)), Over(nameof(Component.OnLateFrame)), Over(nameof(Component.OnGui)));
+            Hooks[t] = h;
+            return h;
+        }
+    }
+
+    void RegisterTicks(Component c)
+    {
+        var h = HooksOf(c.GetType());
+        if (h.frame) _frame.Add(c);
+        if (h.fixedStep) _fixed.Add(c);
+        if (h.late) _late.Add(c);
+        if (h.gui) _gui.Add(c);
+    }
+
+    void UnregisterTicks(Component c)
+    {
+        _frame.Remove(c); _fixed.Remove(c); _late.Remove(c); _gui.Remove(c);
+    }
+
+    /// <summary>Brings a component's life-cycle state in line with its object and enabled flag.</summary>
+    internal void RefreshComponent(Component c)
+    {
+        if (c.IsDestroyed) return;
+        var o = c.SceneObject;
+        if (o.CreationPending || o.IsDestroyed) return;
+        if (!c.Created)
+        {
+            if (!o.ActiveInHierarchy) return;
+            c.Created = true;
+            try { c.OnCreated(); }
+            catch (Exception e) { Log.Error($"{c} failed when created: {e}"); }
+            if (c.IsDestroyed) return;
+        }
+        bool should = o.ActiveInHierarchy && c.Enabled;
+        if (should && !c.ActiveAndEnabledState)
+        {
+            c.ActiveAndEnabledState = true;
+            try { c.OnActivated(); }
+            catch (Exception e) { Log.Error($"{c} failed when activated: {e}"); }
+            if (!c.ActiveAndEnabledState || c.IsDestroyed) return;
+            if (!c.Started)
+            {
+                if (!c.PendingFirstFrame) { c.PendingFirstFrame = true; _pendingFirstFrame.Add(c); }
+            }
+            else RegisterTicks(c);
+        }
+        else if (!should && c.ActiveAndEnabledState)
+        {
+            c.ActiveAndEnabledState = false;
+            UnregisterTicks(c);
+            try { c.OnDeactivated(); }
+            catch (Exception e) { Log.Error($"{c} failed when deactivated: {e}"); }
+        }
+    }
+
+    /// <summary>Recomputes active-in-hierarchy below an object after SetActive or a parent change.</summary>
+    internal void RefreshActivation(SceneObject o)
+    {
+        if (o.IsDestroyed) return;
+        var parent = o.Transform.Parent;
+        bool now = o.ActiveSelf && (parent == null || parent.SceneObject.ActiveInHierarchy);
+        if (now == o.ActiveInHierarchy) return;
+        o.SetActiveInHierarchyFlag(now);
+        if (!now) Routines.StopAllOf(o);
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++) RefreshComponent(comps[i]);
+        var t = o.Transform;
+        for (int i = 0; i < t.ChildCount; i++) RefreshActivation(t.GetChild(i).SceneObject);
+    }
+
+    // ---- destruction ----
+
+    /// <summary>Destroys the object and its children at the end of the frame, or after a delay in game seconds.</summary>
+    public void Destroy(SceneObject obj, float delay = 0f)
+    {
+        if (obj.IsDestroyed) return;
+        if (delay > 0f) { _delayedDestroys.Add((obj, Time.TimeAsDouble + delay)); return; }
+        if (obj.DestroyQueued) return;
+        obj.DestroyQueued = true;
+        _destroyQueue.Add(obj);
+    }
+
+    public void Destroy(Component c)
+    {
+        if (c.IsDestroyed || !c.IsAttached) return;
+        if (!_componentDestroyQueue.Contains(c)) _componentDestroyQueue.Add(c);
+    }
+
+    /// <summary>Destroys at once, skipping the end-of-frame wait (scene teardown and tests).</summary>
+    public void DestroyImmediate(SceneObject obj) => DestroyNow(obj);
+
+    void RunDelayedDestroys()
+    {
+        if (_delayedDestroys.Count == 0) return;
+        double now = Time.TimeAsDouble;
+        for (int i = _delayedDestroys.Count - 1; i >= 0; i--)
+        {
+            var (obj, due) = _delayedDestroys[i];
+            if (obj.IsDestroyed) { _delayedDestroys.RemoveAt(i); continue; }
+            if (due <= now) { _delayedDestroys.RemoveAt(i); Destroy(obj); }
+        }
+    }
+
+    void ProcessDestroys()
+    {
+        int guard = 0;
+        while ((_destroyQueue.Count > 0 || _componentDestroyQueue.Count > 0) && guard++ < 64)
+        {
+            if (_componentDestroyQueue.Count > 0)
+            {
+                var cs = _componentDestroyQueue.ToArray();
+                _componentDestroyQueue.Clear();
+                foreach (var c in cs) DestroyComponentNow(c);
+            }
+            if (_destroyQueue.Count > 0)
+            {
+                var os = _destroyQueue.ToArray();
+                _destroyQueue.Clear();
+                foreach (var o in os) DestroyNow(o);
+            }
+        }
+    }
+
+    void DestroyComponentNow(Component c)
+    {
+        if (c.IsDestroyed) return;
+        var o = c.SceneObject;
+        if (c.ActiveAndEnabledState)
+        {
+            c.ActiveAndEnabledState = false;
+            UnregisterTicks(c);
+            try { c.OnDeactivated(); } catch (Exception e) { Log.Error($"{c} failed when deactivated: {e}"); }
+        }
+        if (c.Created) { try { c.OnDestroyed(); } catch (Exception e) { Log.Error($"{c} failed when destroyed: {e}"); } }
+        c.IsDestroyed = true;
+        UnregisterTicks(c);
+        Routines.StopAll(c);
+        Delayed.CancelAllOf(c);
+        o.RemoveComponentNow(c);
+    }
+
+    void DestroyNow(SceneObject o)
+    {
+        if (o.IsDestroyed) return;
+        DeactivateForDestroy(o);
+        FinishDestroy(o);
+        o.Transform.DetachForDestroy();
+    }
+
+    void DeactivateForDestroy(SceneObject o)
+    {
+        if (o.ActiveInHierarchy)
+        {
+            o.SetActiveInHierarchyFlag(false);
+            Routines.StopAllOf(o);
+            foreach (var c in o.Components)
+            {
+                if (!c.ActiveAndEnabledState) continue;
+                c.ActiveAndEnabledState = false;
+                UnregisterTicks(c);
+                try { c.OnDeactivated(); } catch (Exception e) { Log.Error($"{c} failed when deactivated: {e}"); }
+            }
+        }
+        var t = o.Transform;
+        for (int i = 0; i < t.ChildCount; i++) DeactivateForDestroy(t.GetChild(i).SceneObject);
+    }
+
+    void FinishDestroy(SceneObject o)
+    {
+        foreach (var s in _systems) Guard(s, sys => sys.ObjectDestroyed(o));
+        foreach (var c in o.Components)
+        {
+            if (c.IsDestroyed) continue;
+            if (c.Created) { try { c.OnDestroyed(); } catch (Exception e) { Log.Error($"{c} failed when destroyed: {e}"); } }
+            c.IsDestroyed = true;
+            UnregisterTicks(c);
+            Routines.StopAll(c);
+            Delayed.CancelAllOf(c);
+        }
+        o.IsDestroyed = true;
+        _objects.Remove(o);
+        if (_byTag.TryGetValue(o.Tag, out var list)) list.Remove(o);
+        var t = o.Transform;
+        for (int i = 0; i < t.ChildCount; i++) FinishDestroy(t.GetChild(i).SceneObject);
+    }
+
+    // ---- scenes ----
+
+    internal void UnloadSceneObjects()
+    {
+        var roots = new List<SceneObject>();
+        foreach (var o in _objects) if (o.Transform.Parent == null && !o.SurvivesSceneLoads) roots.Add(o);
+        foreach (var r in roots) DestroyNow(r);
+        _delayedDestroys.RemoveAll(d => d.obj.IsDestroyed);
+    }
+
+    internal void NotifySceneLoaded(string name)
+    {
+        foreach (var s in _systems) Guard(s, sys => sys.SceneLoaded(name));
+    }
+}

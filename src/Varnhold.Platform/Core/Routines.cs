@@ -1,0 +1,231 @@
+using System.Collections;
+
+namespace Varnhold.Platform;
+
+/// <summary>Wait of a timed routine: game seconds, stretched by the time scale.</summary>
+public sealed class WaitSeconds(float seconds)
+{
+    public float Seconds { get; } = seconds;
+}
+
+/// <summary>Wait of a timed routine on the real clock, unaffected by the time scale.</summary>
+public sealed class WaitRealSeconds(float seconds)
+{
+    public float Seconds { get; } = seconds;
+}
+
+/// <summary>Wait of a timed routine until the condition holds (checked once per frame).</summary>
+public sealed class WaitUntil(Func<bool> condition)
+{
+    public Func<bool> Condition { get; } = condition;
+}
+
+/// <summary>Something finishing later, such as a download or a background scene load.</summary>
+public interface IPendingOperation
+{
+    bool IsDone { get; }
+}
+
+/// <summary>A running timed routine; yield it from another routine to wait for it.</summary>
+public sealed class Routine : IPendingOperation
+{
+    internal readonly Stack<IEnumerator> Stack = new();
+    internal object? Wait;
+    internal double WaitUntilTime;
+    internal int ResumeAfterFrame;
+    internal Routine(Component owner, IEnumerator body) { Owner = owner; Stack.Push(body); }
+    public Component Owner { get; }
+    public bool IsDone { get; internal set; }
+}
+
+/// <summary>Runs the timed routines of all components, after the every-frame ticks.</summary>
+public sealed class RoutineRunner
+{
+    readonly Engine _engine;
+    readonly List<Routine> _running = new();
+
+    internal RoutineRunner(Engine engine) { _engine = engine; }
+
+    public int Count => _running.Count;
+
+    internal Routine Start(Component owner, IEnumerator body)
+    {
+        var r = new Routine(owner, body);
+        if (!owner.IsAttached || owner.IsDestroyed || !owner.SceneObject.ActiveInHierarchy)
+        {
+            // A routine cannot start on an inactive object; it ends at once.
+            _engine.Log.Warning($"Routine on inactive {owner} was not started.");
+            r.IsDone = true;
+            return r;
+        }
+        (owner.Routines ??= new()).Add(r);
+        _running.Add(r);
+        Step(r);
+        return r;
+    }
+
+    internal void Stop(Routine r)
+    {
+        if (r.IsDone) return;
+        r.IsDone = true;
+        r.Owner.Routines?.Remove(r);
+    }
+
+    internal void StopAll(Component owner)
+    {
+        var list = owner.Routines;
+        if (list == null) return;
+        foreach (var r in list) r.IsDone = true;
+        list.Clear();
+    }
+
+    internal void StopAllOf(SceneObject obj)
+    {
+        foreach (var c in obj.Components) StopAll(c);
+    }
+
+    internal void Run()
+    {
+        int n = _running.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var r = _running[i];
+            if (r.IsDone) continue;
+            if (Ready(r)) Step(r);
+        }
+        _running.RemoveAll(static r => r.IsDone);
+    }
+
+    bool Ready(Routine r)
+    {
+        var time = _engine.Time;
+        if (time.FrameCount <= r.ResumeAfterFrame) return false;
+        switch (r.Wait)
+        {
+            case null: return true;
+            case WaitSeconds: return time.TimeAsDouble >= r.WaitUntilTime;
+            case WaitRealSeconds: return time.RealTimeAsDouble >= r.WaitUntilTime;
+            case WaitUntil w: return w.Condition();
+            case IPendingOperation p: return p.IsDone;
+            default: return true;
+        }
+    }
+
+    void Step(Routine r)
+    {
+        var time = _engine.Time;
+        while (true)
+        {
+            if (r.Stack.Count == 0) { Finish(r); return; }
+            var top = r.Stack.Peek();
+            bool more;
+            try { more = top.MoveNext(); }
+            catch (Exception e)
+            {
+                _engine.Log.Error($"Routine of {r.Owner} failed: {e}");
+                Finish(r);
+                return;
+            }
+            if (r.IsDone) return; // stopped from inside
+            if (!more) { r.Stack.Pop(); continue; }
+            var y = top.Current;
+            r.ResumeAfterFrame = time.FrameCount;
+            switch (y)
+            {
+                case IEnumerator nested:
+                    r.Stack.Push(nested);
+                    continue;
+                case WaitSeconds ws:
+                    r.Wait = ws;
+                    r.WaitUntilTime = time.TimeAsDouble + ws.Seconds;
+                    return;
+                case WaitRealSeconds wr:
+                    r.Wait = wr;
+                    r.WaitUntilTime = time.RealTimeAsDouble + wr.Seconds;
+                    return;
+                default:
+                    r.Wait = y;
+                    return;
+            }
+        }
+    }
+
+    void Finish(Routine r)
+    {
+        r.IsDone = true;
+        r.Owner.Routines?.Remove(r);
+    }
+}
+
+/// <summary>Delayed calls by method name or action, on game time.</summary>
+public sealed class DelayedCalls
+{
+    sealed class Call
+    {
+        public Component Owner = null!;
+        public string? Name;
+        public Action? Action;
+        public double Due;
+        public float Repeat = -1f;
+        public bool Cancelled;
+        public long Order;
+    }
+
+    readonly Engine _engine;
+    readonly List<Call> _calls = new();
+    readonly List<Call> _due = new();
+    long _order;
+
+    internal DelayedCalls(Engine engine) { _engine = engine; }
+
+    public int Count => _calls.Count;
+
+    internal void Schedule(Component owner, string methodName, float delay, float repeat)
+    {
+        var m = owner.FindMethod(methodName);
+        if (m == null)
+        {
+            _engine.Log.Error($"Trying to invoke method {owner.GetType().Name}.{methodName} couldn't be called.");
+            return;
+        }
+        var action = (Action)(() =>
+        {
+            var result = m.Invoke(owner, null);
+            if (result is IEnumerator it) owner.StartRoutine(it);
+        });
+        _calls.Add(new Call { Owner = owner, Name = methodName, Action = action, Due = _engine.Time.TimeAsDouble + Math.Max(0f, delay), Repeat = repeat, Order = _order++ });
+    }
+
+    internal void Schedule(Component owner, Action action, float delay)
+        => _calls.Add(new Call { Owner = owner, Action = action, Due = _engine.Time.TimeAsDouble + Math.Max(0f, delay), Order = _order++ });
+
+    internal bool IsPending(Component owner, string? name)
+    {
+        foreach (var c in _calls) if (!c.Cancelled && c.Owner == owner && (name == null || c.Name == name)) return true;
+        return false;
+    }
+
+    internal void Cancel(Component owner, string? name)
+    {
+        foreach (var c in _calls) if (c.Owner == owner && (name == null || c.Name == name)) c.Cancelled = true;
+    }
+
+    internal void CancelAllOf(Component owner) => Cancel(owner, null);
+
+    internal void Run()
+    {
+        double now = _engine.Time.TimeAsDouble;
+        _due.Clear();
+        foreach (var c in _calls) if (!c.Cancelled && c.Due <= now) _due.Add(c);
+        if (_due.Count == 0) { _calls.RemoveAll(static c => c.Cancelled); return; }
+        _due.Sort(static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Order.CompareTo(b.Order));
+        foreach (var c in _due)
+        {
+            if (c.Cancelled || c.Owner.IsDestroyed) { c.Cancelled = true; continue; }
+            if (c.Repeat > 0) c.Due += c.Repeat; else c.Cancelled = true;
+            try { c.Action!(); }
+            catch (Exception e) { _engine.Log.Error($"Delayed call {c.Name ?? "action"} of {c.Owner} failed: {e}"); }
+        }
+        _calls.RemoveAll(static c => c.Cancelled);
+    }
+}

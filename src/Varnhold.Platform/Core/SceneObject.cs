@@ -1,0 +1,193 @@
+using System.Numerics;
+
+namespace Varnhold.Platform;
+
+public enum SendMessageOptions { RequireReceiver, DontRequireReceiver }
+
+/// <summary>
+/// An object of the scene: name, tag, layer, activation, a transform and its components.
+/// </summary>
+public sealed partial class SceneObject
+{
+    readonly List<Component> _components = new();
+    string _tag = "Untagged";
+    string _name;
+    int _layer;
+    bool _activeSelf = true;
+    bool _activeInHierarchy;
+
+    /// <summary>Creates an object in the current engine's scene.</summary>
+    public SceneObject(string name = "Object") : this(Engine.Current ?? throw new InvalidOperationException("No engine is running."), name) { }
+
+    public SceneObject(Engine engine, string name = "Object")
+    {
+        Engine = engine;
+        _name = name;
+        Transform = new Transform(this);
+        _activeInHierarchy = true;
+        engine.Register(this);
+    }
+
+    public Engine Engine { get; }
+    public Transform Transform { get; }
+    public int InstanceId { get; internal set; }
+
+    public string Name { get => _name; set => _name = value ?? ""; }
+
+    /// <summary>Re-tagging takes effect at once for lookups.</summary>
+    public string Tag
+    {
+        get => _tag;
+        set
+        {
+            value ??= "Untagged";
+            if (value == _tag) return;
+            var old = _tag;
+            _tag = value;
+            if (!IsDestroyed) Engine.Retag(this, old);
+        }
+    }
+
+    public bool CompareTag(string tag) => _tag == tag;
+
+    /// <summary>Physics layer 0..31.</summary>
+    public int Layer
+    {
+        get => _layer;
+        set => _layer = value is >= 0 and < 32 ? value : throw new ArgumentOutOfRangeException(nameof(value), "Layers are 0 to 31.");
+    }
+
+    public bool ActiveSelf => _activeSelf;
+    public bool ActiveInHierarchy => _activeInHierarchy;
+
+    /// <summary>Destroyed at the end of a frame; still found and messaged within that frame.</summary>
+    public bool IsDestroyed { get; internal set; }
+    internal bool DestroyQueued { get; set; }
+    /// <summary>Created inside a creation batch whose "when created" pass has not run yet.</summary>
+    internal bool CreationPending { get; set; }
+    public bool SurvivesSceneLoads { get; private set; }
+    /// <summary>Name of the scene the object belongs to; survivors keep the scene they came from.</summary>
+    public string SceneName { get; internal set; } = "";
+
+    public IReadOnlyList<Component> Components => _components;
+
+    public void SetActive(bool value)
+    {
+        if (_activeSelf == value) return;
+        _activeSelf = value;
+        Engine.RefreshActivation(this);
+    }
+
+    /// <summary>Keeps the object (made a root) across scene loads.</summary>
+    public void SurviveSceneLoads()
+    {
+        if (Transform.Parent != null) Transform.SetParent(null, true);
+        SurvivesSceneLoads = true;
+    }
+
+    internal void SetActiveInHierarchyFlag(bool value) => _activeInHierarchy = value;
+
+    internal void OnParentChanged() => Engine.RefreshActivation(this);
+
+    // ---- components ----
+
+    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
+
+    public Component AddComponent(Component c)
+    {
+        if (c.SceneObject != null) throw new InvalidOperationException($"{c.GetType().Name} is already on {c.SceneObject.Name}.");
+        if (IsDestroyed) throw new InvalidOperationException($"{Name} is destroyed.");
+        c.Attach(this);
+        _components.Add(c);
+        InvalidateMessageCache();
+        Engine.OnComponentAdded(c);
+        return c;
+    }
+
+    /// <summary>Adds a component and sets its fields before "when created" runs.</summary>
+    public T AddComponent<T>(Action<T> setup) where T : Component, new()
+    {
+        var c = new T();
+        c.Attach(this);
+        setup(c);
+        _components.Add(c);
+        InvalidateMessageCache();
+        Engine.OnComponentAdded(c);
+        return c;
+    }
+
+    internal void RemoveComponentNow(Component c)
+    {
+        _components.Remove(c);
+        InvalidateMessageCache();
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in _components) if (c is T t && !c.IsDestroyed) return t;
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        component = GetComponent<T>()!;
+        return component != null;
+    }
+
+    public Component? GetComponent(Type type)
+    {
+        foreach (var c in _components) if (type.IsInstanceOfType(c) && !c.IsDestroyed) return c;
+        return null;
+    }
+
+    public List<T> GetComponents<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var c in _components) if (c is T t && !c.IsDestroyed) list.Add(t);
+        return list;
+    }
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !_activeInHierarchy) return null;
+        var own = GetComponent<T>();
+        if (own != null) return own;
+        foreach (var child in Transform.Children)
+        {
+            var f = child.SceneObject.GetComponentInChildren<T>(includeInactive);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        CollectInChildren(list, includeInactive);
+        return list;
+    }
+
+    void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
+    {
+        if (!includeInactive && !_activeInHierarchy) return;
+        foreach (var c in _components) if (c is T t && !c.IsDestroyed) list.Add(t);
+        foreach (var child in Transform.Children) child.SceneObject.CollectInChildren(list, includeInactive);
+    }
+
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var t = Transform; t != null; t = t.Parent)
+        {
+            var c = t.SceneObject.GetComponent<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    public Vector3 Position { get => Transform.Position; set => Transform.Position = value; }
+
+    public override string ToString() => $"{Name} ({Tag})";
+
+    /// <summary>True when the reference is set and the object has not been destroyed.</summary>
+    public static bool Exists(SceneObject? o) => o != null && !o.IsDestroyed;
+}

@@ -1,0 +1,63 @@
+namespace Varnhold.Platform;
+
+/// <summary>
+/// Components ticked in one life-cycle moment, in registration order. Removal leaves a
+/// hole that is compacted after the pass, so lists can change while they are walked.
+/// </summary>
+internal sealed class TickList
+{
+    public delegate ref int SlotOf(Component c);
+
+    readonly SlotOf _slot;
+    Component?[] _items = new Component?[64];
+    int _count;
+    int _holes;
+
+    public TickList(SlotOf slot) { _slot = slot; }
+
+    public int Count => _count - _holes;
+    public int RawCount => _count;
+    public Component? this[int i] => _items[i];
+
+    public void Add(Component c)
+    {
+        ref int s = ref _slot(c);
+        if (s >= 0) return;
+        if (_count == _items.Length) Array.Resize(ref _items, _count * 2);
+        s = _count;
+        _items[_count++] = c;
+    }
+
+    public void Remove(Component c)
+    {
+        ref int s = ref _slot(c);
+        if (s < 0) return;
+        _items[s] = null;
+        s = -1;
+        _holes++;
+    }
+
+    public void Compact()
+    {
+        if (_holes == 0) return;
+        int w = 0;
+        for (int r = 0; r < _count; r++)
+        {
+            var c = _items[r];
+            if (c == null) continue;
+            _slot(c) = w;
+            _items[w++] = c;
+        }
+        Array.Clear(_items, w, _count - w);
+        _count = w;
+        _holes = 0;
+    }
+
+    public void Clear()
+    {
+        for (int i = 0; i < _count; i++) if (_items[i] is { } c) _slot(c) = -1;
+        Array.Clear(_items, 0, _count);
+        _count = 0;
+        _holes = 0;
+    }
+}
