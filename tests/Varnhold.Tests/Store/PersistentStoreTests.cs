@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Text;
 using System.Text.Json;
 using Varnhold.Platform;
@@ -511,6 +513,121 @@ public sealed class PersistentStoreTests : IDisposable
         finally
         {
             Environment.SetEnvironmentVariable("XDG_DATA_HOME", saved);
+        }
+    }
+}
+
+public sealed class PersistentStoreKillTests : IDisposable
+{
+    const int PaddingLength = 2_000_000;
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "varnhold-store-kill-" + Guid.NewGuid().ToString("N"));
+
+    public PersistentStoreKillTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    // Same rule as the probe: the padding repeats "<counter>|".
+    static string Padding(int counter)
+    {
+        string unit = $"{counter}|";
+        var sb = new StringBuilder(PaddingLength);
+        while (sb.Length < PaddingLength) sb.Append(unit);
+        sb.Length = PaddingLength;
+        return sb.ToString();
+    }
+
+    static string ProbeDll()
+    {
+        // bin/<Configuration>/<framework>/ of the test project; the probe builds to the same layout.
+        var output = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        string framework = output.Name;
+        string configuration = output.Parent!.Name;
+        var dir = output;
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Varnhold.sln"))) dir = dir.Parent;
+        Assert.NotNull(dir);
+        string dll = Path.Combine(dir.FullName, "tests", "Varnhold.StoreProbe", "bin", configuration, framework, "Varnhold.StoreProbe.dll");
+        Assert.True(File.Exists(dll), $"probe not built at {dll}");
+        return dll;
+    }
+
+    static string DotnetHost()
+    {
+        string? host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        if (!string.IsNullOrEmpty(host) && File.Exists(host)) return host;
+        string? self = Environment.ProcessPath;
+        if (self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet") return self;
+        return "dotnet";
+    }
+
+    [Fact]
+    public async Task Killing_a_writer_mid_save_leaves_the_last_saved_values_readable()
+    {
+        string path = Path.Combine(_dir, "store.json");
+        string dll = ProbeDll();
+        int expectedStart = 0;
+
+        // Each kill is aimed at a different fraction of the probe's measured save cycle after its
+        // last report, so across the rounds they land all over serialising, writing and renaming.
+        const int rounds = 12;
+        for (int round = 0; round < rounds; round++)
+        {
+            double phase = (round + 0.5) / rounds;
+            var lines = new BlockingCollection<(long At, string Text)>();
+            var psi = new ProcessStartInfo(DotnetHost())
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            psi.ArgumentList.Add(dll);
+            psi.ArgumentList.Add(path);
+            psi.ArgumentList.Add(PaddingLength.ToString());
+            using var probe = Process.Start(psi)!;
+            var reader = Task.Run(() =>
+            {
+                string? line;
+                while ((line = probe.StandardOutput.ReadLine()) is not null) lines.Add((Stopwatch.GetTimestamp(), line));
+                lines.CompleteAdding();
+            });
+            var errors = probe.StandardError.ReadToEndAsync();
+
+            var seen = new List<string>();
+            var flushTimes = new List<long>();
+            void Take((long At, string Text) l)
+            {
+                seen.Add(l.Text);
+                if (l.Text.StartsWith("flushed ", StringComparison.Ordinal)) flushTimes.Add(l.At);
+            }
+            int saves = 3 + round % 3;
+            while (flushTimes.Count < saves && lines.TryTake(out var line, TimeSpan.FromSeconds(5))) Take(line);
+            if (flushTimes.Count >= 2)
+            {
+                while (lines.TryTake(out var more)) Take(more);
+                long cycle = flushTimes.Zip(flushTimes.Skip(1), (a, b) => b - a).Order().ElementAt((flushTimes.Count - 1) / 2);
+                long killAt = flushTimes[^1] + (long)(cycle * phase);
+                while (Stopwatch.GetTimestamp() < killAt) Thread.SpinWait(20);
+            }
+            probe.Kill(entireProcessTree: true);
+            await probe.WaitForExitAsync();
+            await reader;
+            string stderr = await errors;
+            foreach (var l in lines.GetConsumingEnumerable()) Take(l);
+
+            Assert.True(flushTimes.Count >= saves, $"probe printed only {string.Join(", ", seen)}; stderr: {stderr}");
+            Assert.Equal($"loaded {expectedStart}", seen[0]);
+            int lastReported = int.Parse(seen.Last(l => l.StartsWith("flushed ", StringComparison.Ordinal))["flushed ".Length..]);
+
+            var log = new DebugLog { WriteToConsole = false };
+            var store = new PersistentStore(path, log);
+            int counter = store.GetInt("counter", -1);
+            // The write in flight at the kill may have landed before it was reported; nothing older may be lost.
+            Assert.InRange(counter, lastReported, lastReported + 1);
+            Assert.True(store.GetString("padding") == Padding(counter), $"padding does not match counter {counter}");
+            Assert.DoesNotContain(log.Lines, l => l.Level != LogLevel.Info);
+            expectedStart = counter;
         }
     }
 }
