@@ -164,3 +164,29 @@ public class SingletonTests
         Assert.NotSame(a, game_data_probe.Instance);
     }
 }
+
+public class EngineStoreTests
+{
+    class CoinWriter : Component
+    {
+        protected internal override void OnFrame() { if (Time.FrameCount == 2) Store.SetInt("total_coins", 320); }
+    }
+
+    [Fact]
+    public void A_change_is_on_disk_at_the_end_of_its_frame_and_survives_a_restart()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "varnhold-test-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var log = new DebugLog { WriteToConsole = false };
+            var first = new Engine(new EngineOptions { DataDirectory = dir, Log = log });
+            first.CreateObject().AddComponent<CoinWriter>();
+            first.RunFrames(2);
+            // Read with a separate store, as a second launch would.
+            var reread = new PersistentStore(Path.Combine(dir, "store.json"), log);
+            Assert.Equal(320, reread.GetInt("total_coins"));
+            log.Dispose();
+        }
+        finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
+    }
+}
