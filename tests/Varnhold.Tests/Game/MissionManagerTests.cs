@@ -27,7 +27,8 @@ public class MissionManagerTests
         GameManager.level_no = 2;
         var spawner = _engine.CreateObject("spawner");
         spawner.Tag = "enemy_spawner";
-        spawner.AddComponent<enemy_spawner>(s => { s.number_of_helis = new[] { 0, 0, 1 }; s.number_of_humvees = new[] { 0, 0, 0 }; });
+        // Only its lists matter here; the wave machine stays off.
+        spawner.AddComponent<enemy_spawner>(s => { s.number_of_helis = new[] { 0, 0, 1 }; s.number_of_humvees = new[] { 0, 0, 0 }; s.Enabled = false; });
         var voiceObj = _engine.CreateObject("voice");
         voiceObj.Tag = "interactive_sound";
         _voice = voiceObj.AddComponent<ResultProbe>();
