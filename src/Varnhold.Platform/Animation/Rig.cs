@@ -10,13 +10,13 @@ internal sealed class RigLayout
 {
     readonly List<string> _paths = new();
     readonly Dictionary<string, int> _index = new(StringComparer.Ordinal);
-    readonly List<bool> _scaled = new();
+    readonly List<byte> _channels = new();
     readonly Dictionary<AnimationClip, int[]> _bindings = new(ReferenceEqualityComparer.Instance);
 
     public int BoneCount => _paths.Count;
     public string PathAt(int bone) => _paths[bone];
-    /// <summary>Some clip animates the bone's scale, so the bone's scale is written.</summary>
-    public bool WritesScale(int bone) => _scaled[bone];
+    /// <summary>Channels (<see cref="Pose.PositionBit"/> etc.) some clip animates on the bone; only these are ever written.</summary>
+    public byte Channels(int bone) => _channels[bone];
 
     public int IndexOf(string path) => _index.TryGetValue(path, out int i) ? i : -1;
 
@@ -33,10 +33,11 @@ internal sealed class RigLayout
             {
                 b = _paths.Count;
                 _paths.Add(path);
-                _scaled.Add(false);
+                _channels.Add(0);
                 _index[path] = b;
             }
-            if (tracks[i].Scale != null) _scaled[b] = true;
+            var tr = tracks[i];
+            _channels[b] |= (byte)((tr.Position != null ? Pose.PositionBit : 0) | (tr.Rotation != null ? Pose.RotationBit : 0) | (tr.Scale != null ? Pose.ScaleBit : 0));
             map[i] = b;
         }
         _bindings[clip] = map;
@@ -187,7 +188,10 @@ internal sealed class Pose
         }
     }
 
-    /// <summary>Writes position and rotation of every bound bone (unset ones return to rest), scale where clips animate it.</summary>
+    /// <summary>
+    /// Writes every channel any clip of the layout animates, so a channel no state drives right now returns
+    /// to rest; channels no clip animates (a root moved by its agent) are left alone.
+    /// </summary>
     public void WriteAll(RigBinding binding, RigLayout layout)
     {
         var bones = binding.Bones;
@@ -195,9 +199,10 @@ internal sealed class Pose
         {
             var t = bones[b];
             if (t == null) continue;
-            if (t.LocalPosition != Position[b]) t.LocalPosition = Position[b];
-            if (t.LocalRotation != Rotation[b]) t.LocalRotation = Rotation[b];
-            if (layout.WritesScale(b) && t.LocalScale != Scale[b]) t.LocalScale = Scale[b];
+            byte bits = layout.Channels(b);
+            if ((bits & PositionBit) != 0 && t.LocalPosition != Position[b]) t.LocalPosition = Position[b];
+            if ((bits & RotationBit) != 0 && t.LocalRotation != Rotation[b]) t.LocalRotation = Rotation[b];
+            if ((bits & ScaleBit) != 0 && t.LocalScale != Scale[b]) t.LocalScale = Scale[b];
         }
     }
 

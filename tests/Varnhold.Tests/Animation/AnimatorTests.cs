@@ -374,4 +374,17 @@ public class AnimatorTests : AnimationFixture
         AssertYaw(20f, Hips);
         Assert.Equal(new System.Numerics.Vector3(1, 2, 3), Soldier.Transform.LocalPosition); // "" is the object itself
     }
+
+    [Fact]
+    public void Channels_no_clip_animates_are_left_to_game_code()
+    {
+        var c = new AnimatorController();
+        c.BaseLayer.AddState("turn", new ClipBuilder("turn", 1f).Loop().Rotate("", (0f, new System.Numerics.Vector3(0, 45, 0))).Build());
+        Attach(c);
+        Frames(1);
+        Soldier.Transform.LocalPosition = new System.Numerics.Vector3(5, 0, 2); // its agent walking it
+        Frames(2);
+        Assert.Equal(new System.Numerics.Vector3(5, 0, 2), Soldier.Transform.LocalPosition);
+        AssertYaw(45f, Soldier.Transform);
+    }
 }
