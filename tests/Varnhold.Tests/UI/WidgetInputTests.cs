@@ -238,4 +238,34 @@ public class WidgetInputTests
         _ui.Up(0, 150, 150);
         Assert.Equal(0, clicks);
     }
+
+    [Fact]
+    public void Toggle_flips_on_each_click_and_shows_its_check_mark_while_on()
+    {
+        var toggle = _ui.Panel("music", 0, 0, 100, 100).SceneObject.AddComponent<UIToggle>(_ => { });
+        var check = _ui.Engine.UI.CreateObject("check", toggle.SceneObject).SceneObject.AddComponent<UIImage>(_ => { });
+        toggle.Graphic = check;
+        var states = new List<bool>();
+        toggle.OnValueChanged.AddListener(states.Add);
+        Assert.False(check.Enabled);
+        _ui.Tap(50, 50);
+        Assert.True(toggle.IsOn && check.Enabled);
+        _ui.Tap(50, 50);
+        toggle.SetIsOnWithoutNotify(true);
+        Assert.Equal(new[] { true, false }, states);
+    }
+
+    [Fact]
+    public void A_click_that_opens_a_panel_with_a_sound_playing_on_awake_runs_inside_the_frame()
+    {
+        // The first sound of the run starts from inside the UI's input pass.
+        var popup = _ui.Panel("popup", 0, 0, 10, 10).SceneObject;
+        popup.SetActive(false);
+        var sound = popup.AddComponent<AudioSource>(s => s.Clip = new AudioClip("whoosh", 1f));
+        var open = _ui.Button("open", 100, 100, 100, 100);
+        open.OnClick.AddListener(() => popup.SetActive(true));
+        _ui.Tap(150, 150);
+        Assert.True(sound.IsPlaying);
+        Assert.DoesNotContain(_ui.Engine.Log.Lines, l => l.Level == LogLevel.Error);
+    }
 }
