@@ -32,10 +32,11 @@ public sealed class AudioVoice
     /// <summary>Held by the source's Pause or by the global pause.</summary>
     public bool Paused { get; internal set; }
     public float SpatialBlend { get; internal set; }
-    /// <summary>Set from the moment the voice starts until the start of the next frame.</summary>
+    /// <summary>Set from the moment the voice starts until the start of the frame after the one it started in.</summary>
     public bool StartedThisFrame { get; internal set; }
 
     internal double PositionExact;
+    internal bool SeenEndFrame;
     internal bool Sent;
     internal (float volume, float pitch, bool loop, bool paused) SentState;
 
@@ -163,7 +164,7 @@ public sealed class AudioSystem : EngineSystem
         for (int i = _voices.Count - 1; i >= 0; i--)
         {
             var v = _voices[i];
-            v.StartedThisFrame = false;
+            if (v.SeenEndFrame) v.StartedThisFrame = false;
             Refresh(v);
             if (v.Paused || Advance(v, dt)) continue;
             _voices.RemoveAt(i);
@@ -189,7 +190,7 @@ public sealed class AudioSystem : EngineSystem
 
     protected internal override void EndFrame()
     {
-        foreach (var v in _voices) Refresh(v);
+        foreach (var v in _voices) { Refresh(v); v.SeenEndFrame = true; }
         var backend = _backend;
         if (backend == null) return;
         Call(() =>

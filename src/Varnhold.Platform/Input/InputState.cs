@@ -245,7 +245,8 @@ public sealed class InputState
 
     void ApplyTouch(InputFeed.Event e, double realTime)
     {
-        var f = _fingers.Find(x => x.Id == e.Code);
+        Finger? f = null;
+        foreach (var x in _fingers) if (x.Id == e.Code) { f = x; break; }
         if (f != null && (f.Deferred || f.Transitioned) || f == null && _deferredFingers.Contains(e.Code))
         {
             // One phase change per finger and frame: the rest waits, in order, for the next frame.

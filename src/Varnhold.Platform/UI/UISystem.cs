@@ -148,18 +148,17 @@ public sealed class UISystem : EngineSystem
                 p.Down = false;
                 p.Target = null;
                 bool click = phase == TouchPhase.Ended && p.Inside && target.IsActiveAndEnabled && target.Interactable;
-                Call(target, (c, pt) => target.PointerUp(pt, click), screenPoint);
+                Call(target, pt => target.PointerUp(pt, click), screenPoint);
                 break;
         }
     }
 
-    void Call(UISelectable target, Action<Vector2> action, Vector2 screenPoint) => Call(target, (_, pt) => action(pt), screenPoint);
-
-    void Call(UISelectable target, Action<Canvas, Vector2> action, Vector2 screenPoint)
+    /// <summary>Hands the widget the point in its canvas' units.</summary>
+    void Call(UISelectable target, Action<Vector2> action, Vector2 screenPoint)
     {
         var canvas = target.Canvas;
         if (canvas == null) return;
-        try { action(canvas, canvas.ScreenToCanvas(screenPoint)); }
+        try { action(canvas.ScreenToCanvas(screenPoint)); }
         catch (Exception e) { Engine.Log.Error($"{target} failed handling a touch: {e}"); }
         _hitsValid = false; // handlers may open or close panels
     }
