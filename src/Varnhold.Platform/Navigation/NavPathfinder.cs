@@ -1,0 +1,391 @@
+using System.Numerics;
+
+namespace Varnhold.Platform;
+
+/// <summary>
+/// A* over a grid's cells (eight neighbours, no cutting past blocked corners, octile
+/// heuristic), then string pulling by line of sight. Every buffer is sized to the grid once;
+/// per-cell state is valid only when its stamp matches the current search, so a search
+/// clears nothing.
+/// </summary>
+internal sealed class NavPathfinder
+{
+    const float Diagonal = 1.41421356f;
+    // A hair above 1 breaks the many ties of open ground towards the goal; paths stay within 0.1 % of the best.
+    const float HeuristicWeight = 1.001f;
+
+    readonly NavGrid _grid;
+    readonly int _w, _d;
+    readonly bool[] _walkable;
+
+    readonly int[] _stamp;
+    readonly float[] _g;
+    readonly float[] _f;
+    readonly int[] _parent;
+    readonly int[] _heapIndex; // position in the heap, or -1 once closed
+    readonly int[] _heap;
+    int _heapCount;
+    int _generation;
+
+    // Connected areas under the same moves as the search: unreachable goals are known without searching.
+    readonly int[] _region;
+    int _regionVersion = -1;
+
+    readonly int[] _cells;   // scratch: cell path, then its turning points
+    int _cellCount;
+
+    internal NavPathfinder(NavGrid grid)
+    {
+        _grid = grid;
+        _w = grid.Width;
+        _d = grid.Depth;
+        _walkable = grid.WalkableCells;
+        int n = grid.CellCount;
+        _stamp = new int[n];
+        _g = new float[n];
+        _f = new float[n];
+        _parent = new int[n];
+        _heapIndex = new int[n];
+        _heap = new int[n];
+        _region = new int[n];
+        _cells = new int[n];
+    }
+
+    /// <summary>Expanded cells of the last search (tests and tuning).</summary>
+    internal int LastExpanded { get; private set; }
+
+    // ---- the request ----
+
+    public NavPathStatus FindPath(Vector3 start, Vector3 goal, List<Vector3> corners)
+    {
+        corners.Clear();
+        UpdateRegions();
+
+        bool startInside = _grid.TryGetCell(start, out int sx, out int sz);
+        int s = sz * _w + sx;
+        bool startFree = startInside && _walkable[s];
+        if (!_walkable[s])
+        {
+            s = NearestCell(start, 0);
+            if (s < 0) return NavPathStatus.Invalid;
+        }
+
+        bool goalInside = _grid.TryGetCell(goal, out int gx, out int gz);
+        int g = gz * _w + gx;
+        bool complete = goalInside && _walkable[g] && _region[g] == _region[s];
+        if (!complete) g = NearestCell(goal, _region[s]);
+
+        var startPoint = startFree ? _grid.OnGround(start) : start;
+        var endPoint = complete ? _grid.OnGround(goal) : Center(g);
+        corners.Add(startPoint);
+        if (!startFree) corners.Add(Center(s));
+
+        var from = corners[^1];
+        if (s == g || LineOfSight(from, endPoint))
+        {
+            if (corners.Count == 1 || Flat(from, endPoint) > 1e-10f) corners.Add(endPoint);
+            return complete ? NavPathStatus.Complete : NavPathStatus.Partial;
+        }
+
+        Search(s, g);
+        BuildCellPath(g);
+        CompressToTurns();
+        PullCells();
+        Emit(corners, startFree, endPoint);
+        return complete ? NavPathStatus.Complete : NavPathStatus.Partial;
+    }
+
+    static float Flat(Vector3 a, Vector3 b) { float dx = a.X - b.X, dz = a.Z - b.Z; return dx * dx + dz * dz; }
+
+    Vector3 Center(int cell) => _grid.CellCenter(cell % _w, cell / _w);
+
+    // ---- A* ----
+
+    void Search(int start, int goal)
+    {
+        if (++_generation == int.MaxValue)
+        {
+            Array.Clear(_stamp);
+            _generation = 1;
+        }
+        int gen = _generation;
+        _heapCount = 0;
+        int goalX = goal % _w, goalZ = goal / _w;
+        int expanded = 0;
+
+        Open(start, 0f, Heuristic(start % _w, start / _w, goalX, goalZ), -1, gen);
+        while (_heapCount > 0)
+        {
+            int c = Pop();
+            expanded++;
+            if (c == goal) break;
+            int cx = c % _w, cz = c / _w;
+            float gc = _g[c];
+            bool left = cx > 0 && _walkable[c - 1];
+            bool right = cx < _w - 1 && _walkable[c + 1];
+            bool back = cz > 0 && _walkable[c - _w];
+            bool front = cz < _d - 1 && _walkable[c + _w];
+            if (left) Relax(c - 1, cx - 1, cz, gc + 1f, c, goalX, goalZ, gen);
+            if (right) Relax(c + 1, cx + 1, cz, gc + 1f, c, goalX, goalZ, gen);
+            if (back) Relax(c - _w, cx, cz - 1, gc + 1f, c, goalX, goalZ, gen);
+            if (front) Relax(c + _w, cx, cz + 1, gc + 1f, c, goalX, goalZ, gen);
+            // A diagonal step needs both cells beside it free, so no corner is cut.
+            if (left && back && _walkable[c - 1 - _w]) Relax(c - 1 - _w, cx - 1, cz - 1, gc + Diagonal, c, goalX, goalZ, gen);
+            if (right && back && _walkable[c + 1 - _w]) Relax(c + 1 - _w, cx + 1, cz - 1, gc + Diagonal, c, goalX, goalZ, gen);
+            if (left && front && _walkable[c - 1 + _w]) Relax(c - 1 + _w, cx - 1, cz + 1, gc + Diagonal, c, goalX, goalZ, gen);
+            if (right && front && _walkable[c + 1 + _w]) Relax(c + 1 + _w, cx + 1, cz + 1, gc + Diagonal, c, goalX, goalZ, gen);
+        }
+        LastExpanded = expanded;
+    }
+
+    static float Heuristic(int x, int z, int gx, int gz)
+    {
+        int dx = Math.Abs(x - gx), dz = Math.Abs(z - gz);
+        int lo = Math.Min(dx, dz), hi = Math.Max(dx, dz);
+        return (hi + (Diagonal - 1f) * lo) * HeuristicWeight;
+    }
+
+    void Open(int cell, float g, float h, int parent, int gen)
+    {
+        _stamp[cell] = gen;
+        _g[cell] = g;
+        _f[cell] = g + h;
+        _parent[cell] = parent;
+        _heap[_heapCount] = cell;
+        _heapIndex[cell] = _heapCount;
+        SiftUp(_heapCount++);
+    }
+
+    void Relax(int n, int nx, int nz, float g, int parent, int gx, int gz, int gen)
+    {
+        if (_stamp[n] != gen) { Open(n, g, Heuristic(nx, nz, gx, gz), parent, gen); return; }
+        int hi = _heapIndex[n];
+        if (hi < 0 || g >= _g[n]) return; // closed, or no better
+        _f[n] += g - _g[n];
+        _g[n] = g;
+        _parent[n] = parent;
+        SiftUp(hi);
+    }
+
+    // Lower f first; on equal f the deeper cell, which is closer to the goal.
+    bool Before(int a, int b) => _f[a] < _f[b] || (_f[a] == _f[b] && _g[a] > _g[b]);
+
+    void SiftUp(int i)
+    {
+        int cell = _heap[i];
+        while (i > 0)
+        {
+            int p = (i - 1) >> 1;
+            int pc = _heap[p];
+            if (!Before(cell, pc)) break;
+            _heap[i] = pc; _heapIndex[pc] = i;
+            i = p;
+        }
+        _heap[i] = cell; _heapIndex[cell] = i;
+    }
+
+    int Pop()
+    {
+        int top = _heap[0];
+        _heapIndex[top] = -1;
+        int last = _heap[--_heapCount];
+        if (_heapCount > 0)
+        {
+            int i = 0;
+            while (true)
+            {
+                int l = 2 * i + 1;
+                if (l >= _heapCount) break;
+                int r = l + 1;
+                int m = r < _heapCount && Before(_heap[r], _heap[l]) ? r : l;
+                if (!Before(_heap[m], last)) break;
+                _heap[i] = _heap[m]; _heapIndex[_heap[i]] = i;
+                i = m;
+            }
+            _heap[i] = last; _heapIndex[last] = i;
+        }
+        return top;
+    }
+
+    /// <summary>Cost in cells (1 straight, √2 diagonal) of the searched path between two walkable cells; infinity when none.</summary>
+    internal float SearchCost(int start, int goal)
+    {
+        UpdateRegions();
+        if (!_walkable[start] || !_walkable[goal] || _region[start] != _region[goal]) return float.PositiveInfinity;
+        Search(start, goal);
+        return _g[goal];
+    }
+
+    void BuildCellPath(int goal)
+    {
+        int n = 0;
+        for (int c = goal; c >= 0; c = _parent[c]) _cells[n++] = c;
+        Array.Reverse(_cells, 0, n);
+        _cellCount = n;
+    }
+
+    // Keeps the ends and the cells where the step direction changes: the runs between them are straight lines of free cells.
+    void CompressToTurns()
+    {
+        if (_cellCount <= 2) return;
+        int w = 1;
+        int prevStep = _cells[1] - _cells[0];
+        for (int i = 1; i < _cellCount - 1; i++)
+        {
+            int step = _cells[i + 1] - _cells[i];
+            if (step != prevStep) _cells[w++] = _cells[i];
+            prevStep = step;
+        }
+        _cells[w++] = _cells[_cellCount - 1];
+        _cellCount = w;
+    }
+
+    // Greedy string pulling over cell centres: from each kept cell, straight to the farthest turning point in sight.
+    void PullCells()
+    {
+        if (_cellCount <= 2) return;
+        int w = 1;
+        var anchor = Center(_cells[0]);
+        for (int i = 1; i < _cellCount - 1; i++)
+        {
+            if (LineOfSight(anchor, Center(_cells[i + 1]))) continue;
+            _cells[w++] = _cells[i];
+            anchor = Center(_cells[i]);
+        }
+        _cells[w++] = _cells[_cellCount - 1];
+        _cellCount = w;
+    }
+
+    // The exact start and end lie inside the first and last cells: use them instead of the centres where the line allows.
+    void Emit(List<Vector3> corners, bool startFree, Vector3 end)
+    {
+        int m = _cellCount;
+        if (startFree && !LineOfSight(corners[^1], Center(_cells[1]))) corners.Add(Center(_cells[0]));
+        for (int j = 1; j < m - 1; j++) corners.Add(Center(_cells[j]));
+        if (!LineOfSight(corners[^1], end)) corners.Add(Center(_cells[m - 1]));
+        if (Flat(corners[^1], end) > 1e-10f) corners.Add(end);
+    }
+
+    // ---- line of sight ----
+
+    public bool LineOfSight(Vector3 from, Vector3 to)
+    {
+        float cs = _grid.CellSize;
+        var o = _grid.Origin;
+        float u0 = (from.X - o.X) / cs, v0 = (from.Z - o.Z) / cs;
+        float u1 = (to.X - o.X) / cs, v1 = (to.Z - o.Z) / cs;
+        if (!(u0 >= 0f && v0 >= 0f && u0 < _w && v0 < _d && u1 >= 0f && v1 >= 0f && u1 < _w && v1 < _d)) return false;
+        int x = (int)u0, z = (int)v0;
+        int ex = (int)u1, ez = (int)v1;
+        if (!_walkable[z * _w + x]) return false;
+        float du = u1 - u0, dv = v1 - v0;
+        int sx = du > 0f ? 1 : du < 0f ? -1 : 0;
+        int sz = dv > 0f ? 1 : dv < 0f ? -1 : 0;
+        float tDeltaX = sx != 0 ? 1f / MathF.Abs(du) : float.PositiveInfinity;
+        float tDeltaZ = sz != 0 ? 1f / MathF.Abs(dv) : float.PositiveInfinity;
+        float tMaxX = sx > 0 ? (x + 1 - u0) * tDeltaX : sx < 0 ? (u0 - x) * tDeltaX : float.PositiveInfinity;
+        float tMaxZ = sz > 0 ? (z + 1 - v0) * tDeltaZ : sz < 0 ? (v0 - z) * tDeltaZ : float.PositiveInfinity;
+        int steps = Math.Abs(ex - x) + Math.Abs(ez - z);
+        while ((x != ex || z != ez) && steps-- > 0)
+        {
+            if (MathF.Abs(tMaxX - tMaxZ) < 1e-5f)
+            {
+                // Through a grid corner: both cells beside it must be free, as for a diagonal step.
+                if (!Free(x + sx, z) || !Free(x, z + sz)) return false;
+                x += sx; z += sz;
+                tMaxX += tDeltaX; tMaxZ += tDeltaZ;
+                steps--;
+            }
+            else if (tMaxX < tMaxZ) { x += sx; tMaxX += tDeltaX; }
+            else { z += sz; tMaxZ += tDeltaZ; }
+            if (!Free(x, z)) return false;
+        }
+        return Free(ex, ez);
+    }
+
+    bool Free(int x, int z) => (uint)x < (uint)_w && (uint)z < (uint)_d && _walkable[z * _w + x];
+
+    // ---- connectivity ----
+
+    public bool Connected(Vector3 a, Vector3 b)
+    {
+        UpdateRegions();
+        if (!_grid.TryGetCell(a, out int ax, out int az) || !_grid.TryGetCell(b, out int bx, out int bz)) return false;
+        int ra = _region[az * _w + ax], rb = _region[bz * _w + bx];
+        return ra != 0 && ra == rb;
+    }
+
+    void UpdateRegions()
+    {
+        if (_regionVersion == _grid.Version) return;
+        _regionVersion = _grid.Version;
+        Array.Clear(_region);
+        int label = 0;
+        var queue = _cells; // free between searches
+        for (int seed = 0; seed < _walkable.Length; seed++)
+        {
+            if (!_walkable[seed] || _region[seed] != 0) continue;
+            label++;
+            int head = 0, tail = 0;
+            queue[tail++] = seed;
+            _region[seed] = label;
+            while (head < tail)
+            {
+                int c = queue[head++];
+                int cx = c % _w, cz = c / _w;
+                bool left = cx > 0 && _walkable[c - 1];
+                bool right = cx < _w - 1 && _walkable[c + 1];
+                bool back = cz > 0 && _walkable[c - _w];
+                bool front = cz < _d - 1 && _walkable[c + _w];
+                if (left) Mark(c - 1, label, queue, ref tail);
+                if (right) Mark(c + 1, label, queue, ref tail);
+                if (back) Mark(c - _w, label, queue, ref tail);
+                if (front) Mark(c + _w, label, queue, ref tail);
+                if (left && back && _walkable[c - 1 - _w]) Mark(c - 1 - _w, label, queue, ref tail);
+                if (right && back && _walkable[c + 1 - _w]) Mark(c + 1 - _w, label, queue, ref tail);
+                if (left && front && _walkable[c - 1 + _w]) Mark(c - 1 + _w, label, queue, ref tail);
+                if (right && front && _walkable[c + 1 + _w]) Mark(c + 1 + _w, label, queue, ref tail);
+            }
+        }
+    }
+
+    void Mark(int c, int label, int[] queue, ref int tail)
+    {
+        if (_region[c] != 0) return;
+        _region[c] = label;
+        queue[tail++] = c;
+    }
+
+    /// <summary>The walkable cell nearest to a point (of the given region, or any when 0); -1 if there is none.</summary>
+    public int NearestCell(Vector3 world, int region)
+    {
+        UpdateRegions();
+        float u = (world.X - _grid.Origin.X) / _grid.CellSize, v = (world.Z - _grid.Origin.Z) / _grid.CellSize;
+        _grid.TryGetCell(world, out int cx, out int cz);
+        int best = -1;
+        float bestD = float.MaxValue;
+        int maxRing = Math.Max(_w, _d);
+        for (int r = 0; r <= maxRing; r++)
+        {
+            // Every centre on ring r is at least r - ½ cells from the point.
+            float bound = r - 0.5f;
+            if (best >= 0 && bound > 0f && bound * bound >= bestD) break;
+            int zLo = cz - r, zHi = cz + r, xLo = cx - r, xHi = cx + r;
+            for (int z = Math.Max(0, zLo); z <= Math.Min(_d - 1, zHi); z++)
+            {
+                bool edgeRow = z == zLo || z == zHi;
+                int step = edgeRow ? 1 : Math.Max(1, xHi - xLo);
+                for (int x = xLo; x <= xHi; x += step)
+                {
+                    if ((uint)x >= (uint)_w) continue;
+                    int c = z * _w + x;
+                    if (!_walkable[c] || (region != 0 && _region[c] != region)) continue;
+                    float dx = x + 0.5f - u, dz = z + 0.5f - v;
+                    float dd = dx * dx + dz * dz;
+                    if (dd < bestD) { bestD = dd; best = c; }
+                }
+            }
+        }
+        return best;
+    }
+}
