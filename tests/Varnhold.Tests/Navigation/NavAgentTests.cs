@@ -272,6 +272,17 @@ public class NavAgentTests
         Assert.Equal(Vector3.Zero, smooth.Velocity);
         _engine.Step(0.1f);
         Assert.Equal(1f, smooth.Velocity.Length(), 3);
+
+        // It brakes into its stopping point: its last movement is slow, not at its top speed of 5.
+        float last = 0f;
+        for (int i = 0; i < 2400 && !smooth.HasArrived; i++)
+        {
+            _engine.Step(Dt);
+            if (smooth.Velocity != Vector3.Zero) last = smooth.Velocity.Length();
+        }
+        Assert.True(smooth.HasArrived);
+        Assert.InRange(last, 0.01f, 1f);
+        Assert.Equal(At(58, 1), smooth.Transform.Position);
     }
 
     [Fact]
