@@ -1,30 +1,49 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Varnhold.Platform;
 
 /// <summary>
 /// A* over a grid's cells (eight neighbours, no cutting past blocked corners, octile
-/// heuristic), then string pulling by line of sight. Every buffer is sized to the grid once;
-/// per-cell state is valid only when its stamp matches the current search, so a search
-/// clears nothing.
+/// heuristic), then string pulling by line of sight. Every buffer is sized to the grid once
+/// (the open set grows to its working size in the first searches); per-cell state is valid
+/// only when its stamp matches the current search, so a search clears no per-cell array.
 /// </summary>
 internal sealed class NavPathfinder
 {
-    const float Diagonal = 1.41421356f;
-    // A hair above 1 breaks the many ties of open ground towards the goal; paths stay within 0.1 % of the best.
-    const float HeuristicWeight = 1.001f;
+    // Whole-number step costs keep the octile estimate consistent and f-values exact, so the
+    // open set can be a ring of buckets by f instead of a heap. 1414 is √2 to 0.015 %.
+    const int Straight = 1000;
+    const int Diagonal = 1414;
+    // A child's f exceeds its parent's by at most two diagonal steps, so the live f-values span fewer than this many buckets.
+    const int Ring = 4096;
+    const int RingMask = Ring - 1;
 
     readonly NavGrid _grid;
     readonly int _w, _d;
     readonly bool[] _walkable;
 
-    readonly int[] _stamp;
-    readonly float[] _g;
-    readonly float[] _f;
-    readonly int[] _parent;
-    readonly int[] _heapIndex; // position in the heap, or -1 once closed
-    readonly int[] _heap;
-    int _heapCount;
+    // Per-cell search state in one record, so a visit touches one cache line.
+    struct Node
+    {
+        public int Stamp;   // search that last touched the cell; anything else means unvisited
+        public int G;
+        public int Parent;
+        public bool Closed;
+    }
+
+    // Open-set entries, chained per bucket; a cell may be queued more than once, stale copies are skipped.
+    struct Entry
+    {
+        public int Cell;
+        public int G;
+        public int Next;
+    }
+
+    readonly Node[] _nodes;
+    readonly int[] _bucketHead = new int[Ring];
+    Entry[] _entries;       // grows to its working size in the first searches
+    int _entryCount;
     int _generation;
 
     // Connected areas under the same moves as the search: unreachable goals are known without searching.
@@ -41,12 +60,9 @@ internal sealed class NavPathfinder
         _d = grid.Depth;
         _walkable = grid.WalkableCells;
         int n = grid.CellCount;
-        _stamp = new int[n];
-        _g = new float[n];
-        _f = new float[n];
-        _parent = new int[n];
-        _heapIndex = new int[n];
-        _heap = new int[n];
+        if (grid.Width > 0xFFFF || grid.Depth > 0xFFFF) throw new ArgumentException("Grids are at most 65535 cells on a side.");
+        _nodes = new Node[n];
+        _entries = new Entry[Math.Min(n, 4096) + 16];
         _region = new int[n];
         _cells = new int[n];
     }
@@ -105,106 +121,91 @@ internal sealed class NavPathfinder
     {
         if (++_generation == int.MaxValue)
         {
-            Array.Clear(_stamp);
+            Array.Clear(_nodes);
             _generation = 1;
         }
         int gen = _generation;
-        _heapCount = 0;
-        int goalX = goal % _w, goalZ = goal / _w;
+        var nodes = _nodes;
+        var walk = _walkable;
+        var heads = _bucketHead;
+        int w = _w, d = _d;
+        int goalX = goal % w, goalZ = goal / w;
         int expanded = 0;
+        Array.Fill(heads, -1);
+        _entryCount = 0;
 
-        Open(start, 0f, Heuristic(start % _w, start / _w, goalX, goalZ), -1, gen);
-        while (_heapCount > 0)
+        ref Node s = ref nodes[start];
+        s.Stamp = gen; s.G = 0; s.Parent = -1; s.Closed = false;
+        int f = Heuristic(start % w, start / w, goalX, goalZ);
+        Push(start, 0, f);
+        int queued = 1;
+
+        while (queued > 0)
         {
-            int c = Pop();
+            // f never falls (the estimate is consistent), so the lowest bucket only moves forward.
+            while (heads[f & RingMask] < 0) f++;
+            int ei = heads[f & RingMask];
+            ref Entry e = ref _entries[ei];
+            heads[f & RingMask] = e.Next; // last in, first out: among equal f the latest, deepest cell
+            queued--;
+            int c = e.Cell;
+            ref Node n = ref nodes[c];
+            if (n.Closed || e.G != n.G) continue; // a stale copy
+            n.Closed = true;
             expanded++;
             if (c == goal) break;
-            int cx = c % _w, cz = c / _w;
-            float gc = _g[c];
-            bool left = cx > 0 && _walkable[c - 1];
-            bool right = cx < _w - 1 && _walkable[c + 1];
-            bool back = cz > 0 && _walkable[c - _w];
-            bool front = cz < _d - 1 && _walkable[c + _w];
-            if (left) Relax(c - 1, cx - 1, cz, gc + 1f, c, goalX, goalZ, gen);
-            if (right) Relax(c + 1, cx + 1, cz, gc + 1f, c, goalX, goalZ, gen);
-            if (back) Relax(c - _w, cx, cz - 1, gc + 1f, c, goalX, goalZ, gen);
-            if (front) Relax(c + _w, cx, cz + 1, gc + 1f, c, goalX, goalZ, gen);
+            int cx = c % w, cz = c / w;
+            int gc = n.G;
+            bool left = cx > 0 && walk[c - 1];
+            bool right = cx < w - 1 && walk[c + 1];
+            bool back = cz > 0 && walk[c - w];
+            bool front = cz < d - 1 && walk[c + w];
+            if (left) queued += Relax(c - 1, cx - 1, cz, gc + Straight, c, goalX, goalZ, gen);
+            if (right) queued += Relax(c + 1, cx + 1, cz, gc + Straight, c, goalX, goalZ, gen);
+            if (back) queued += Relax(c - w, cx, cz - 1, gc + Straight, c, goalX, goalZ, gen);
+            if (front) queued += Relax(c + w, cx, cz + 1, gc + Straight, c, goalX, goalZ, gen);
             // A diagonal step needs both cells beside it free, so no corner is cut.
-            if (left && back && _walkable[c - 1 - _w]) Relax(c - 1 - _w, cx - 1, cz - 1, gc + Diagonal, c, goalX, goalZ, gen);
-            if (right && back && _walkable[c + 1 - _w]) Relax(c + 1 - _w, cx + 1, cz - 1, gc + Diagonal, c, goalX, goalZ, gen);
-            if (left && front && _walkable[c - 1 + _w]) Relax(c - 1 + _w, cx - 1, cz + 1, gc + Diagonal, c, goalX, goalZ, gen);
-            if (right && front && _walkable[c + 1 + _w]) Relax(c + 1 + _w, cx + 1, cz + 1, gc + Diagonal, c, goalX, goalZ, gen);
+            if (left && back && walk[c - 1 - w]) queued += Relax(c - 1 - w, cx - 1, cz - 1, gc + Diagonal, c, goalX, goalZ, gen);
+            if (right && back && walk[c + 1 - w]) queued += Relax(c + 1 - w, cx + 1, cz - 1, gc + Diagonal, c, goalX, goalZ, gen);
+            if (left && front && walk[c - 1 + w]) queued += Relax(c - 1 + w, cx - 1, cz + 1, gc + Diagonal, c, goalX, goalZ, gen);
+            if (right && front && walk[c + 1 + w]) queued += Relax(c + 1 + w, cx + 1, cz + 1, gc + Diagonal, c, goalX, goalZ, gen);
         }
         LastExpanded = expanded;
     }
 
-    static float Heuristic(int x, int z, int gx, int gz)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static int Heuristic(int x, int z, int gx, int gz)
     {
         int dx = Math.Abs(x - gx), dz = Math.Abs(z - gz);
         int lo = Math.Min(dx, dz), hi = Math.Max(dx, dz);
-        return (hi + (Diagonal - 1f) * lo) * HeuristicWeight;
+        return hi * Straight + lo * (Diagonal - Straight);
     }
 
-    void Open(int cell, float g, float h, int parent, int gen)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    int Relax(int cell, int x, int z, int g, int parent, int gx, int gz, int gen)
     {
-        _stamp[cell] = gen;
-        _g[cell] = g;
-        _f[cell] = g + h;
-        _parent[cell] = parent;
-        _heap[_heapCount] = cell;
-        _heapIndex[cell] = _heapCount;
-        SiftUp(_heapCount++);
-    }
-
-    void Relax(int n, int nx, int nz, float g, int parent, int gx, int gz, int gen)
-    {
-        if (_stamp[n] != gen) { Open(n, g, Heuristic(nx, nz, gx, gz), parent, gen); return; }
-        int hi = _heapIndex[n];
-        if (hi < 0 || g >= _g[n]) return; // closed, or no better
-        _f[n] += g - _g[n];
-        _g[n] = g;
-        _parent[n] = parent;
-        SiftUp(hi);
-    }
-
-    // Lower f first; on equal f the deeper cell, which is closer to the goal.
-    bool Before(int a, int b) => _f[a] < _f[b] || (_f[a] == _f[b] && _g[a] > _g[b]);
-
-    void SiftUp(int i)
-    {
-        int cell = _heap[i];
-        while (i > 0)
+        ref Node n = ref _nodes[cell];
+        if (n.Stamp != gen)
         {
-            int p = (i - 1) >> 1;
-            int pc = _heap[p];
-            if (!Before(cell, pc)) break;
-            _heap[i] = pc; _heapIndex[pc] = i;
-            i = p;
+            n.Stamp = gen; n.Closed = false;
         }
-        _heap[i] = cell; _heapIndex[cell] = i;
+        else if (n.Closed || g >= n.G) return 0;
+        n.G = g;
+        n.Parent = parent;
+        Push(cell, g, g + Heuristic(x, z, gx, gz));
+        return 1;
     }
 
-    int Pop()
+    void Push(int cell, int g, int f)
     {
-        int top = _heap[0];
-        _heapIndex[top] = -1;
-        int last = _heap[--_heapCount];
-        if (_heapCount > 0)
-        {
-            int i = 0;
-            while (true)
-            {
-                int l = 2 * i + 1;
-                if (l >= _heapCount) break;
-                int r = l + 1;
-                int m = r < _heapCount && Before(_heap[r], _heap[l]) ? r : l;
-                if (!Before(_heap[m], last)) break;
-                _heap[i] = _heap[m]; _heapIndex[_heap[i]] = i;
-                i = m;
-            }
-            _heap[i] = last; _heapIndex[last] = i;
-        }
-        return top;
+        if (_entryCount == _entries.Length) Array.Resize(ref _entries, _entries.Length * 2);
+        int i = _entryCount++;
+        ref Entry e = ref _entries[i];
+        e.Cell = cell;
+        e.G = g;
+        ref int head = ref _bucketHead[f & RingMask];
+        e.Next = head;
+        head = i;
     }
 
     /// <summary>Cost in cells (1 straight, √2 diagonal) of the searched path between two walkable cells; infinity when none.</summary>
@@ -213,13 +214,13 @@ internal sealed class NavPathfinder
         UpdateRegions();
         if (!_walkable[start] || !_walkable[goal] || _region[start] != _region[goal]) return float.PositiveInfinity;
         Search(start, goal);
-        return _g[goal];
+        return _nodes[goal].G / (float)Straight;
     }
 
     void BuildCellPath(int goal)
     {
         int n = 0;
-        for (int c = goal; c >= 0; c = _parent[c]) _cells[n++] = c;
+        for (int c = goal; c >= 0; c = _nodes[c].Parent) _cells[n++] = c;
         Array.Reverse(_cells, 0, n);
         _cellCount = n;
     }

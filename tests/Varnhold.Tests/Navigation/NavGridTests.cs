@@ -247,12 +247,13 @@ public class NavPathTests
             float expected = Dijkstra(grid, s, g);
             float got = finder.SearchCost(s, g);
             if (float.IsPositiveInfinity(expected)) { Assert.True(float.IsPositiveInfinity(got)); continue; }
-            Assert.InRange(got, expected - 1e-3f, expected * 1.001f + 1e-3f);
+            // Steps cost 1 and 1.414 in the search: within 0.02 % of the true best.
+            Assert.InRange(got, expected * 0.9998f, expected * 1.0002f);
 
             var from = grid.CellCenter(s % W, s / W); var to = grid.CellCenter(g % W, g / W);
             Assert.Equal(NavPathStatus.Complete, grid.FindPath(from, to, _path));
             AssertLegsClear(grid, _path);
-            Assert.True(FlatLength(_path) <= expected * 1.001f + 1e-3f);
+            Assert.True(FlatLength(_path) <= expected * 1.0002f + 1e-4f);
         }
     }
 
