@@ -19,6 +19,8 @@ public sealed class NavGrid
         if (!(cellSize > 0f) || float.IsInfinity(cellSize)) throw new ArgumentOutOfRangeException(nameof(cellSize), "Cells need a positive size.");
         if (width <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A grid needs at least one cell along x.");
         if (depth <= 0) throw new ArgumentOutOfRangeException(nameof(depth), "A grid needs at least one cell along z.");
+        if (width > 0xFFFF || depth > 0xFFFF || (long)width * depth > Array.MaxLength)
+            throw new ArgumentOutOfRangeException(nameof(width), $"A {width} × {depth} grid is too large.");
         Origin = origin;
         CellSize = cellSize;
         Width = width;

@@ -38,6 +38,7 @@ internal sealed class NavPathfinder
         public int Cell;
         public int G;
         public int Next;
+        public int XZ;      // x | z << 16, so a visit needs no division
     }
 
     readonly Node[] _nodes;
@@ -60,7 +61,6 @@ internal sealed class NavPathfinder
         _d = grid.Depth;
         _walkable = grid.WalkableCells;
         int n = grid.CellCount;
-        if (grid.Width > 0xFFFF || grid.Depth > 0xFFFF) throw new ArgumentException("Grids are at most 65535 cells on a side.");
         _nodes = new Node[n];
         _entries = new Entry[Math.Min(n, 4096) + 16];
         _region = new int[n];
@@ -137,7 +137,7 @@ internal sealed class NavPathfinder
         ref Node s = ref nodes[start];
         s.Stamp = gen; s.G = 0; s.Parent = -1; s.Closed = false;
         int f = Heuristic(start % w, start / w, goalX, goalZ);
-        Push(start, 0, f);
+        Push(start, 0, f, (start % w) | ((start / w) << 16));
         int queued = 1;
 
         while (queued > 0)
@@ -148,13 +148,13 @@ internal sealed class NavPathfinder
             ref Entry e = ref _entries[ei];
             heads[f & RingMask] = e.Next; // last in, first out: among equal f the latest, deepest cell
             queued--;
-            int c = e.Cell;
+            int c = e.Cell, xz = e.XZ;
             ref Node n = ref nodes[c];
             if (n.Closed || e.G != n.G) continue; // a stale copy
             n.Closed = true;
             expanded++;
             if (c == goal) break;
-            int cx = c % w, cz = c / w;
+            int cx = xz & 0xFFFF, cz = xz >> 16;
             int gc = n.G;
             bool left = cx > 0 && walk[c - 1];
             bool right = cx < w - 1 && walk[c + 1];
@@ -192,17 +192,18 @@ internal sealed class NavPathfinder
         else if (n.Closed || g >= n.G) return 0;
         n.G = g;
         n.Parent = parent;
-        Push(cell, g, g + Heuristic(x, z, gx, gz));
+        Push(cell, g, g + Heuristic(x, z, gx, gz), x | (z << 16));
         return 1;
     }
 
-    void Push(int cell, int g, int f)
+    void Push(int cell, int g, int f, int xz)
     {
         if (_entryCount == _entries.Length) Array.Resize(ref _entries, _entries.Length * 2);
         int i = _entryCount++;
         ref Entry e = ref _entries[i];
         e.Cell = cell;
         e.G = g;
+        e.XZ = xz;
         ref int head = ref _bucketHead[f & RingMask];
         e.Next = head;
         head = i;
