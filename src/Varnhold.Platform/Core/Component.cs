@@ -74,6 +74,7 @@ public abstract partial class Component
     protected GameTime Time => Engine.Time;
     protected GameRandom Random => Engine.Random;
     protected DebugLog Log => Engine.Log;
+    protected PersistentStore Store => Engine.Store;
 
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
     public List<T> GetComponents<T>() where T : class => SceneObject.GetComponents<T>();

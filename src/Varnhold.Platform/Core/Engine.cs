@@ -9,6 +9,10 @@ public sealed class EngineOptions
     public bool DevelopmentBuild { get; init; }
     public bool Headless { get; init; } = true;
     public DebugLog? Log { get; init; }
+    /// <summary>Folder of saved data and the log file; null keeps everything in memory.</summary>
+    public string? DataDirectory { get; init; }
+    /// <summary>A ready store (tests); wins over <see cref="DataDirectory"/>.</summary>
+    public PersistentStore? Store { get; init; }
 }
 
 /// <summary>
@@ -52,6 +56,14 @@ public sealed partial class Engine
         Routines = new RoutineRunner(this);
         Delayed = new DelayedCalls(this);
         Scenes = new SceneManager(this);
+        DataDirectory = options.DataDirectory;
+        if (options.Store != null) Store = options.Store;
+        else if (options.DataDirectory != null)
+        {
+            Log.OpenFile(Path.Combine(options.DataDirectory, "varnhold.log"));
+            Store = new PersistentStore(Path.Combine(options.DataDirectory, "store.json"), Log);
+        }
+        else Store = PersistentStore.InMemory(Log);
         _current = this;
     }
 
@@ -61,6 +73,9 @@ public sealed partial class Engine
     public RoutineRunner Routines { get; }
     public DelayedCalls Delayed { get; }
     public SceneManager Scenes { get; }
+    /// <summary>Saved progress; changes reach the disk at the end of the frame that made them.</summary>
+    public PersistentStore Store { get; }
+    public string? DataDirectory { get; }
     public bool IsDevelopmentBuild { get; set; }
     public bool Headless { get; }
     public bool QuitRequested { get; private set; }
@@ -129,6 +144,7 @@ public sealed partial class Engine
         Scenes.Advance();
         ProcessDestroys();
         foreach (var s in _systems) Guard(s, static s => s.EndFrame());
+        Store.Flush();
     }
 
     /// <summary>Steps the given number of frames with a fixed frame time (headless runs and tests).</summary>

@@ -14,7 +14,7 @@ public readonly struct Message : IEquatable<Message>
     static readonly Dictionary<string, int> ByName = new(StringComparer.Ordinal);
     static readonly List<string> Names = new();
     // Fast path for string sends: literals are interned, so most sends hit by reference.
-    static readonly Dictionary<string, int> ByReference = new(ReferenceEqualityComparer.Instance);
+    static readonly ConcurrentDictionary<string, int> ByReference = new(ReferenceEqualityComparer.Instance);
     static readonly object Gate = new();
 
     public readonly int Id;
@@ -30,16 +30,17 @@ public readonly struct Message : IEquatable<Message>
 
     public static Message Get(string name)
     {
+        // Lock-free hit for literals already seen; the lock only guards new names.
+        if (ByReference.TryGetValue(name, out int known)) return new Message(known);
         lock (Gate)
         {
-            if (ByReference.TryGetValue(name, out int id)) return new Message(id);
-            if (!ByName.TryGetValue(name, out id))
+            if (!ByName.TryGetValue(name, out int id))
             {
                 id = Names.Count;
                 Names.Add(name);
                 ByName[name] = id;
             }
-            if (ByReference.Count < 8192) ByReference[name] = id;
+            if (ByReference.Count < 8192) ByReference.TryAdd(name, id);
             return new Message(id);
         }
     }

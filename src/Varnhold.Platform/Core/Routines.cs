@@ -84,6 +84,9 @@ public sealed class RoutineRunner
         foreach (var c in obj.Components) StopAll(c);
     }
 
+    /// <summary>Frame times like 1/60 don't add up exactly; without slack a wait would often last a frame too long.</summary>
+    internal const double TimeTolerance = 1e-5;
+
     internal void Run()
     {
         int n = _running.Count;
@@ -103,8 +106,8 @@ public sealed class RoutineRunner
         switch (r.Wait)
         {
             case null: return true;
-            case WaitSeconds: return time.TimeAsDouble >= r.WaitUntilTime;
-            case WaitRealSeconds: return time.RealTimeAsDouble >= r.WaitUntilTime;
+            case WaitSeconds: return time.TimeAsDouble >= r.WaitUntilTime - TimeTolerance;
+            case WaitRealSeconds: return time.RealTimeAsDouble >= r.WaitUntilTime - TimeTolerance;
             case WaitUntil w: return w.Condition();
             case IPendingOperation p: return p.IsDone;
             default: return true;
@@ -216,7 +219,7 @@ public sealed class DelayedCalls
     {
         double now = _engine.Time.TimeAsDouble;
         _due.Clear();
-        foreach (var c in _calls) if (!c.Cancelled && c.Due <= now) _due.Add(c);
+        foreach (var c in _calls) if (!c.Cancelled && c.Due <= now + RoutineRunner.TimeTolerance) _due.Add(c);
         if (_due.Count == 0) { _calls.RemoveAll(static c => c.Cancelled); return; }
         _due.Sort(static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Order.CompareTo(b.Order));
         foreach (var c in _due)

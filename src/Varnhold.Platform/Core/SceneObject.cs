@@ -95,7 +95,7 @@ public sealed partial class SceneObject
 
     public Component AddComponent(Component c)
     {
-        if (c.SceneObject != null) throw new InvalidOperationException($"{c.GetType().Name} is already on {c.SceneObject.Name}.");
+        if (c.IsAttached) throw new InvalidOperationException($"{c.GetType().Name} is already on {c.SceneObject.Name}.");
         if (IsDestroyed) throw new InvalidOperationException($"{Name} is destroyed.");
         c.Attach(this);
         _components.Add(c);

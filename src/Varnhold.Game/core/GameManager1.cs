@@ -1,0 +1,22 @@
+using Varnhold.Platform;
+
+namespace Varnhold.Game;
+
+/// <summary>Run-wide audio mute flags and volumes, and the one-shot "open mission selection" flag.</summary>
+public class GameManager1 : Component
+{
+    public static bool isMusicMute;
+    public static bool isSoundMute;
+    public static float sound_volume;
+    public static float music_volume;
+    public static bool make_weapon_selection;
+
+    protected override void OnCreated() => ReadMuteFlags(Engine.Store);
+
+    /// <summary>Only the exact text "yes" mutes.</summary>
+    public static void ReadMuteFlags(PersistentStore store)
+    {
+        isMusicMute = store.GetString("Music", "no") == "yes";
+        isSoundMute = store.GetString("Sound", "no") == "yes";
+    }
+}

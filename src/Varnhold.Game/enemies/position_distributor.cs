@@ -1,0 +1,232 @@
+using System.Collections;
+using System.Numerics;
+using Varnhold.Platform;
+
+namespace Varnhold.Game;
+
+/// <summary>A walking soldier as the distributors see it.</summary>
+public interface IWanderingMover
+{
+    bool firing_mode_activated { get; }
+    int recieve_pos_wand { get; set; }
+    Vector3 target_transform { get; set; }
+    void move_next_target();
+}
+
+/// <summary>A walking soldier being granted a firing position.</summary>
+public interface IFiringMover
+{
+    void set_next_firing_pos_for_firing(Transform position, int index);
+}
+
+/// <summary>An assault soldier in its wandering phase.</summary>
+public interface IAssaultWanderer
+{
+    void next_pos_is(Vector3 position, int index);
+}
+
+/// <summary>An assault soldier asking for an attacking position.</summary>
+public interface IAttacker
+{
+    Transform? target_transform { get; set; }
+    int mover_pos_number { get; set; }
+    void move_to_next_pos();
+    /// <summary>False once the soldier is gone, so a pending grant can be dropped.</summary>
+    bool can_take_position { get; }
+}
+
+/// <summary>
+/// Hands out wandering positions and, from its own copy of the firing positions, attacking
+/// positions; one held flag per position so two soldiers are not sent to one spot.
+/// </summary>
+public class position_distributor : Component
+{
+    public Vector3[] wandering_pos = Array.Empty<Vector3>();
+    public bool[] pos_free_lock_wand = Array.Empty<bool>();
+    public int counter_wand;
+    public Transform[] attacking_positions = Array.Empty<Transform>();
+    public bool[] attacking_free_poses = Array.Empty<bool>();
+    public int counter_attack_pos;
+    public int counter;
+
+    protected override void OnFirstFrame() => EnsureTables();
+
+    /// <summary>Builds the held flags; a request that arrives before the first frame builds them first.</summary>
+    void EnsureTables()
+    {
+        if (pos_free_lock_wand.Length != wandering_pos.Length) pos_free_lock_wand = new bool[wandering_pos.Length];
+        if (attacking_positions.Length == 0)
+        {
+            var dest = Engine.FindWithTag("dest_pos")?.GetComponent<dest_positions>();
+            if (dest != null) attacking_positions = (Transform[])dest.dest_pos.Clone();
+        }
+        if (attacking_free_poses.Length != attacking_positions.Length) attacking_free_poses = new bool[attacking_positions.Length];
+    }
+
+    public void get_random_position(IWanderingMover mover, int previous)
+    {
+        EnsureTables();
+        if (wandering_pos.Length == 0) return;
+        if (!AnyFree(pos_free_lock_wand))
+        {
+            // Every spot is held: keep asking, one candidate a frame, as attacking positions do.
+            StartRoutine(RetryWandering(mover, previous));
+            return;
+        }
+        do counter_wand = Random.Range(0, wandering_pos.Length); while (pos_free_lock_wand[counter_wand]);
+        GrantWandering(mover, previous, counter_wand);
+    }
+
+    IEnumerator RetryWandering(IWanderingMover mover, int previous)
+    {
+        while (true)
+        {
+            yield return null;
+            if (mover is Component c && !Component.Exists(c)) yield break;
+            counter_wand = Random.Range(0, wandering_pos.Length);
+            if (!pos_free_lock_wand[counter_wand]) { GrantWandering(mover, previous, counter_wand); yield break; }
+        }
+    }
+
+    void GrantWandering(IWanderingMover mover, int previous, int index)
+    {
+        if (previous != -1) release_wand_pos(previous);
+        pos_free_lock_wand[index] = true;
+        // An alarmed soldier keeps the spot held without being sent there.
+        if (mover.firing_mode_activated) return;
+        mover.recieve_pos_wand = index;
+        mover.target_transform = wandering_pos[index];
+        mover.move_next_target();
+    }
+
+    public void get_random_pos_2(IAssaultWanderer mover, int previous)
+    {
+        EnsureTables();
+        if (wandering_pos.Length == 0) return;
+        counter_wand = Random.Range(0, wandering_pos.Length);
+        if (previous != -1) release_wand_pos(previous);
+        mover.next_pos_is(wandering_pos[counter_wand], counter_wand);
+    }
+
+    public void get_random_attacking_pos_2(IAttacker attacker, int previous)
+    {
+        EnsureTables();
+        if (attacking_positions.Length == 0) return;
+        counter_attack_pos = Random.Range(0, attacking_positions.Length);
+        counter++;
+        while (true)
+        {
+            if (!attacking_free_poses[counter_attack_pos] && counter < 5)
+            {
+                GrantAttacking(attacker, previous, counter_attack_pos);
+                return;
+            }
+            if (attacking_free_poses[counter_attack_pos] && counter <= 4)
+            {
+                counter++;
+                counter_attack_pos = Random.Range(0, attacking_positions.Length);
+                continue;
+            }
+            StartRoutine(give_position(attacker, previous));
+            return;
+        }
+    }
+
+    public IEnumerator give_position(IAttacker attacker, int previous)
+    {
+        yield return null;
+        counter_attack_pos = Random.Range(0, attacking_positions.Length);
+        while (true)
+        {
+            // A soldier that died while waiting leaves the position free.
+            if (!attacker.can_take_position) yield break;
+            if (!attacking_free_poses[counter_attack_pos])
+            {
+                GrantAttacking(attacker, previous, counter_attack_pos);
+                yield break;
+            }
+            counter_attack_pos = Random.Range(0, attacking_positions.Length);
+            yield return null;
+        }
+    }
+
+    void GrantAttacking(IAttacker attacker, int previous, int index)
+    {
+        if (previous != -1) release_attacking_pos(previous);
+        attacking_free_poses[index] = true;
+        attacker.target_transform = attacking_positions[index];
+        attacker.mover_pos_number = index;
+        attacker.move_to_next_pos();
+    }
+
+    public void release_wand_pos(int index)
+    {
+        if (index >= 0 && index < pos_free_lock_wand.Length) pos_free_lock_wand[index] = false;
+    }
+
+    public void release_attacking_pos(int index)
+    {
+        if (index >= 0 && index < attacking_free_poses.Length) attacking_free_poses[index] = false;
+    }
+
+    static bool AnyFree(bool[] held)
+    {
+        foreach (var h in held) if (!h) return true;
+        return false;
+    }
+}
+
+/// <summary>Firing positions for the walking troops, with their own held flags.</summary>
+public class dest_positions : Component
+{
+    /// <summary>The firing-position objects; each carries a target_properties.</summary>
+    public Transform[] dest_pos = Array.Empty<Transform>();
+    public bool[] pos_free_lock_fired = Array.Empty<bool>();
+    public int counter_fired;
+
+    protected override void OnFirstFrame() => EnsureTable();
+
+    void EnsureTable()
+    {
+        if (pos_free_lock_fired.Length != dest_pos.Length) pos_free_lock_fired = new bool[dest_pos.Length];
+    }
+
+    public void get_random_position_for_firing(IFiringMover mover, int previous)
+    {
+        EnsureTable();
+        if (dest_pos.Length == 0) return;
+        bool anyFree = false;
+        foreach (var h in pos_free_lock_fired) if (!h) { anyFree = true; break; }
+        if (!anyFree) { StartRoutine(RetryFiring(mover, previous)); return; }
+        do counter_fired = Random.Range(0, dest_pos.Length); while (pos_free_lock_fired[counter_fired]);
+        Grant(mover, previous, counter_fired);
+    }
+
+    IEnumerator RetryFiring(IFiringMover mover, int previous)
+    {
+        while (true)
+        {
+            yield return null;
+            if (mover is Component c && !Component.Exists(c)) yield break;
+            counter_fired = Random.Range(0, dest_pos.Length);
+            if (!pos_free_lock_fired[counter_fired]) { Grant(mover, previous, counter_fired); yield break; }
+        }
+    }
+
+    void Grant(IFiringMover mover, int previous, int index)
+    {
+        if (previous >= 0 && previous < pos_free_lock_fired.Length) pos_free_lock_fired[previous] = false;
+        pos_free_lock_fired[index] = true;
+        mover.set_next_firing_pos_for_firing(dest_pos[index], index);
+    }
+}
+
+/// <summary>What kind of cover a firing position is.</summary>
+public class target_properties : Component
+{
+    public Vector3 pillar_new_destination;
+    public bool is_pillar;
+    public bool is_blocker;
+
+    public Vector3 get_pillar_new_destination() => pillar_new_destination;
+}

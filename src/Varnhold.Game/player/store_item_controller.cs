@@ -1,0 +1,137 @@
+using System.Collections;
+using System.Numerics;
+using Varnhold.Platform;
+
+namespace Varnhold.Game;
+
+/// <summary>The mission's copy of the item counts; every use is written back at once and shown on the HUD.</summary>
+public class store_item_controller : Component
+{
+    public SceneObject? player;
+    public InGameGUI? gui_script;
+    public int air_strike_count;
+    public bool can_bombar;
+    public int medic_pack_count;
+    public int shield_count;
+    public Template? jet;
+
+    static readonly Message UseMedicKit = Message.Get("use_medic_kit");
+
+    protected override void OnCreated() => set_player_prefs();
+
+    public void set_player_prefs()
+    {
+        if (!Store.HasKey("air_strike_count")) Store.SetInt("air_strike_count", 1);
+        if (!Store.HasKey("medic_pack_count")) Store.SetInt("medic_pack_count", 1);
+        if (!Store.HasKey("shield_count")) Store.SetInt("shield_count", 0);
+    }
+
+    protected override void OnFirstFrame()
+    {
+        gui_script = Engine.FindWithTag("ingamegui")?.GetComponent<InGameGUI>();
+        calculate_variable_values();
+        can_bombar = true;
+        player = Engine.FindWithTag("Player");
+    }
+
+    public void calculate_variable_values()
+    {
+        air_strike_count = Store.GetInt("air_strike_count");
+        medic_pack_count = Store.GetInt("medic_pack_count");
+        shield_count = Store.GetInt("shield_count");
+        if (gui_script != null) set_gui_values();
+    }
+
+    public void set_gui_values() => gui_script?.set_items_gui_values(air_strike_count, medic_pack_count, shield_count);
+
+    public void bombard_enemies()
+    {
+        if (air_strike_count <= 0) return;
+        Vector3 p = Engine.FindWithTag("Player")?.Transform.Position
+            ?? Engine.FindWithTag("MainCamera")?.Transform.Position
+            ?? Vector3.Zero;
+        if (jet != null)
+        {
+            var made = Instantiate(jet, new Vector3(p.X - 10f, p.Y - 2f, p.Z), Quaternion.Identity);
+            made.Transform.LookAt(p);
+        }
+        consume_air_strike();
+    }
+
+    public void consume_air_strike()
+    {
+        if (air_strike_count > 0)
+        {
+            air_strike_count--;
+            Store.SetInt("air_strike_count", air_strike_count);
+        }
+        set_gui_values();
+    }
+
+    public void use_medic_kit()
+    {
+        if (!SceneObject.Exists(player) || medic_pack_count <= 0) return;
+        player!.SendMessage(UseMedicKit);
+        medic_pack_count--;
+        Store.SetInt("medic_pack_count", medic_pack_count);
+        set_gui_values();
+    }
+}
+
+/// <summary>The air-strike jet: flies a pass over the player and strikes every enemy in turn.</summary>
+public class air_strike_movement : Component
+{
+    public Transform? player_trans;
+    public Vector3 start_pos;
+    public Vector3 final_pos;
+    public bool can_move;
+    public bool call_destruction;
+
+    static readonly Message PlayRequestAirSupport = Message.Get("play_request_air_support");
+    static readonly Message DieWithAirStrike = Message.Get("die_with_air_strike");
+    static readonly Message Damage = Message.Get("damage");
+
+    protected override void OnFirstFrame()
+    {
+        var player = Engine.FindWithTag("Player");
+        if (player != null)
+        {
+            player_trans = player.Transform;
+            var p = player_trans.Position;
+            var d = Transform.InverseTransformDirection(MathX.Forward);
+            start_pos = p - d * 50f;
+            final_pos = p + d * 150f;
+            Transform.Position = start_pos;
+            Transform.LookAt(p);
+            Engine.FindWithTag("interactive_sound")?.SendMessage(PlayRequestAirSupport);
+            Invoke(nameof(make_runable), 1.5f);
+        }
+        else Log.Info("Player not found");
+    }
+
+    protected override void OnCreated() => Engine.Destroy(SceneObject, 8f);
+
+    public void make_runable() => can_move = true;
+
+    protected override void OnFrame()
+    {
+        if (!can_move || player_trans == null) return;
+        Transform.Position = MathX.MoveTowards(Transform.Position, final_pos, Time.DeltaTime * 120f);
+        if (!call_destruction)
+        {
+            call_destruction = true;
+            StartRoutine(destroy_all_enemies());
+        }
+    }
+
+    public IEnumerator destroy_all_enemies()
+    {
+        var soldiers = Engine.FindAllWithTag("enemy_soldier");
+        foreach (var s in soldiers)
+        {
+            if (SceneObject.Exists(s)) s.SendMessage(DieWithAirStrike, SendMessageOptions.DontRequireReceiver);
+            yield return new WaitSeconds(0.1f);
+        }
+        foreach (var e in Engine.FindAllWithTag("Enemy")) e.SendMessage(Damage, 1000);
+    }
+}

@@ -1,0 +1,53 @@
+using System.Diagnostics;
+
+namespace Varnhold.Platform;
+
+/// <summary>What the operating system offers the game: opening web pages, sharing, network reachability.</summary>
+public interface IPlatformShell
+{
+    /// <summary>Opens an http or https address in the browser; anything else is refused.</summary>
+    bool OpenUrl(string url);
+    /// <summary>Shares a text through the platform's share sheet, if it has one.</summary>
+    bool Share(string title, string subject, string message);
+    bool IsNetworkReachable { get; }
+}
+
+/// <summary>Desktop shell: the browser through xdg-open (or the OS default), no share sheet.</summary>
+public sealed class DesktopShell : IPlatformShell
+{
+    readonly DebugLog _log;
+    public DesktopShell(DebugLog log) { _log = log; }
+
+    public List<string> Opened { get; } = new();
+    /// <summary>Off in tests and headless runs, so nothing is launched.</summary>
+    public bool LaunchProcesses { get; set; } = true;
+
+    public bool OpenUrl(string url)
+    {
+        // Only plain web addresses: the text comes from content and servers, never run it as a command.
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            _log.Warning($"Refused to open \"{url}\": not a web address.");
+            return false;
+        }
+        Opened.Add(uri.AbsoluteUri);
+        if (!LaunchProcesses) return true;
+        try
+        {
+            var psi = OperatingSystem.IsWindows() ? new ProcessStartInfo(uri.AbsoluteUri) { UseShellExecute = true }
+                : new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
+            if (!OperatingSystem.IsWindows()) psi.ArgumentList.Add(uri.AbsoluteUri);
+            Process.Start(psi)?.Dispose();
+            return true;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            _log.Warning($"Could not open {uri.AbsoluteUri}: {e.Message}");
+            return false;
+        }
+    }
+
+    public bool Share(string title, string subject, string message) => false;
+
+    public bool IsNetworkReachable => System.Net.NetworkInformation.NetworkInterface.GetIsNetworkAvailable();
+}

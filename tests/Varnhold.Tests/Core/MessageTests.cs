@@ -1,0 +1,156 @@
+using Varnhold.Platform;
+
+namespace Varnhold.Tests.Core;
+
+public class Receiver : Component
+{
+    public readonly List<string> Got = new();
+    public void damage_is(float amount) => Got.Add($"damage_is {amount}");
+    public void set_spawn_id(int id) => Got.Add($"set_spawn_id {id}");
+    public void start_shooting() => Got.Add("start_shooting");
+    public void game_is_ended(bool won) => Got.Add($"game_is_ended {won}");
+    public void start_loading(string scene) => Got.Add($"start_loading {scene}");
+    public void set_prev_panel(SceneObject panel) => Got.Add($"set_prev_panel {panel.Name}");
+    void hidden_ping() => Got.Add("hidden_ping");
+}
+
+public class SecondReceiver : Component
+{
+    public int Shots;
+    public void start_shooting() => Shots++;
+}
+
+public class SpawnWatcher : Component
+{
+    public int IdBeforeFirstFrame = -1;
+    public int Id = -1;
+    public void my_spawn_id(int id) => Id = id;
+    protected internal override void OnFirstFrame() => IdBeforeFirstFrame = Id;
+}
+
+public class MessageTests
+{
+    readonly DebugLog _log = new() { WriteToConsole = false };
+    readonly Engine _engine;
+    public MessageTests() { _engine = new Engine(new EngineOptions { Seed = 1, Log = _log }); }
+
+    [Fact]
+    public void Every_component_with_the_method_answers_including_disabled_and_private_ones()
+    {
+        var o = _engine.CreateObject("soldier");
+        var a = o.AddComponent<Receiver>();
+        var b = o.AddComponent<SecondReceiver>();
+        b.Enabled = false;
+        o.SendMessage("start_shooting");
+        o.SendMessage("hidden_ping");
+        Assert.Equal(new[] { "start_shooting", "hidden_ping" }, a.Got);
+        Assert.Equal(1, b.Shots);
+    }
+
+    public static TheoryData<Action<SceneObject>, string> Arguments => new()
+    {
+        { o => o.SendMessage("damage_is", 12.5f), "damage_is 12.5" },
+        { o => o.SendMessage("damage_is", 30), "damage_is 30" },           // integer widened to the real parameter
+        { o => o.SendMessage("set_spawn_id", 4), "set_spawn_id 4" },
+        { o => o.SendMessage("game_is_ended", true), "game_is_ended True" },
+        { o => o.SendMessage("start_loading", "main_menu"), "start_loading main_menu" },
+        { o => o.SendMessage("start_shooting", 3), "start_shooting" },       // argument dropped for a method with none
+    };
+
+    [Theory]
+    [MemberData(nameof(Arguments))]
+    public void Arguments_of_each_kind_reach_the_method(Action<SceneObject> send, string expected)
+    {
+        var o = _engine.CreateObject("o");
+        var r = o.AddComponent<Receiver>();
+        send(o);
+        Assert.Equal(new[] { expected }, r.Got);
+    }
+
+    [Fact]
+    public void Object_argument_is_passed_through()
+    {
+        var o = _engine.CreateObject("o");
+        var r = o.AddComponent<Receiver>();
+        o.SendMessage("set_prev_panel", _engine.CreateObject("shop_panel"));
+        Assert.Equal("set_prev_panel shop_panel", r.Got.Single());
+    }
+
+    [Theory]
+    [InlineData(SendMessageOptions.RequireReceiver, true)]
+    [InlineData(SendMessageOptions.DontRequireReceiver, false)]
+    public void Missing_receiver_logs_only_when_required(SendMessageOptions options, bool logged)
+    {
+        var o = _engine.CreateObject("lonely");
+        o.SendMessage("nobody_answers", options);
+        Assert.Equal(logged, _log.Contains("nobody_answers", LogLevel.Error));
+    }
+
+    [Fact]
+    public void Inactive_object_receives_nothing()
+    {
+        var o = _engine.CreateObject("o");
+        var r = o.AddComponent<Receiver>();
+        o.SetActive(false);
+        o.SendMessage("start_shooting", SendMessageOptions.DontRequireReceiver);
+        Assert.Empty(r.Got);
+        o.SetActive(true);
+        o.SendMessage("start_shooting");
+        Assert.Single(r.Got);
+    }
+
+    [Fact]
+    public void Component_added_later_joins_the_cached_dispatch()
+    {
+        var o = _engine.CreateObject("o");
+        var a = o.AddComponent<Receiver>();
+        o.SendMessage("start_shooting");
+        var b = o.AddComponent<SecondReceiver>();
+        o.SendMessage("start_shooting");
+        Assert.Equal(2, a.Got.Count);
+        Assert.Equal(1, b.Shots);
+    }
+
+    [Fact]
+    public void Message_to_an_object_created_this_frame_arrives_before_its_first_frame()
+    {
+        var spawner = new Template("soldier", e =>
+        {
+            var s = e.CreateObject("soldier");
+            s.AddComponent<SpawnWatcher>();
+            return s;
+        });
+        var made = _engine.Instantiate(spawner);
+        made.SendMessage("my_spawn_id", 7);
+        _engine.Step(1 / 60f);
+        Assert.Equal(7, made.GetComponent<SpawnWatcher>()!.IdBeforeFirstFrame);
+    }
+
+    [Fact]
+    public void Sending_to_a_tag_reaches_every_active_object_with_it()
+    {
+        var hits = new List<Receiver>();
+        for (int i = 0; i < 3; i++)
+        {
+            var o = _engine.CreateObject($"s{i}");
+            o.Tag = "enemy_soldier";
+            hits.Add(o.AddComponent<Receiver>());
+        }
+        hits[1].SceneObject.SetActive(false);
+        hits[2].Tag = "dead_soldier"; // re-tagging counts at once
+        _engine.SendToTag("enemy_soldier", "start_shooting");
+        Assert.Equal(new[] { 1, 0, 0 }, hits.Select(h => h.Got.Count));
+        Assert.Equal(1, _engine.CountWithTag("enemy_soldier"));
+    }
+
+    [Fact]
+    public void Broadcast_reaches_children()
+    {
+        var root = _engine.CreateObject("root");
+        var child = _engine.CreateObject("child");
+        child.Transform.SetParent(root.Transform);
+        var r = child.AddComponent<Receiver>();
+        root.BroadcastMessage("damage_is", 5f);
+        Assert.Equal("damage_is 5", r.Got.Single());
+    }
+}
