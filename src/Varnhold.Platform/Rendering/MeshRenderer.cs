@@ -35,7 +35,7 @@ public sealed class MeshRenderer : Component
     public bool ReceiveShadows { get; set; } = true;
 
     /// <summary>Set by the front end: some camera drew this renderer in the last frame.</summary>
-    public bool IsVisible { get; internal set; }
+    public bool IsVisible { get; set; }
 
     public RenderBounds LocalBounds => DrawnMesh.Bounds;
 

@@ -301,8 +301,9 @@ public static class Meshes
         float hw = width / 2, hd = depth / 2;
         // Back and side walls.
         b.AddBox(new(0, height / 2, hd - t / 2), new(width, height, t), wall);
-        b.AddBox(new(-hw + t / 2, height / 2, 0), new(t, height, depth - 2 * t), wall);
-        b.AddBox(new(hw - t / 2, height / 2, 0), new(t, height, depth - 2 * t), wall);
+        // Side walls reach a little into the front and back walls so the corners show no seam.
+        b.AddBox(new(-hw + t / 2, height / 2, 0), new(t, height, depth - 2 * t + 0.04f), wall);
+        b.AddBox(new(hw - t / 2, height / 2, 0), new(t, height, depth - 2 * t + 0.04f), wall);
         // Front wall around the door.
         float side = (width - doorW) / 2;
         b.AddBox(new(-hw + side / 2, height / 2, -hd + t / 2), new(side, height, t), wall);
