@@ -118,13 +118,13 @@ public sealed partial class Engine
     {
         _current = this;
         Time.BeginFrame(realDeltaTime);
-        foreach (var s in _systems) Guard(s, static s => s.BeforeFrame());
+        ForSystems(static s => s.BeforeFrame());
 
         while (Time.NextFixedStep())
         {
             Time.InFixedStep = true;
             RunTicks(_fixed, static c => c.OnFixedStep());
-            foreach (var s in _systems) Guard(s, static s => s.FixedStep());
+            ForSystems(static s => s.FixedStep());
             Time.InFixedStep = false;
         }
 
@@ -133,17 +133,17 @@ public sealed partial class Engine
         Routines.Run();
         Delayed.Run();
         RunDelayedDestroys();
-        foreach (var s in _systems) Guard(s, static s => s.AnimationUpdate());
+        ForSystems(static s => s.AnimationUpdate());
         RunTicks(_late, static c => c.OnLateFrame());
-        foreach (var s in _systems) Guard(s, static s => s.LateFrame());
-        foreach (var s in _systems) Guard(s, static s => s.Draw());
+        ForSystems(static s => s.LateFrame());
+        ForSystems(static s => s.Draw());
         RunTicks(_gui, static c => c.OnGui());
-        foreach (var s in _systems) Guard(s, static s => s.AfterGui());
+        ForSystems(static s => s.AfterGui());
 
         ProcessDestroys();
         Scenes.Advance();
         ProcessDestroys();
-        foreach (var s in _systems) Guard(s, static s => s.EndFrame());
+        ForSystems(static s => s.EndFrame());
         Store.Flush();
     }
 
@@ -162,6 +162,12 @@ public sealed partial class Engine
             Step(frameTime);
         }
         return condition();
+    }
+
+    /// <summary>Runs a hook on every system; a system first asked for inside a hook joins from the next hook on.</summary>
+    void ForSystems(Action<EngineSystem> hook)
+    {
+        for (int i = 0; i < _systems.Count; i++) Guard(_systems[i], hook);
     }
 
     void Guard(EngineSystem s, Action<EngineSystem> hook)
@@ -543,7 +549,7 @@ public sealed partial class Engine
 
     void FinishDestroy(SceneObject o)
     {
-        foreach (var s in _systems) Guard(s, sys => sys.ObjectDestroyed(o));
+        ForSystems(sys => sys.ObjectDestroyed(o));
         foreach (var c in o.Components)
         {
             if (c.IsDestroyed) continue;
@@ -572,6 +578,6 @@ public sealed partial class Engine
 
     internal void NotifySceneLoaded(string name)
     {
-        foreach (var s in _systems) Guard(s, sys => sys.SceneLoaded(name));
+        ForSystems(sys => sys.SceneLoaded(name));
     }
 }

@@ -28,6 +28,28 @@ public sealed class Texture
         Height = height;
     }
 
+    /// <summary>A picture from RGBA bytes (rows from the top).</summary>
+    public static Texture FromPixels(int width, int height, byte[] rgba, string name = "")
+    {
+        var t = new Texture(width, height, name);
+        t.SetPixels(rgba);
+        return t;
+    }
+
+    /// <summary>Replaces every pixel of a picture made in code.</summary>
+    public void SetPixels(byte[] rgba)
+    {
+        Require();
+        if (rgba.Length != Width * Height * 4) throw new ArgumentException($"Expected {Width * Height * 4} bytes, got {rgba.Length}.", nameof(rgba));
+        _pixels = rgba;
+        Version++;
+    }
+
+    /// <summary>Repeat outside 0..1 (tiling) instead of clamping at the edges.</summary>
+    public bool Repeat { get; set; } = true;
+    /// <summary>Bilinear filtering; false keeps hard pixels.</summary>
+    public bool Smooth { get; set; } = true;
+
     /// <summary>An image asset; width and height may be given or left for the renderer to fill in.</summary>
     public static Texture FromFile(string path, int width = 0, int height = 0)
         => new(path, System.IO.Path.GetFileNameWithoutExtension(path), width, height);

@@ -1,0 +1,18 @@
+using Varnhold.Platform;
+
+namespace Varnhold.Game;
+
+/// <summary>Wires the game into an engine: its scenes and the outside services it calls.</summary>
+public static class GameEntry
+{
+    /// <summary>Registers the scenes and services; returns the name of the scene the game starts in.</summary>
+    public static string Register(Engine engine, bool launchProcesses = true)
+    {
+        engine.Scenes.Register(StartupScene.Name, StartupScene.Build);
+        engine.Scenes.Register(MenuScene.Name, MenuScene.Build);
+        engine.Scenes.Register(MissionScene.Name, MissionScene.Build);
+        if (engine.Service<IAdMediation>() == null) engine.SetService<IAdMediation>(new LocalAdMediation(engine.DataDirectory, engine.Log));
+        if (engine.Service<IPlatformShell>() == null) engine.SetService<IPlatformShell>(new DesktopShell(engine.Log) { LaunchProcesses = launchProcesses });
+        return StartupScene.Name;
+    }
+}

@@ -1,0 +1,51 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Varnhold.Game;
+
+/// <summary>One level's numbers: where it is fought, how many waves of what size, which vehicles.</summary>
+public sealed record LevelInfo
+{
+    [JsonPropertyName("level")] public int Level { get; init; }
+    [JsonPropertyName("environment")] public string Environment { get; init; } = "";
+    [JsonPropertyName("sky")] public string Sky { get; init; } = "day";
+    [JsonPropertyName("fog")] public bool Fog { get; init; }
+    [JsonPropertyName("waves")] public int Waves { get; init; }
+    [JsonPropertyName("max_wave_size")] public int MaxWaveSize { get; init; }
+    [JsonPropertyName("min_enemies")] public int MinEnemies { get; init; }
+    [JsonPropertyName("helicopters")] public int Helicopters { get; init; }
+    [JsonPropertyName("humvees")] public int Humvees { get; init; }
+    [JsonPropertyName("opening_enemies")] public int[] OpeningEnemies { get; init; } = Array.Empty<int>();
+}
+
+/// <summary>The level table shipped with the game (content/levels.json).</summary>
+public static class LevelData
+{
+    sealed record File([property: JsonPropertyName("levels")] List<LevelInfo> Levels);
+
+    static IReadOnlyList<LevelInfo>? _levels;
+
+    public static IReadOnlyList<LevelInfo> Levels => _levels ??= Load();
+
+    public static int Count => Levels.Count;
+
+    /// <summary>The level with that number, or the first one for a number outside the table.</summary>
+    public static LevelInfo Get(int level) => Levels.FirstOrDefault(l => l.Level == level) ?? Levels[0];
+
+    /// <summary>A per-level list indexed by level number; entry 0 belongs to no level.</summary>
+    public static int[] PerLevel(Func<LevelInfo, int> pick)
+    {
+        var list = new int[Levels.Max(l => l.Level) + 1];
+        foreach (var l in Levels) list[l.Level] = pick(l);
+        return list;
+    }
+
+    static IReadOnlyList<LevelInfo> Load()
+    {
+        using var stream = typeof(LevelData).Assembly.GetManifestResourceStream("Varnhold.levels.json")
+            ?? throw new InvalidOperationException("The level table is missing from the game assembly.");
+        var file = JsonSerializer.Deserialize<File>(stream) ?? throw new InvalidOperationException("The level table is empty.");
+        if (file.Levels.Count == 0) throw new InvalidOperationException("The level table has no levels.");
+        return file.Levels.OrderBy(l => l.Level).ToList();
+    }
+}

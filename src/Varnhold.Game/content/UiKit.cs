@@ -1,0 +1,121 @@
+using System.Numerics;
+using Varnhold.Platform;
+
+namespace Varnhold.Game;
+
+/// <summary>The house style of the game's screens and the builders that lay them out at 1280 × 800.</summary>
+public static class UiKit
+{
+    // Field-radio palette: dark olive glass, sand text, signal orange for actions.
+    public static readonly Color PanelDark = new(0.07f, 0.09f, 0.07f, 0.86f);
+    public static readonly Color PanelMid = new(0.16f, 0.19f, 0.14f, 0.92f);
+    public static readonly Color Rim = new(0.78f, 0.69f, 0.45f, 0.9f);
+    public static readonly Color Sand = new(0.93f, 0.88f, 0.74f);
+    public static readonly Color Muted = new(0.68f, 0.70f, 0.62f);
+    public static readonly Color Action = new(0.90f, 0.48f, 0.13f);
+    public static readonly Color ActionDark = new(0.35f, 0.38f, 0.30f);
+    public static readonly Color Danger = new(0.78f, 0.16f, 0.12f);
+    public static readonly Color Good = new(0.38f, 0.72f, 0.30f);
+    public static readonly Color Gold = new(1f, 0.80f, 0.25f);
+
+    public const float Width = 1280f, Height = 800f;
+
+    public static SceneObject Canvas(Engine e, string name, int sortOrder = 0)
+    {
+        var o = e.CreateObject(name);
+        o.AddComponent<Canvas>(c => { c.ReferenceWidth = Width; c.ReferenceHeight = Height; c.SortOrder = sortOrder; });
+        return o;
+    }
+
+    static SceneObject Child(SceneObject parent, string name)
+    {
+        var o = parent.Engine.CreateObject(name);
+        o.Transform.SetParent(parent.Transform, false);
+        return o;
+    }
+
+    /// <summary>A rectangle placed by its top-left corner in its parent's units.</summary>
+    public static SceneObject Box(SceneObject parent, string name, float x, float y, float w, float h)
+    {
+        var o = Child(parent, name);
+        o.AddComponent<UIRect>(r => r.Place(x, y, w, h));
+        return o;
+    }
+
+    /// <summary>A rectangle anchored at a point of its parent (0..1 each way).</summary>
+    public static SceneObject Anchored(SceneObject parent, string name, Vector2 anchor, Vector2 offset, Vector2 size)
+    {
+        var o = Child(parent, name);
+        o.AddComponent<UIRect>(r => r.Anchor(anchor, offset, size));
+        return o;
+    }
+
+    public static SceneObject Fill(SceneObject parent, string name, float margin = 0f)
+    {
+        var o = Child(parent, name);
+        o.AddComponent<UIRect>(r => r.Stretch(margin, margin, margin, margin));
+        return o;
+    }
+
+    public static UIImage Image(SceneObject o, Color color, bool raycast = false)
+        => o.AddComponent<UIImage>(i => { i.Color = color; i.RaycastTarget = raycast; });
+
+    /// <summary>A framed panel: a thin sand rim around dark glass.</summary>
+    public static SceneObject Panel(SceneObject parent, string name, float x, float y, float w, float h, Color? fill = null)
+    {
+        var o = Box(parent, name, x, y, w, h);
+        Image(o, Rim, raycast: true);
+        var inner = Fill(o, "fill", 3f);
+        Image(inner, fill ?? PanelDark);
+        return o;
+    }
+
+    /// <summary>A panel centred on the screen.</summary>
+    public static SceneObject CenterPanel(SceneObject parent, string name, float w, float h, float dy = 0f)
+        => Panel(parent, name, (Width - w) / 2f, (Height - h) / 2f + dy, w, h);
+
+    /// <summary>A full-screen shade that also blocks touches to what lies below.</summary>
+    public static SceneObject Shade(SceneObject parent, string name, float alpha = 0.55f)
+    {
+        var o = Fill(parent, name);
+        Image(o, new Color(0f, 0f, 0f, alpha), raycast: true);
+        return o;
+    }
+
+    public static UIText Text(SceneObject parent, string name, string text, float x, float y, float w, float h,
+        float size = 28f, TextAnchor align = TextAnchor.MiddleCenter, Color? color = null, bool bold = false)
+    {
+        var o = Box(parent, name, x, y, w, h);
+        return o.AddComponent<UIText>(t =>
+        {
+            t.Text = text; t.FontSize = size; t.Alignment = align; t.Color = color ?? Sand; t.Bold = bold; t.RaycastTarget = false;
+        });
+    }
+
+    /// <summary>A button whose press calls <paramref name="method"/> on <paramref name="target"/>.</summary>
+    public static UIButton Button(SceneObject parent, string name, string label, float x, float y, float w, float h,
+        Component? target, string? method, Color? color = null, float textSize = 26f)
+    {
+        var o = Box(parent, name, x, y, w, h);
+        var rim = Image(o, new Color(0f, 0f, 0f, 0.6f), raycast: true);
+        var face = Fill(o, "face", 2f);
+        var img = Image(face, color ?? Action);
+        var b = o.AddComponent<UIButton>(btn => btn.TargetGraphic = img);
+        if (target != null && method != null) b.OnClick.AddCall(target, method);
+        Text(o, "label", label, 0, 0, w, h, textSize, TextAnchor.MiddleCenter, Color.White, bold: true);
+        _ = rim;
+        return b;
+    }
+
+    /// <summary>A horizontal bar: a dark track and a filled image in front of it.</summary>
+    public static UIImage Bar(SceneObject parent, string name, float x, float y, float w, float h, Color color, float fill = 1f)
+    {
+        var o = Box(parent, name, x, y, w, h);
+        Image(o, new Color(0f, 0f, 0f, 0.65f));
+        var f = Fill(o, "fill", 3f);
+        return f.AddComponent<UIImage>(i =>
+        {
+            i.Color = color; i.Type = ImageType.Filled; i.FillMethod = FillMethod.Horizontal; i.FillAmount = fill; i.RaycastTarget = false;
+        });
+    }
+}

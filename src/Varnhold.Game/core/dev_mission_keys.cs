@@ -1,0 +1,26 @@
+using Varnhold.Platform;
+
+namespace Varnhold.Game;
+
+/// <summary>Development-build shortcuts in a mission: V clears the field, F fails it.</summary>
+public class dev_mission_keys : Component
+{
+    static readonly Message DamageIs = Message.Get("damage_is");
+    static readonly Message PlayerDead = Message.Get("player_dead");
+
+    protected override void OnCreated()
+    {
+        if (!Engine.IsDevelopmentBuild) Enabled = false;
+    }
+
+    protected override void OnFrame()
+    {
+        var input = Engine.Input;
+        if (input.GetKeyDown(Key.V))
+        {
+            foreach (var s in Engine.FindAllWithTag("enemy_soldier")) s.SendMessage(DamageIs, 1000f, SendMessageOptions.DontRequireReceiver);
+            GameManager.waves_completed = true;
+        }
+        if (input.GetKeyDown(Key.F)) Engine.FindWithTag("ingamegui")?.SendMessage(PlayerDead);
+    }
+}

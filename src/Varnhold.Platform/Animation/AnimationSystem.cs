@@ -1,0 +1,97 @@
+namespace Varnhold.Platform;
+
+/// <summary>
+/// Advances every active animator and named-clip player once per frame, after routines and delayed
+/// calls and before the late ticks, on the scaled frame time (so nothing moves at time scale 0).
+/// </summary>
+public sealed class AnimationSystem : EngineSystem
+{
+    readonly SlotList<Animator> _animators = new(static a => ref a.AnimationSlot);
+    readonly SlotList<AnimationPlayer> _players = new(static p => ref p.AnimationSlot);
+    readonly EventQueue _events = new();
+
+    public int AnimatorCount => _animators.Count;
+    public int PlayerCount => _players.Count;
+
+    internal void Register(Animator a) => _animators.Add(a);
+    internal void Unregister(Animator a) => _animators.Remove(a);
+    internal void Register(AnimationPlayer p) => _players.Add(p);
+    internal void Unregister(AnimationPlayer p) => _players.Remove(p);
+
+    protected internal override void AnimationUpdate()
+    {
+        var time = Engine.Time;
+        float scaled = time.FrameDeltaTime, real = time.UnscaledDeltaTime;
+
+        // Objects switched on by an event this frame get their first update next frame.
+        int n = _animators.RawCount;
+        for (int i = 0; i < n; i++)
+        {
+            var a = _animators[i];
+            if (a == null) continue;
+            try { a.Advance(a.UseUnscaledTime ? real : scaled, _events); }
+            catch (Exception e) { _events.Clear(); Engine.Log.Error($"{a} failed to animate: {e}"); }
+        }
+        _animators.Compact();
+
+        n = _players.RawCount;
+        for (int i = 0; i < n; i++)
+        {
+            var p = _players[i];
+            if (p == null) continue;
+            try { p.Advance(p.UseUnscaledTime ? real : scaled, _events); }
+            catch (Exception e) { _events.Clear(); Engine.Log.Error($"{p} failed to animate: {e}"); }
+        }
+        _players.Compact();
+    }
+}
+
+/// <summary>Registered components with a slot index each, so removal while walking the list is O(1) and safe.</summary>
+internal sealed class SlotList<T> where T : class
+{
+    public delegate ref int SlotOf(T item);
+
+    readonly SlotOf _slot;
+    T?[] _items = new T?[32];
+    int _count, _holes;
+
+    public SlotList(SlotOf slot) { _slot = slot; }
+
+    public int Count => _count - _holes;
+    public int RawCount => _count;
+    public T? this[int i] => _items[i];
+
+    public void Add(T item)
+    {
+        ref int s = ref _slot(item);
+        if (s >= 0) return;
+        if (_count == _items.Length) Array.Resize(ref _items, _count * 2);
+        s = _count;
+        _items[_count++] = item;
+    }
+
+    public void Remove(T item)
+    {
+        ref int s = ref _slot(item);
+        if (s < 0) return;
+        _items[s] = null;
+        s = -1;
+        _holes++;
+    }
+
+    public void Compact()
+    {
+        if (_holes == 0) return;
+        int w = 0;
+        for (int r = 0; r < _count; r++)
+        {
+            var item = _items[r];
+            if (item == null) continue;
+            _slot(item) = w;
+            _items[w++] = item;
+        }
+        Array.Clear(_items, w, _count - w);
+        _count = w;
+        _holes = 0;
+    }
+}

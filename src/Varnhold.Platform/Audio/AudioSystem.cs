@@ -1,0 +1,216 @@
+namespace Varnhold.Platform;
+
+/// <summary>One sound being played: a source's main clip or one of its one-shots.</summary>
+public sealed class AudioVoice
+{
+    internal AudioVoice(int id, AudioSource source, AudioClip clip, bool oneShot, float volumeScale, double position)
+    {
+        Id = id;
+        Source = source;
+        Clip = clip;
+        IsOneShot = oneShot;
+        VolumeScale = volumeScale;
+        PositionExact = position;
+        StartedThisFrame = true;
+    }
+
+    /// <summary>Unique for the engine's lifetime; a restart or seek makes a new voice.</summary>
+    public int Id { get; }
+    public AudioSource Source { get; }
+    public AudioClip Clip { get; }
+    public bool IsOneShot { get; }
+    /// <summary>The one-shot's volume scale (1 for the main clip).</summary>
+    public float VolumeScale { get; }
+    /// <summary>Seconds into the clip.</summary>
+    public float Position => (float)PositionExact;
+    /// <summary>Final gain: source volume × volume scale × global volume, 0 while the source is muted.</summary>
+    public float Volume { get; internal set; }
+    /// <summary>The gain without the global volume, for backends that keep their own master volume.</summary>
+    public float LocalVolume { get; internal set; }
+    public float Pitch { get; internal set; }
+    public bool Loop { get; internal set; }
+    /// <summary>Held by the source's Pause or by the global pause.</summary>
+    public bool Paused { get; internal set; }
+    public float SpatialBlend { get; internal set; }
+    /// <summary>Set from the moment the voice starts until the start of the frame after the one it started in.</summary>
+    public bool StartedThisFrame { get; internal set; }
+
+    internal double PositionExact;
+    internal bool SeenEndFrame;
+    internal bool Sent;
+    internal (float volume, float pitch, bool loop, bool paused) SentState;
+
+    public override string ToString() => $"voice {Id}: {Clip.Name} at {Position:0.###} s on {Source}";
+}
+
+/// <summary>The sound device side, implemented by the desktop. Calls come at the end of each frame.</summary>
+public interface IAudioBackend
+{
+    /// <summary>Start the voice's clip at its Position with its volume, pitch, loop and pause state.</summary>
+    void Play(AudioVoice voice);
+    /// <summary>The voice's volume, pitch, loop or pause state changed.</summary>
+    void Update(AudioVoice voice);
+    /// <summary>The voice ended: stopped, finished, or its source went away.</summary>
+    void Stop(int voiceId);
+    /// <summary>
+    /// The global volume changed. Voice volumes already include it; a backend that prefers a device
+    /// master volume plays voices at <see cref="AudioVoice.LocalVolume"/> instead.
+    /// </summary>
+    void SetMasterVolume(float volume);
+}
+
+/// <summary>
+/// Keeps every playing voice and its position. Time is real time, not game time: sound goes on at
+/// time scale 0 (pause menus). A clip that should follow slow motion gets its pitch from the game.
+/// Positions advance at the start of each frame; the backend, if any, is brought in line at the end.
+/// </summary>
+public sealed class AudioSystem : EngineSystem
+{
+    readonly List<AudioVoice> _voices = new();
+    readonly List<int> _ended = new();
+    IAudioBackend? _backend;
+    double? _lastRealTime;
+    float _volume = 1f;
+    bool _volumeSent;
+    int _nextId = 1;
+
+    // Before input and UI, so a sound started by a button this frame is not advanced in it.
+    public override int Order => -2000;
+
+    /// <summary>Global volume 0..1 over every source.</summary>
+    public float Volume
+    {
+        get => _volume;
+        set
+        {
+            var v = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+            if (v == _volume) return;
+            _volume = v;
+            _volumeSent = false;
+        }
+    }
+
+    /// <summary>Holds every voice except those of sources that ignore the global pause. Sources still report playing.</summary>
+    public bool Paused { get; set; }
+
+    /// <summary>Voices playing or paused, in the order they started.</summary>
+    public IReadOnlyList<AudioVoice> Voices => _voices;
+
+    public IAudioBackend? Backend
+    {
+        get => _backend;
+        set
+        {
+            if (ReferenceEquals(_backend, value)) return;
+            _backend = value;
+            _ended.Clear();
+            foreach (var v in _voices) v.Sent = false; // the new device starts every voice where it is
+            _volumeSent = false;
+        }
+    }
+
+    internal AudioVoice Start(AudioSource source, AudioClip clip, bool oneShot, float volumeScale, double position)
+    {
+        _lastRealTime ??= Engine.Time.RealTimeAsDouble;
+        var v = new AudioVoice(_nextId++, source, clip, oneShot, volumeScale, position);
+        Refresh(v);
+        _voices.Add(v);
+        if (oneShot) source.OneShots++;
+        return v;
+    }
+
+    internal void End(AudioVoice v)
+    {
+        int i = _voices.IndexOf(v);
+        if (i < 0) return;
+        _voices.RemoveAt(i);
+        Detach(v);
+    }
+
+    internal void StopAll(AudioSource source)
+    {
+        for (int i = _voices.Count - 1; i >= 0; i--)
+        {
+            var v = _voices[i];
+            if (v.Source != source) continue;
+            _voices.RemoveAt(i);
+            Detach(v);
+        }
+    }
+
+    void Detach(AudioVoice v)
+    {
+        if (v.IsOneShot) v.Source.OneShots--;
+        else if (v.Source.Main == v) v.Source.Main = null;
+        if (v.Sent && _backend != null) _ended.Add(v.Id);
+    }
+
+    void Refresh(AudioVoice v)
+    {
+        var s = v.Source;
+        v.LocalVolume = s.Mute ? 0f : s.Volume * v.VolumeScale;
+        v.Volume = v.LocalVolume * _volume;
+        v.Pitch = s.Pitch;
+        v.Loop = !v.IsOneShot && s.Loop;
+        v.Paused = s.PausedBySource || (Paused && !s.IgnoreListenerPause);
+        v.SpatialBlend = s.SpatialBlend;
+    }
+
+    protected internal override void BeforeFrame()
+    {
+        double now = Engine.Time.RealTimeAsDouble;
+        double dt = _lastRealTime is double last ? Math.Max(0, now - last) : 0;
+        _lastRealTime = now;
+        for (int i = _voices.Count - 1; i >= 0; i--)
+        {
+            var v = _voices[i];
+            if (v.SeenEndFrame) v.StartedThisFrame = false;
+            Refresh(v);
+            if (v.Paused || Advance(v, dt)) continue;
+            _voices.RemoveAt(i);
+            Detach(v);
+        }
+    }
+
+    /// <summary>Moves the voice on; false when a clip that does not loop has run out.</summary>
+    static bool Advance(AudioVoice v, double dt)
+    {
+        const double Tolerance = 1e-6;
+        double length = v.Clip.Length;
+        double p = v.PositionExact + dt * v.Pitch;
+        if (v.Loop)
+        {
+            if (length > 0) p -= Math.Floor(p / length) * length;
+            else p = 0;
+        }
+        else if (v.Pitch > 0 ? p >= length - Tolerance : v.Pitch < 0 && p <= Tolerance) return false;
+        v.PositionExact = Math.Clamp(p, 0, length);
+        return true;
+    }
+
+    protected internal override void EndFrame()
+    {
+        foreach (var v in _voices) { Refresh(v); v.SeenEndFrame = true; }
+        var backend = _backend;
+        if (backend == null) return;
+        Call(() =>
+        {
+            if (!_volumeSent) { backend.SetMasterVolume(_volume); _volumeSent = true; }
+        });
+        foreach (var id in _ended) Call(() => backend.Stop(id));
+        _ended.Clear();
+        foreach (var v in _voices)
+        {
+            var state = (v.Volume, v.Pitch, v.Loop, v.Paused);
+            if (!v.Sent) { v.Sent = true; v.SentState = state; Call(() => backend.Play(v)); }
+            else if (v.SentState != state) { v.SentState = state; Call(() => backend.Update(v)); }
+        }
+    }
+
+    void Call(Action a)
+    {
+        // A failing sound device must not stop the game.
+        try { a(); }
+        catch (Exception e) { Engine.Log.Error($"Audio backend failed: {e.Message}"); }
+    }
+}

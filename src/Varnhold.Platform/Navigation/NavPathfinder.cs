@@ -1,0 +1,393 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+
+namespace Varnhold.Platform;
+
+/// <summary>
+/// A* over a grid's cells (eight neighbours, no cutting past blocked corners, octile
+/// heuristic), then string pulling by line of sight. Every buffer is sized to the grid once
+/// (the open set grows to its working size in the first searches); per-cell state is valid
+/// only when its stamp matches the current search, so a search clears no per-cell array.
+/// </summary>
+internal sealed class NavPathfinder
+{
+    // Whole-number step costs keep the octile estimate consistent and f-values exact, so the
+    // open set can be a ring of buckets by f instead of a heap. 1414 is √2 to 0.015 %.
+    const int Straight = 1000;
+    const int Diagonal = 1414;
+    // A child's f exceeds its parent's by at most two diagonal steps, so the live f-values span fewer than this many buckets.
+    const int Ring = 4096;
+    const int RingMask = Ring - 1;
+
+    readonly NavGrid _grid;
+    readonly int _w, _d;
+    readonly bool[] _walkable;
+
+    // Per-cell search state in one record, so a visit touches one cache line.
+    struct Node
+    {
+        public int Stamp;   // search that last touched the cell; anything else means unvisited
+        public int G;
+        public int Parent;
+        public bool Closed;
+    }
+
+    // Open-set entries, chained per bucket; a cell may be queued more than once, stale copies are skipped.
+    struct Entry
+    {
+        public int Cell;
+        public int G;
+        public int Next;
+        public int XZ;      // x | z << 16, so a visit needs no division
+    }
+
+    readonly Node[] _nodes;
+    readonly int[] _bucketHead = new int[Ring];
+    Entry[] _entries;       // grows to its working size in the first searches
+    int _entryCount;
+    int _generation;
+
+    // Connected areas under the same moves as the search: unreachable goals are known without searching.
+    readonly int[] _region;
+    int _regionVersion = -1;
+
+    readonly int[] _cells;   // scratch: cell path, then its turning points
+    int _cellCount;
+
+    internal NavPathfinder(NavGrid grid)
+    {
+        _grid = grid;
+        _w = grid.Width;
+        _d = grid.Depth;
+        _walkable = grid.WalkableCells;
+        int n = grid.CellCount;
+        _nodes = new Node[n];
+        _entries = new Entry[Math.Min(n, 4096) + 16];
+        _region = new int[n];
+        _cells = new int[n];
+    }
+
+    /// <summary>Expanded cells of the last search (tests and tuning).</summary>
+    internal int LastExpanded { get; private set; }
+
+    // ---- the request ----
+
+    public NavPathStatus FindPath(Vector3 start, Vector3 goal, List<Vector3> corners)
+    {
+        corners.Clear();
+        UpdateRegions();
+
+        bool startInside = _grid.TryGetCell(start, out int sx, out int sz);
+        int s = sz * _w + sx;
+        bool startFree = startInside && _walkable[s];
+        if (!_walkable[s])
+        {
+            s = NearestCell(start, 0);
+            if (s < 0) return NavPathStatus.Invalid;
+        }
+
+        bool goalInside = _grid.TryGetCell(goal, out int gx, out int gz);
+        int g = gz * _w + gx;
+        bool complete = goalInside && _walkable[g] && _region[g] == _region[s];
+        if (!complete) g = NearestCell(goal, _region[s]);
+
+        var startPoint = startFree ? _grid.OnGround(start) : start;
+        var endPoint = complete ? _grid.OnGround(goal) : Center(g);
+        corners.Add(startPoint);
+        if (!startFree) corners.Add(Center(s));
+
+        var from = corners[^1];
+        if (s == g || LineOfSight(from, endPoint))
+        {
+            if (corners.Count == 1 || Flat(from, endPoint) > 1e-10f) corners.Add(endPoint);
+            return complete ? NavPathStatus.Complete : NavPathStatus.Partial;
+        }
+
+        Search(s, g);
+        BuildCellPath(g);
+        CompressToTurns();
+        PullCells();
+        Emit(corners, startFree, endPoint);
+        return complete ? NavPathStatus.Complete : NavPathStatus.Partial;
+    }
+
+    static float Flat(Vector3 a, Vector3 b) { float dx = a.X - b.X, dz = a.Z - b.Z; return dx * dx + dz * dz; }
+
+    Vector3 Center(int cell) => _grid.CellCenter(cell % _w, cell / _w);
+
+    // ---- A* ----
+
+    void Search(int start, int goal)
+    {
+        if (++_generation == int.MaxValue)
+        {
+            Array.Clear(_nodes);
+            _generation = 1;
+        }
+        int gen = _generation;
+        var nodes = _nodes;
+        var walk = _walkable;
+        var heads = _bucketHead;
+        int w = _w, d = _d;
+        int goalX = goal % w, goalZ = goal / w;
+        int expanded = 0;
+        Array.Fill(heads, -1);
+        _entryCount = 0;
+
+        ref Node s = ref nodes[start];
+        s.Stamp = gen; s.G = 0; s.Parent = -1; s.Closed = false;
+        int f = Heuristic(start % w, start / w, goalX, goalZ);
+        Push(start, 0, f, (start % w) | ((start / w) << 16));
+        int queued = 1;
+
+        while (queued > 0)
+        {
+            // f never falls (the estimate is consistent), so the lowest bucket only moves forward.
+            while (heads[f & RingMask] < 0) f++;
+            int ei = heads[f & RingMask];
+            ref Entry e = ref _entries[ei];
+            heads[f & RingMask] = e.Next; // last in, first out: among equal f the latest, deepest cell
+            queued--;
+            int c = e.Cell, xz = e.XZ;
+            ref Node n = ref nodes[c];
+            if (n.Closed || e.G != n.G) continue; // a stale copy
+            n.Closed = true;
+            expanded++;
+            if (c == goal) break;
+            int cx = xz & 0xFFFF, cz = xz >> 16;
+            int gc = n.G;
+            bool left = cx > 0 && walk[c - 1];
+            bool right = cx < w - 1 && walk[c + 1];
+            bool back = cz > 0 && walk[c - w];
+            bool front = cz < d - 1 && walk[c + w];
+            if (left) queued += Relax(c - 1, cx - 1, cz, gc + Straight, c, goalX, goalZ, gen);
+            if (right) queued += Relax(c + 1, cx + 1, cz, gc + Straight, c, goalX, goalZ, gen);
+            if (back) queued += Relax(c - w, cx, cz - 1, gc + Straight, c, goalX, goalZ, gen);
+            if (front) queued += Relax(c + w, cx, cz + 1, gc + Straight, c, goalX, goalZ, gen);
+            // A diagonal step needs both cells beside it free, so no corner is cut.
+            if (left && back && walk[c - 1 - w]) queued += Relax(c - 1 - w, cx - 1, cz - 1, gc + Diagonal, c, goalX, goalZ, gen);
+            if (right && back && walk[c + 1 - w]) queued += Relax(c + 1 - w, cx + 1, cz - 1, gc + Diagonal, c, goalX, goalZ, gen);
+            if (left && front && walk[c - 1 + w]) queued += Relax(c - 1 + w, cx - 1, cz + 1, gc + Diagonal, c, goalX, goalZ, gen);
+            if (right && front && walk[c + 1 + w]) queued += Relax(c + 1 + w, cx + 1, cz + 1, gc + Diagonal, c, goalX, goalZ, gen);
+        }
+        LastExpanded = expanded;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static int Heuristic(int x, int z, int gx, int gz)
+    {
+        int dx = Math.Abs(x - gx), dz = Math.Abs(z - gz);
+        int lo = Math.Min(dx, dz), hi = Math.Max(dx, dz);
+        return hi * Straight + lo * (Diagonal - Straight);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    int Relax(int cell, int x, int z, int g, int parent, int gx, int gz, int gen)
+    {
+        ref Node n = ref _nodes[cell];
+        if (n.Stamp != gen)
+        {
+            n.Stamp = gen; n.Closed = false;
+        }
+        else if (n.Closed || g >= n.G) return 0;
+        n.G = g;
+        n.Parent = parent;
+        Push(cell, g, g + Heuristic(x, z, gx, gz), x | (z << 16));
+        return 1;
+    }
+
+    void Push(int cell, int g, int f, int xz)
+    {
+        if (_entryCount == _entries.Length) Array.Resize(ref _entries, _entries.Length * 2);
+        int i = _entryCount++;
+        ref Entry e = ref _entries[i];
+        e.Cell = cell;
+        e.G = g;
+        e.XZ = xz;
+        ref int head = ref _bucketHead[f & RingMask];
+        e.Next = head;
+        head = i;
+    }
+
+    /// <summary>Cost in cells (1 straight, √2 diagonal) of the searched path between two walkable cells; infinity when none.</summary>
+    internal float SearchCost(int start, int goal)
+    {
+        UpdateRegions();
+        if (!_walkable[start] || !_walkable[goal] || _region[start] != _region[goal]) return float.PositiveInfinity;
+        Search(start, goal);
+        return _nodes[goal].G / (float)Straight;
+    }
+
+    void BuildCellPath(int goal)
+    {
+        int n = 0;
+        for (int c = goal; c >= 0; c = _nodes[c].Parent) _cells[n++] = c;
+        Array.Reverse(_cells, 0, n);
+        _cellCount = n;
+    }
+
+    // Keeps the ends and the cells where the step direction changes: the runs between them are straight lines of free cells.
+    void CompressToTurns()
+    {
+        if (_cellCount <= 2) return;
+        int w = 1;
+        int prevStep = _cells[1] - _cells[0];
+        for (int i = 1; i < _cellCount - 1; i++)
+        {
+            int step = _cells[i + 1] - _cells[i];
+            if (step != prevStep) _cells[w++] = _cells[i];
+            prevStep = step;
+        }
+        _cells[w++] = _cells[_cellCount - 1];
+        _cellCount = w;
+    }
+
+    // Greedy string pulling over cell centres: from each kept cell, straight to the farthest turning point in sight.
+    void PullCells()
+    {
+        if (_cellCount <= 2) return;
+        int w = 1;
+        var anchor = Center(_cells[0]);
+        for (int i = 1; i < _cellCount - 1; i++)
+        {
+            if (LineOfSight(anchor, Center(_cells[i + 1]))) continue;
+            _cells[w++] = _cells[i];
+            anchor = Center(_cells[i]);
+        }
+        _cells[w++] = _cells[_cellCount - 1];
+        _cellCount = w;
+    }
+
+    // The exact start and end lie inside the first and last cells: use them instead of the centres where the line allows.
+    void Emit(List<Vector3> corners, bool startFree, Vector3 end)
+    {
+        int m = _cellCount;
+        if (startFree && !LineOfSight(corners[^1], Center(_cells[1]))) corners.Add(Center(_cells[0]));
+        for (int j = 1; j < m - 1; j++) corners.Add(Center(_cells[j]));
+        if (!LineOfSight(corners[^1], end)) corners.Add(Center(_cells[m - 1]));
+        if (Flat(corners[^1], end) > 1e-10f) corners.Add(end);
+    }
+
+    // ---- line of sight ----
+
+    public bool LineOfSight(Vector3 from, Vector3 to)
+    {
+        float cs = _grid.CellSize;
+        var o = _grid.Origin;
+        float u0 = (from.X - o.X) / cs, v0 = (from.Z - o.Z) / cs;
+        float u1 = (to.X - o.X) / cs, v1 = (to.Z - o.Z) / cs;
+        if (!(u0 >= 0f && v0 >= 0f && u0 < _w && v0 < _d && u1 >= 0f && v1 >= 0f && u1 < _w && v1 < _d)) return false;
+        int x = (int)u0, z = (int)v0;
+        int ex = (int)u1, ez = (int)v1;
+        if (!_walkable[z * _w + x]) return false;
+        float du = u1 - u0, dv = v1 - v0;
+        int sx = du > 0f ? 1 : du < 0f ? -1 : 0;
+        int sz = dv > 0f ? 1 : dv < 0f ? -1 : 0;
+        float tDeltaX = sx != 0 ? 1f / MathF.Abs(du) : float.PositiveInfinity;
+        float tDeltaZ = sz != 0 ? 1f / MathF.Abs(dv) : float.PositiveInfinity;
+        float tMaxX = sx > 0 ? (x + 1 - u0) * tDeltaX : sx < 0 ? (u0 - x) * tDeltaX : float.PositiveInfinity;
+        float tMaxZ = sz > 0 ? (z + 1 - v0) * tDeltaZ : sz < 0 ? (v0 - z) * tDeltaZ : float.PositiveInfinity;
+        int steps = Math.Abs(ex - x) + Math.Abs(ez - z);
+        while ((x != ex || z != ez) && steps-- > 0)
+        {
+            if (MathF.Abs(tMaxX - tMaxZ) < 1e-5f)
+            {
+                // Through a grid corner: both cells beside it must be free, as for a diagonal step.
+                if (!Free(x + sx, z) || !Free(x, z + sz)) return false;
+                x += sx; z += sz;
+                tMaxX += tDeltaX; tMaxZ += tDeltaZ;
+                steps--;
+            }
+            else if (tMaxX < tMaxZ) { x += sx; tMaxX += tDeltaX; }
+            else { z += sz; tMaxZ += tDeltaZ; }
+            if (!Free(x, z)) return false;
+        }
+        return Free(ex, ez);
+    }
+
+    bool Free(int x, int z) => (uint)x < (uint)_w && (uint)z < (uint)_d && _walkable[z * _w + x];
+
+    // ---- connectivity ----
+
+    public bool Connected(Vector3 a, Vector3 b)
+    {
+        UpdateRegions();
+        if (!_grid.TryGetCell(a, out int ax, out int az) || !_grid.TryGetCell(b, out int bx, out int bz)) return false;
+        int ra = _region[az * _w + ax], rb = _region[bz * _w + bx];
+        return ra != 0 && ra == rb;
+    }
+
+    void UpdateRegions()
+    {
+        if (_regionVersion == _grid.Version) return;
+        _regionVersion = _grid.Version;
+        Array.Clear(_region);
+        int label = 0;
+        var queue = _cells; // free between searches
+        for (int seed = 0; seed < _walkable.Length; seed++)
+        {
+            if (!_walkable[seed] || _region[seed] != 0) continue;
+            label++;
+            int head = 0, tail = 0;
+            queue[tail++] = seed;
+            _region[seed] = label;
+            while (head < tail)
+            {
+                int c = queue[head++];
+                int cx = c % _w, cz = c / _w;
+                bool left = cx > 0 && _walkable[c - 1];
+                bool right = cx < _w - 1 && _walkable[c + 1];
+                bool back = cz > 0 && _walkable[c - _w];
+                bool front = cz < _d - 1 && _walkable[c + _w];
+                if (left) Mark(c - 1, label, queue, ref tail);
+                if (right) Mark(c + 1, label, queue, ref tail);
+                if (back) Mark(c - _w, label, queue, ref tail);
+                if (front) Mark(c + _w, label, queue, ref tail);
+                if (left && back && _walkable[c - 1 - _w]) Mark(c - 1 - _w, label, queue, ref tail);
+                if (right && back && _walkable[c + 1 - _w]) Mark(c + 1 - _w, label, queue, ref tail);
+                if (left && front && _walkable[c - 1 + _w]) Mark(c - 1 + _w, label, queue, ref tail);
+                if (right && front && _walkable[c + 1 + _w]) Mark(c + 1 + _w, label, queue, ref tail);
+            }
+        }
+    }
+
+    void Mark(int c, int label, int[] queue, ref int tail)
+    {
+        if (_region[c] != 0) return;
+        _region[c] = label;
+        queue[tail++] = c;
+    }
+
+    /// <summary>The walkable cell nearest to a point (of the given region, or any when 0); -1 if there is none.</summary>
+    public int NearestCell(Vector3 world, int region)
+    {
+        UpdateRegions();
+        float u = (world.X - _grid.Origin.X) / _grid.CellSize, v = (world.Z - _grid.Origin.Z) / _grid.CellSize;
+        _grid.TryGetCell(world, out int cx, out int cz);
+        int best = -1;
+        float bestD = float.MaxValue;
+        int maxRing = Math.Max(_w, _d);
+        for (int r = 0; r <= maxRing; r++)
+        {
+            // Every centre on ring r is at least r - ½ cells from the point.
+            float bound = r - 0.5f;
+            if (best >= 0 && bound > 0f && bound * bound >= bestD) break;
+            int zLo = cz - r, zHi = cz + r, xLo = cx - r, xHi = cx + r;
+            for (int z = Math.Max(0, zLo); z <= Math.Min(_d - 1, zHi); z++)
+            {
+                bool edgeRow = z == zLo || z == zHi;
+                int step = edgeRow ? 1 : Math.Max(1, xHi - xLo);
+                for (int x = xLo; x <= xHi; x += step)
+                {
+                    if ((uint)x >= (uint)_w) continue;
+                    int c = z * _w + x;
+                    if (!_walkable[c] || (region != 0 && _region[c] != region)) continue;
+                    float dx = x + 0.5f - u, dz = z + 0.5f - v;
+                    float dd = dx * dx + dz * dz;
+                    if (dd < bestD) { bestD = dd; best = c; }
+                }
+            }
+        }
+        return best;
+    }
+}
