@@ -1,0 +1,122 @@
+using Varnhold.Platform;
+
+namespace Varnhold.Desktop;
+
+/// <summary>Start-up: the command line, the engine and its scenes, then a headless loop or the window.</summary>
+public static class DesktopHost
+{
+    public const float HeadlessFrameTime = 1f / 60f;
+
+    public static int Run(string[] args, Func<Engine, string> gameEntry)
+    {
+        var (options, error) = CommandLine.Parse(args);
+        if (error != null || options == null)
+        {
+            Console.Error.WriteLine(error);
+            Console.Error.WriteLine();
+            Console.Error.Write(CommandLine.Usage);
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.Out.Write(CommandLine.Usage);
+            return 0;
+        }
+
+        Engine engine;
+        string startScene;
+        try
+        {
+            (engine, startScene) = CreateEngine(options, gameEntry);
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"Varnhold could not start: {e.Message}");
+            Console.Error.WriteLine(e);
+            return 1;
+        }
+        if (!engine.Scenes.IsRegistered(startScene))
+        {
+            Console.Error.WriteLine($"There is no scene named \"{startScene}\". Scenes: {string.Join(", ", engine.Scenes.Names.OrderBy(n => n, StringComparer.Ordinal))}.");
+            return 2;
+        }
+
+        try
+        {
+            return options.Headless ? RunHeadless(engine, startScene, options) : DesktopWindow.Run(engine, startScene, options);
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"Varnhold stopped: {e.Message}");
+            Console.Error.WriteLine(e);
+            return 1;
+        }
+        finally
+        {
+            engine.Log.Dispose();
+        }
+    }
+
+    internal static (Engine engine, string startScene) CreateEngine(DesktopOptions options, Func<Engine, string> gameEntry)
+    {
+        var dataDir = options.DataDir ?? AssetPaths.DefaultDataDir();
+        var log = new DebugLog();
+        var engine = new Engine(new EngineOptions
+        {
+            Seed = options.Seed,
+            DevelopmentBuild = options.Dev,
+            Headless = options.Headless,
+            Log = log,
+            DataDirectory = dataDir,
+        });
+        LaunchOptions.Level = options.Level;
+        LaunchOptions.Scene = options.Scene;
+        engine.SetService<IPlatformShell>(new DesktopShell(log) { LaunchProcesses = !options.Headless });
+        Showcase.ShowcaseScene.Register(engine);
+        Showcase.OrientationScene.Register(engine);
+        string start = gameEntry(engine);
+        return (engine, options.Scene ?? start);
+    }
+
+    static int RunHeadless(Engine engine, string startScene, DesktopOptions options)
+    {
+        bool stop = false;
+        ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; stop = true; };
+        Console.CancelKeyPress += onCancel;
+        try
+        {
+            engine.Scenes.LoadNow(startScene);
+            var guard = new FrameGuard(engine.Log);
+            for (int frame = 0; !stop && !engine.QuitRequested && (options.Frames is not int n || frame < n); frame++)
+            {
+                try { engine.Step(HeadlessFrameTime); }
+                catch (Exception e) { guard.Report(frame, e); }
+            }
+            return 0;
+        }
+        finally
+        {
+            Console.CancelKeyPress -= onCancel;
+        }
+    }
+}
+
+/// <summary>Logs a failing frame with its stack trace, and only counts exact repeats so the log stays readable.</summary>
+internal sealed class FrameGuard
+{
+    readonly DebugLog _log;
+    readonly Dictionary<string, int> _seen = new(StringComparer.Ordinal);
+    public FrameGuard(DebugLog log) { _log = log; }
+
+    public int Failures { get; private set; }
+
+    public void Report(int frame, Exception e)
+    {
+        Failures++;
+        string key = e.GetType().FullName + ": " + e.Message + e.StackTrace;
+        _seen.TryGetValue(key, out int n);
+        _seen[key] = ++n;
+        if (n == 1) _log.Error($"Frame {frame} failed, the game goes on: {e}");
+        else if (n % 600 == 0) _log.Error($"Frame {frame}: the same failure again ({n} times): {e.GetType().Name}: {e.Message}");
+    }
+}

@@ -1,0 +1,156 @@
+using Raylib_cs;
+using Varnhold.Desktop.Graphics;
+using Varnhold.Platform;
+
+namespace Varnhold.Desktop;
+
+/// <summary>The Raylib window: one loop of input, engine frame and drawing until closed or the game quits.</summary>
+internal static class DesktopWindow
+{
+    public const int DefaultWidth = 1280, DefaultHeight = 800;
+
+    public static int Run(Engine engine, string startScene, DesktopOptions options)
+    {
+        var log = engine.Log;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        if (!OpenWindow())
+        {
+            Console.Error.WriteLine("Varnhold could not open a window: no display or no OpenGL 3.3 (on a server, run it under xvfb-run).");
+            return 1;
+        }
+
+        Frame? frame = null;
+        try
+        {
+            try
+            {
+                frame = new Frame(engine, AssetPaths.FindRoot(), log);
+            }
+            catch (Exception e)
+            {
+                Console.Error.WriteLine($"Varnhold could not start: {e.Message}");
+                Console.Error.WriteLine(e);
+                return 1;
+            }
+
+            Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
+            Raylib.SetWindowMinSize(320, 200);
+            if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+            Raylib.SetTargetFPS(60);
+
+            engine.Scenes.LoadNow(startScene);
+            var guard = new FrameGuard(log);
+            string? screenshot = options.Screenshot;
+            int frames = 0;
+            while (!Raylib.WindowShouldClose() && !engine.QuitRequested)
+            {
+                if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+                float dt = frames == 0 ? 1f / 60f : Raylib.GetFrameTime();
+                try
+                {
+                    frame.BeforeStep();
+                    engine.Step(dt);
+                }
+                catch (Exception e) { guard.Report(frames, e); }
+
+                Raylib.BeginDrawing();
+                try { frame.Draw(); }
+                catch (Exception e) { guard.Report(frames, e); }
+                frames++;
+                bool last = options.Frames is int n && frames >= n;
+                if (last && screenshot != null) { Capture(screenshot, log); screenshot = null; }
+                Raylib.EndDrawing();
+                if (last) break;
+            }
+
+            // Closed by the user or the game: the picture asked for is the last frame as drawn.
+            if (screenshot != null)
+            {
+                Raylib.BeginDrawing();
+                try { frame.Draw(); } catch (Exception e) { guard.Report(frames, e); }
+                Capture(screenshot, log);
+                Raylib.EndDrawing();
+            }
+            return 0;
+        }
+        finally
+        {
+            frame?.Dispose();
+            Raylib.CloseWindow();
+        }
+    }
+
+    static bool OpenWindow()
+    {
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(DefaultWidth, DefaultHeight, "Varnhold");
+        if (Raylib.IsWindowReady()) return true;
+        // Some displays offer no multisampled visual: try again without it.
+        Raylib.CloseWindow();
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(DefaultWidth, DefaultHeight, "Varnhold");
+        return Raylib.IsWindowReady();
+    }
+
+    /// <summary>Writes what has been drawn so far in this frame as a PNG.</summary>
+    internal static bool Capture(string path, DebugLog log)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            Rlgl.DrawRenderBatchActive();
+            var image = Raylib.LoadImageFromScreen();
+            bool ok = Raylib.ExportImage(image, full);
+            Raylib.UnloadImage(image);
+            if (ok) log.Info($"Screenshot written to {full}");
+            else log.Error($"Screenshot {full} could not be written.");
+            return ok;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            log.Error($"Screenshot {path} could not be written: {e.Message}");
+            return false;
+        }
+    }
+}
+
+/// <summary>What the window does around each engine frame: feed input before, draw after.</summary>
+internal sealed class Frame : IDisposable
+{
+    readonly Engine _engine;
+    readonly SceneRenderer _scene;
+    readonly FontSet _fonts;
+
+    public Frame(Engine engine, string assetsRoot, DebugLog log)
+    {
+        _engine = engine;
+        _scene = new SceneRenderer(assetsRoot, log);
+        _fonts = new FontSet(assetsRoot);
+    }
+
+    public SceneRenderer Scene => _scene;
+    public FontSet Fonts => _fonts;
+
+    public void BeforeStep()
+    {
+        var r = _engine.Rendering;
+        r.ScreenWidth = Math.Max(1, Raylib.GetRenderWidth());
+        r.ScreenHeight = Math.Max(1, Raylib.GetRenderHeight());
+    }
+
+    public void Draw()
+    {
+        int w = Math.Max(1, Raylib.GetRenderWidth()), h = Math.Max(1, Raylib.GetRenderHeight());
+        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        _scene.DrawScene(_engine, w, h);
+        ScopeOverlayPainter.Draw(_engine.Rendering.ScopeOverlay, w, h);
+    }
+
+    public void Dispose()
+    {
+        _fonts.Dispose();
+        _scene.Dispose();
+    }
+}

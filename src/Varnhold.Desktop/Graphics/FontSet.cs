@@ -1,0 +1,71 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Varnhold.Desktop.Graphics;
+
+/// <summary>
+/// DejaVu Sans (regular and bold) rasterised at several sizes; text is drawn from the
+/// nearest size at or above the one asked for, so it stays crisp when scaled.
+/// </summary>
+internal sealed unsafe class FontSet : IDisposable
+{
+    static readonly int[] Sizes = { 12, 16, 20, 26, 34, 46, 64, 90 };
+    readonly Font[] _regular, _bold;
+
+    public FontSet(string assetsRoot)
+    {
+        var codepoints = Codepoints();
+        // Raylib warns about a few tall capitals at the small sizes; they still draw.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        _regular = LoadAll(Path.Combine(assetsRoot, "fonts", "DejaVuSans.ttf"), codepoints);
+        _bold = LoadAll(Path.Combine(assetsRoot, "fonts", "DejaVuSans-Bold.ttf"), codepoints);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+    }
+
+    static int[] Codepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c < 127; c++) list.Add(c);
+        for (int c = 160; c < 384; c++) list.Add(c);              // Latin-1 and Latin Extended-A
+        for (int c = 0x400; c < 0x460; c++) list.Add(c);          // Cyrillic
+        list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2192, 0x00D7 });
+        return list.Distinct().ToArray();
+    }
+
+    static Font[] LoadAll(string path, int[] codepoints)
+    {
+        if (!File.Exists(path)) throw new FileNotFoundException($"Font {path} is missing.", path);
+        var fonts = new Font[Sizes.Length];
+        for (int i = 0; i < Sizes.Length; i++)
+        {
+            fixed (int* cp = codepoints)
+            {
+                var bytes = System.Text.Encoding.UTF8.GetBytes(path + "\0");
+                fixed (byte* p = bytes) fonts[i] = Raylib.LoadFontEx((sbyte*)p, Sizes[i], cp, codepoints.Length);
+            }
+            if (fonts[i].Texture.Id == 0 || fonts[i].GlyphCount == 0) throw new InvalidOperationException($"Font {path} could not be loaded.");
+            Raylib.SetTextureFilter(fonts[i].Texture, TextureFilter.Bilinear);
+        }
+        return fonts;
+    }
+
+    public Font Pick(float pixelSize, bool bold)
+    {
+        var set = bold ? _bold : _regular;
+        for (int i = 0; i < Sizes.Length; i++) if (Sizes[i] >= pixelSize - 0.5f) return set[i];
+        return set[^1];
+    }
+
+    public static float Spacing(float size) => 0f;
+
+    public Vector2 Measure(string text, float size, bool bold = false) => Raylib.MeasureTextEx(Pick(size, bold), text, size, Spacing(size));
+
+    public void Draw(string text, Vector2 topLeft, float size, Raylib_cs.Color color, bool bold = false)
+        => Raylib.DrawTextEx(Pick(size, bold), text, new Vector2(MathF.Round(topLeft.X), MathF.Round(topLeft.Y)), size, Spacing(size), color);
+
+    public void Dispose()
+    {
+        foreach (var f in _regular) Raylib.UnloadFont(f);
+        foreach (var f in _bold) Raylib.UnloadFont(f);
+    }
+}

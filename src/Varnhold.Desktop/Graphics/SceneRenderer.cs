@@ -1,0 +1,477 @@
+using System.Numerics;
+using Raylib_cs;
+using Varnhold.Platform;
+using PColor = Varnhold.Platform.Color;
+using PBlend = Varnhold.Platform.BlendMode;
+
+namespace Varnhold.Desktop.Graphics;
+
+/// <summary>
+/// Draws the render model: every enabled camera in depth order into its viewport, sky first,
+/// then opaque meshes batched by mesh and picture (instanced), transparent meshes back to front,
+/// particles and lines. The engine's left-handed view space goes to the GPU unchanged: the
+/// projection keeps x right and y up, and triangle winding is reversed once at upload.
+/// </summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    struct DrawItem
+    {
+        public GpuMeshPart Part;
+        public uint Texture;
+        public Vector2 TextureScale;
+        public bool DoubleSided;
+        public PBlend Blend;
+        public float Distance;
+        public int Instance;
+    }
+
+    readonly Shader _lit, _sky;
+    readonly int _locViewProj, _locTexScale, _locSunDir, _locSunColor, _locAmbient, _locFogColor, _locFogDensity, _locCamPos, _locAdditive, _locTexture;
+    readonly int _locSkyInvVp, _locSkyTop, _locSkyHorizon, _locSkyBottom, _locSkySunDir, _locSkySunColor, _locSkySunCos;
+    readonly GpuMeshCache _meshes = new();
+    readonly TextureCache _textures;
+    readonly ParticleSprites _sprites;
+    readonly DebugLog _log;
+
+    InstanceData[] _staging = new InstanceData[1024];
+    InstanceData[] _instances = new InstanceData[1024];
+    uint _instanceVbo;
+    int _instanceCapacity;
+    readonly List<DrawItem> _opaque = new();
+    readonly List<DrawItem> _transparent = new();
+    readonly List<Camera> _cameras = new();
+    readonly List<ParticleEmitter> _emitterOrder = new();
+    int _frame;
+
+    static readonly Comparison<DrawItem> OpaqueOrder = (a, b) =>
+    {
+        int c = a.Part.Id.CompareTo(b.Part.Id);
+        if (c != 0) return c;
+        c = a.Texture.CompareTo(b.Texture);
+        if (c != 0) return c;
+        c = a.DoubleSided.CompareTo(b.DoubleSided);
+        if (c != 0) return c;
+        c = a.TextureScale.X.CompareTo(b.TextureScale.X);
+        return c != 0 ? c : a.TextureScale.Y.CompareTo(b.TextureScale.Y);
+    };
+
+    static readonly Comparison<DrawItem> BackToFront = (a, b) => b.Distance.CompareTo(a.Distance);
+
+    public SceneRenderer(string assetsRoot, DebugLog log)
+    {
+        _log = log;
+        _textures = new TextureCache(assetsRoot, log);
+        _lit = LoadShader(assetsRoot, "lit");
+        _sky = LoadShader(assetsRoot, "sky");
+        _locViewProj = Loc(_lit, "viewProjection");
+        _locTexScale = Loc(_lit, "textureScale");
+        _locSunDir = Loc(_lit, "sunDirection");
+        _locSunColor = Loc(_lit, "sunColor");
+        _locAmbient = Loc(_lit, "ambientColor");
+        _locFogColor = Loc(_lit, "fogColor");
+        _locFogDensity = Loc(_lit, "fogDensity");
+        _locCamPos = Loc(_lit, "cameraPosition");
+        _locAdditive = Loc(_lit, "additive");
+        _locTexture = Loc(_lit, "texture0");
+        _locSkyInvVp = Loc(_sky, "inverseViewProjection");
+        _locSkyTop = Loc(_sky, "skyTop");
+        _locSkyHorizon = Loc(_sky, "skyHorizon");
+        _locSkyBottom = Loc(_sky, "skyBottom");
+        _locSkySunDir = Loc(_sky, "sunDirection");
+        _locSkySunColor = Loc(_sky, "sunColor");
+        _locSkySunCos = Loc(_sky, "sunCos");
+        _sprites = new ParticleSprites();
+        EnsureInstanceBuffer(1024);
+    }
+
+    public TextureCache Textures => _textures;
+
+    static Shader LoadShader(string assetsRoot, string name)
+    {
+        string dir = Path.Combine(assetsRoot, "shaders");
+        string vs = File.ReadAllText(Path.Combine(dir, name + ".vs"));
+        string fs = File.ReadAllText(Path.Combine(dir, name + ".fs"));
+        var shader = Raylib.LoadShaderFromMemory(vs, fs);
+        // raylib falls back to its default shader when compiling or linking fails.
+        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
+            throw new InvalidOperationException($"The {name} shader did not compile (OpenGL 3.3 is needed).");
+        return shader;
+    }
+
+    static int Loc(Shader s, string name) => Raylib.GetShaderLocation(s, name);
+
+    void EnsureInstanceBuffer(int count)
+    {
+        if (count <= _instanceCapacity) return;
+        int cap = Math.Max(1024, _instanceCapacity);
+        while (cap < count) cap *= 2;
+        if (_instanceVbo != 0) Rlgl.UnloadVertexBuffer(_instanceVbo);
+        _instanceVbo = Rlgl.LoadVertexBuffer(null, cap * InstanceData.Size, true);
+        Rlgl.DisableVertexBuffer();
+        _instanceCapacity = cap;
+        if (_instances.Length < cap) Array.Resize(ref _instances, cap);
+    }
+
+    /// <summary>Draws all cameras; the caller has begun drawing and draws 2D on top afterwards.</summary>
+    public void DrawScene(Engine engine, int width, int height)
+    {
+        _frame++;
+        var rendering = engine.Rendering;
+        var stats = rendering.Stats;
+        stats.Cameras = stats.ObjectsDrawn = stats.ObjectsCulled = stats.DrawCalls = stats.Particles = 0;
+        foreach (var r in rendering.Renderers) r.IsVisible = false;
+
+        rendering.GetCamerasInDrawOrder(_cameras);
+        foreach (var cam in _cameras)
+        {
+            try { DrawCamera(engine, cam, width, height); }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                _log.Error($"Drawing {cam} failed: {e}");
+            }
+            stats.Cameras++;
+        }
+        Rlgl.Viewport(0, 0, width, height);
+        _meshes.Collect(_frame);
+    }
+
+    void DrawCamera(Engine engine, Camera cam, int width, int height)
+    {
+        var rendering = engine.Rendering;
+        var settings = rendering.Settings;
+        var (px, py, pw, ph) = cam.PixelRect;
+        int vx = (int)MathF.Round(px), vy = (int)MathF.Round(py), vw = Math.Max(1, (int)MathF.Round(pw)), vh = Math.Max(1, (int)MathF.Round(ph));
+
+        var view = cam.ViewMatrix;
+        var proj = cam.ProjectionMatrix;
+        var viewProj = view * proj;
+        var frustum = new Frustum(viewProj);
+        var camPos = cam.Transform.Position;
+
+        // Raylib's 3D mode keeps its 2D matrices on a stack; ours replace them inside it.
+        Raylib.BeginMode3D(new Camera3D { Position = Vector3.Zero, Target = Vector3.UnitZ, Up = Vector3.UnitY, FovY = 60, Projection = CameraProjection.Perspective });
+        Rlgl.Viewport(vx, vy, vw, vh);
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+
+        Clear(cam, vx, vy, vw, vh);
+        if (cam.ClearFlags == CameraClearFlags.Skybox) DrawSky(settings.Sky, rendering.SunDirection, view, proj);
+
+        Collect(rendering, cam, frustum, camPos);
+        int count = BuildInstances();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        if (count > 0)
+        {
+            fixed (InstanceData* p = _instances) Rlgl.UpdateVertexBuffer(_instanceVbo, p, count * InstanceData.Size, 0);
+            DrawMeshes(rendering, viewProj, camPos);
+        }
+
+        DrawParticlesAndLines(rendering, cam, settings, camPos);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(0, 0, width, height);
+        Raylib.EndMode3D();
+    }
+
+    static void Clear(Camera cam, int x, int y, int w, int h)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, y, w, h);
+        switch (cam.ClearFlags)
+        {
+            case CameraClearFlags.Skybox:
+            case CameraClearFlags.SolidColor:
+                var c = cam.BackgroundColor;
+                Rlgl.ClearColor(B(c.R), B(c.G), B(c.B), 255);
+                Rlgl.ClearScreenBuffers();
+                break;
+            case CameraClearFlags.DepthOnly:
+                // A clear honours the colour mask: with it off only depth is cleared.
+                Rlgl.ColorMask(false, false, false, false);
+                Rlgl.ClearScreenBuffers();
+                Rlgl.ColorMask(true, true, true, true);
+                break;
+        }
+        Rlgl.DisableScissorTest();
+    }
+
+    void DrawSky(SkyDescriptor sky, Vector3 sunDir, Matrix4x4 view, Matrix4x4 proj)
+    {
+        var rotOnly = view with { M41 = 0, M42 = 0, M43 = 0 };
+        Matrix4x4.Invert(rotOnly * proj, out var inv);
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableDepthMask();
+        Rlgl.EnableShader(_sky.Id);
+        Rlgl.SetUniformMatrix(_locSkyInvVp, Matrix4x4.Transpose(inv));
+        SetVec3(_locSkyTop, sky.Top);
+        SetVec3(_locSkyHorizon, sky.Horizon);
+        SetVec3(_locSkyBottom, sky.Bottom);
+        SetVec3(_locSkySunDir, MathX.NormalizeSafe(sunDir));
+        SetVec3(_locSkySunColor, sky.SunColor);
+        SetFloat(_locSkySunCos, sky.SunSize > 0 ? MathF.Cos(sky.SunSize * MathX.Deg2Rad) : 2f);
+        Rlgl.LoadDrawQuad();
+        Rlgl.DisableShader();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableDepthTest();
+    }
+
+    void Collect(RenderingSystem rendering, Camera cam, in Frustum frustum, Vector3 camPos)
+    {
+        _opaque.Clear();
+        _transparent.Clear();
+        int staged = 0;
+        var renderers = rendering.Renderers;
+        if (_staging.Length < renderers.Count) Array.Resize(ref _staging, Math.Max(renderers.Count, _staging.Length * 2));
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!cam.SeesLayer(r.SceneObject.Layer)) continue;
+            var bounds = r.WorldBounds;
+            if (!frustum.Intersects(bounds)) { rendering.Stats.ObjectsCulled++; continue; }
+            var mat = r.Material;
+            var gpu = _meshes.Get(r.DrawnMesh, _frame);
+            var fc = mat.FinalColor;
+            var em = mat.Emission;
+            _staging[staged] = new InstanceData
+            {
+                Model = r.WorldMatrix,
+                Color = new Vector4(fc.R, fc.G, fc.B, fc.A),
+                Emission = new Vector4(em.R, em.G, em.B, mat.Unlit ? 1f : 0f),
+            };
+            uint tex = mat.Texture != null ? _textures.Get(mat.Texture).Id : _textures.WhiteId;
+            float dist = mat.IsTransparent ? Vector3.DistanceSquared(bounds.Center, camPos) : 0f;
+            foreach (var part in gpu.Parts)
+            {
+                var item = new DrawItem { Part = part, Texture = tex, TextureScale = mat.TextureScale, DoubleSided = mat.DoubleSided, Blend = mat.Blend, Distance = dist, Instance = staged };
+                if (mat.IsTransparent) _transparent.Add(item); else _opaque.Add(item);
+            }
+            staged++;
+            r.IsVisible = true;
+            rendering.Stats.ObjectsDrawn++;
+        }
+        _opaque.Sort(OpaqueOrder);
+        _transparent.Sort(BackToFront);
+    }
+
+    /// <summary>Copies the staged instance data into draw order: opaque batches, then transparent ones.</summary>
+    int BuildInstances()
+    {
+        int n = _opaque.Count + _transparent.Count;
+        EnsureInstanceBuffer(n);
+        int k = 0;
+        foreach (var it in _opaque) _instances[k++] = _staging[it.Instance];
+        foreach (var it in _transparent) _instances[k++] = _staging[it.Instance];
+        return k;
+    }
+
+    static bool SameBatch(in DrawItem a, in DrawItem b)
+        => ReferenceEquals(a.Part, b.Part) && a.Texture == b.Texture && a.DoubleSided == b.DoubleSided && a.TextureScale == b.TextureScale && a.Blend == b.Blend;
+
+    void DrawMeshes(RenderingSystem rendering, Matrix4x4 viewProj, Vector3 camPos)
+    {
+        var settings = rendering.Settings;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableShader(_lit.Id);
+        Rlgl.SetUniformMatrix(_locViewProj, Matrix4x4.Transpose(viewProj));
+        SetVec3(_locSunDir, MathX.NormalizeSafe(rendering.SunDirection));
+        SetVec3(_locSunColor, rendering.SunColor);
+        SetVec3(_locAmbient, settings.AmbientLight);
+        SetVec3(_locFogColor, settings.FogColor);
+        SetFloat(_locFogDensity, settings.Fog ? MathF.Max(0, settings.FogDensity) : 0f);
+        SetVec3(_locCamPos, camPos);
+        SetInt(_locAdditive, 0);
+        SetInt(_locTexture, 0);
+        Rlgl.ActiveTextureSlot(0);
+
+        // Opaque: no blending, depth written.
+        Rlgl.DisableColorBlend();
+        DrawRuns(_opaque, 0, rendering.Stats);
+        Rlgl.EnableColorBlend();
+
+        // Transparent: blended back to front, depth tested but not written.
+        if (_transparent.Count > 0)
+        {
+            Rlgl.DisableDepthMask();
+            DrawRuns(_transparent, _opaque.Count, rendering.Stats);
+            Rlgl.EnableDepthMask();
+            Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+        }
+
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        Rlgl.DisableTexture();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.DisableShader();
+    }
+
+    void DrawRuns(List<DrawItem> items, int firstInstance, RenderStats stats)
+    {
+        int i = 0;
+        PBlend? blend = null;
+        uint boundTex = uint.MaxValue;
+        Vector2 boundScale = new(float.NaN);
+        bool? culling = null;
+        while (i < items.Count)
+        {
+            var head = items[i];
+            int j = i + 1;
+            while (j < items.Count && SameBatch(items[j], head)) j++;
+
+            if (head.Blend != PBlend.Opaque && head.Blend != blend)
+            {
+                // Changing the blend mode flushes raylib's batch, which may unbind our program.
+                Rlgl.SetBlendMode(head.Blend == PBlend.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
+                Rlgl.EnableShader(_lit.Id);
+                SetInt(_locAdditive, head.Blend == PBlend.Additive ? 1 : 0);
+                blend = head.Blend;
+            }
+            if (head.Texture != boundTex) { Rlgl.EnableTexture(head.Texture); boundTex = head.Texture; }
+            if (head.TextureScale != boundScale) { SetVec2(_locTexScale, head.TextureScale); boundScale = head.TextureScale; }
+            bool cull = !head.DoubleSided;
+            if (cull != culling) { if (cull) Rlgl.EnableBackfaceCulling(); else Rlgl.DisableBackfaceCulling(); culling = cull; }
+
+            DrawInstanced(head.Part, firstInstance + i, j - i);
+            stats.DrawCalls++;
+            i = j;
+        }
+    }
+
+    void DrawInstanced(GpuMeshPart part, int first, int count)
+    {
+        Rlgl.EnableVertexArray(part.Vao);
+        Rlgl.EnableVertexBuffer(_instanceVbo);
+        int stride = InstanceData.Size, baseOffset = first * stride;
+        for (uint c = 0; c < 4; c++)
+            Rlgl.SetVertexAttribute(GlConst.InstanceLocation + c, 4, GlConst.Float, false, stride, baseOffset + (int)c * 16);
+        Rlgl.SetVertexAttribute(GlConst.InstanceLocation + 4, 4, GlConst.Float, false, stride, baseOffset + 64);
+        Rlgl.SetVertexAttribute(GlConst.InstanceLocation + 5, 4, GlConst.Float, false, stride, baseOffset + 80);
+        Rlgl.DrawVertexArrayElementsInstanced(0, part.IndexCount, null, count);
+    }
+
+    // ---- particles and lines (raylib's batch with its default shader) ----
+
+    void DrawParticlesAndLines(RenderingSystem rendering, Camera cam, RenderSettings settings, Vector3 camPos)
+    {
+        var emitters = rendering.Emitters;
+        var lines = rendering.Lines;
+        if (emitters.Count == 0 && lines.Count == 0) return;
+        var rot = cam.Transform.Rotation;
+        var right = Vector3.Transform(MathX.Right, rot);
+        var up = Vector3.Transform(MathX.Up, rot);
+        float density = settings.Fog ? MathF.Max(0, settings.FogDensity) : 0f;
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+
+        // Covering smoke and blood far to near, then light-adding fire, flashes and sparks.
+        _emitterOrder.Clear();
+        foreach (var e in emitters) if (!e.IsAdditive && e.AliveCount > 0 && cam.SeesLayer(e.SceneObject.Layer)) _emitterOrder.Add(e);
+        _emitterOrder.Sort((a, b) => Vector3.DistanceSquared(b.Transform.Position, camPos).CompareTo(Vector3.DistanceSquared(a.Transform.Position, camPos)));
+        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+        foreach (var e in _emitterOrder) DrawEmitter(e, right, up, camPos, density, settings.FogColor, additive: false, rendering.Stats);
+        Rlgl.DrawRenderBatchActive();
+
+        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Additive);
+        foreach (var e in emitters) if (e.IsAdditive && e.AliveCount > 0 && cam.SeesLayer(e.SceneObject.Layer)) DrawEmitter(e, right, up, camPos, density, settings.FogColor, additive: true, rendering.Stats);
+        foreach (var l in lines) if (l.Blend == PBlend.Additive && cam.SeesLayer(l.SceneObject.Layer)) DrawLine(l, camPos);
+        Rlgl.DrawRenderBatchActive();
+
+        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+        foreach (var l in lines) if (l.Blend != PBlend.Additive && cam.SeesLayer(l.SceneObject.Layer)) DrawLine(l, camPos);
+        Rlgl.DrawRenderBatchActive();
+
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    void DrawEmitter(ParticleEmitter e, Vector3 right, Vector3 up, Vector3 camPos, float fogDensity, PColor fogColor, bool additive, RenderStats stats)
+    {
+        var tex = e.Texture != null ? _textures.Get(e.Texture) : _sprites[e.Kind];
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin(GlConst.Quads);
+        foreach (ref readonly var p in e.Particles)
+        {
+            var pos = e.WorldPosition(p);
+            float half = e.SizeOf(p) * 0.5f;
+            var c = e.ColorOf(p);
+            if (fogDensity > 0)
+            {
+                float vis = MathF.Exp(-fogDensity * Vector3.Distance(pos, camPos));
+                c = additive ? c * new PColor(vis, vis, vis, 1f) : new PColor(
+                    MathX.LerpUnclamped(fogColor.R, c.R, vis), MathX.LerpUnclamped(fogColor.G, c.G, vis), MathX.LerpUnclamped(fogColor.B, c.B, vis), c.A);
+            }
+            float cs = MathF.Cos(p.Rotation) * half, sn = MathF.Sin(p.Rotation) * half;
+            var ax = right * cs + up * sn;
+            var ay = up * cs - right * sn;
+            Rlgl.CheckRenderBatchLimit(4);
+            Rlgl.Color4ub(B(c.R), B(c.G), B(c.B), B(c.A));
+            Quad(pos, ax, ay);
+            stats.Particles++;
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    static void Quad(Vector3 p, Vector3 ax, Vector3 ay)
+    {
+        Rlgl.TexCoord2f(0, 0); V(p - ax + ay);
+        Rlgl.TexCoord2f(0, 1); V(p - ax - ay);
+        Rlgl.TexCoord2f(1, 1); V(p + ax - ay);
+        Rlgl.TexCoord2f(1, 0); V(p + ax + ay);
+    }
+
+    void DrawLine(LineRenderer l, Vector3 camPos)
+    {
+        int n = l.Points.Count;
+        if (n < 2) return;
+        float o = l.Opacity;
+        if (o <= 0) return;
+        Rlgl.SetTexture(_textures.WhiteId);
+        Rlgl.Begin(GlConst.Quads);
+        for (int i = 0; i < n - 1; i++)
+        {
+            var a = l.WorldPoint(i);
+            var b = l.WorldPoint(i + 1);
+            float t0 = i / (float)(n - 1), t1 = (i + 1) / (float)(n - 1);
+            var dir = b - a;
+            var side = MathX.NormalizeSafe(Vector3.Cross(dir, (a + b) * 0.5f - camPos));
+            var w0 = side * (MathX.LerpUnclamped(l.StartWidth, l.EndWidth, t0) * 0.5f);
+            var w1 = side * (MathX.LerpUnclamped(l.StartWidth, l.EndWidth, t1) * 0.5f);
+            var c0 = PColor.Lerp(l.StartColor, l.EndColor, t0);
+            var c1 = PColor.Lerp(l.StartColor, l.EndColor, t1);
+            Rlgl.CheckRenderBatchLimit(4);
+            Rlgl.TexCoord2f(0.5f, 0.5f);
+            Rlgl.Color4ub(B(c0.R), B(c0.G), B(c0.B), B(c0.A * o)); V(a - w0);
+            Rlgl.Color4ub(B(c1.R), B(c1.G), B(c1.B), B(c1.A * o)); V(b - w1);
+            V(b + w1);
+            Rlgl.Color4ub(B(c0.R), B(c0.G), B(c0.B), B(c0.A * o)); V(a + w0);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    static void V(Vector3 v) => Rlgl.Vertex3f(v.X, v.Y, v.Z);
+
+    // ---- uniforms ----
+
+    static void SetVec3(int loc, PColor c) { var v = new Vector3(c.R, c.G, c.B); Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec3, 1); }
+    static void SetVec3(int loc, Vector3 v) => Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec3, 1);
+    static void SetVec2(int loc, Vector2 v) => Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec2, 1);
+    static void SetFloat(int loc, float f) => Rlgl.SetUniform(loc, &f, (int)ShaderUniformDataType.Float, 1);
+    static void SetInt(int loc, int i) => Rlgl.SetUniform(loc, &i, (int)ShaderUniformDataType.Int, 1);
+
+    internal static byte B(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
+
+    public void Dispose()
+    {
+        _meshes.Dispose();
+        _textures.Dispose();
+        _sprites.Dispose();
+        if (_instanceVbo != 0) Rlgl.UnloadVertexBuffer(_instanceVbo);
+        Raylib.UnloadShader(_lit);
+        Raylib.UnloadShader(_sky);
+    }
+}

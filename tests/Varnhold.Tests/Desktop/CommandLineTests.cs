@@ -1,0 +1,153 @@
+using Varnhold.Desktop;
+using Varnhold.Platform;
+
+namespace Varnhold.Tests.Desktop;
+
+public class CommandLineTests
+{
+    [Fact]
+    public void Empty_command_line_means_a_window_with_the_defaults()
+    {
+        var (o, error) = CommandLine.Parse(Array.Empty<string>());
+        Assert.Null(error);
+        Assert.Equal(new DesktopOptions(), o);
+    }
+
+    [Fact]
+    public void Every_option_is_read()
+    {
+        var (o, error) = CommandLine.Parse(new[]
+        {
+            "--frames", "120", "--screenshot", "out.png", "--data-dir", "/tmp/v", "--seed", "-7",
+            "--dev", "--scene", "showcase", "--level=4", "--fullscreen",
+        });
+        Assert.Null(error);
+        Assert.Equal(new DesktopOptions
+        {
+            Frames = 120, Screenshot = "out.png", DataDir = "/tmp/v", Seed = -7, Dev = true,
+            Scene = "showcase", Level = 4, Fullscreen = true,
+        }, o);
+        Assert.True(CommandLine.Parse(new[] { "--headless", "--help" }).Options is { Headless: true, Help: true });
+    }
+
+    [Theory]
+    [InlineData("Unknown option --wobble", "--wobble")]
+    [InlineData("Unknown option -x", "-x")]
+    [InlineData("--frames needs", "--frames")]
+    [InlineData("--frames needs", "--frames", "0")]
+    [InlineData("--frames needs", "--frames", "ten")]
+    [InlineData("--frames needs", "--frames", "--dev")]
+    [InlineData("--seed needs", "--seed", "1.5")]
+    [InlineData("--level needs", "--level", "-1")]
+    [InlineData("--screenshot needs a file", "--screenshot")]
+    [InlineData("--data-dir needs", "--data-dir")]
+    [InlineData("--scene needs", "--scene", "")]
+    [InlineData("takes no value", "--dev=yes")]
+    [InlineData("cannot be used with --headless", "--headless", "--screenshot", "a.png")]
+    public void Bad_command_lines_are_refused_with_a_reason(string expected, params string[] args)
+    {
+        var (o, error) = CommandLine.Parse(args);
+        Assert.Null(o);
+        Assert.NotNull(error);
+        Assert.Contains(expected, error);
+    }
+
+    [Fact]
+    public void Usage_lists_every_option()
+    {
+        foreach (var name in new[] { "--help", "--headless", "--frames", "--screenshot", "--data-dir", "--seed", "--dev", "--scene", "--level", "--fullscreen" })
+            Assert.Contains(name, CommandLine.Usage);
+    }
+
+    [Fact]
+    public void Engine_gets_seed_development_flag_headless_flag_and_the_launch_level()
+    {
+        try
+        {
+            var dir = Path.Combine(Path.GetTempPath(), "varnhold-cl-" + Guid.NewGuid().ToString("N"));
+            var options = new DesktopOptions { Headless = true, Seed = 5, Dev = true, Level = 3, DataDir = dir };
+            var (engine, start) = DesktopHost.CreateEngine(options, e => { e.Scenes.Register("first", _ => { }); return "first"; });
+            Assert.Equal("first", start);
+            Assert.True(engine.Headless);
+            Assert.True(engine.IsDevelopmentBuild);
+            Assert.Equal(3, LaunchOptions.Level);
+            Assert.True(engine.Scenes.IsRegistered("showcase"));
+            Assert.Equal(new GameRandom(5).Range(0, 1000), engine.Random.Range(0, 1000));
+            Assert.Equal(dir, engine.DataDirectory);
+            engine.Log.Dispose();
+
+            var (other, named) = DesktopHost.CreateEngine(options with { Scene = "showcase", Seed = null }, e => "first");
+            Assert.Equal("showcase", named);
+            other.Log.Dispose();
+            Directory.Delete(dir, true);
+        }
+        finally
+        {
+            LaunchOptions.Reset();
+        }
+    }
+}
+
+public class HeadlessRunTests : IDisposable
+{
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "varnhold-headless-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        LaunchOptions.Reset();
+        if (Directory.Exists(_dir)) Directory.Delete(_dir, true);
+    }
+
+    static Func<Engine, string> Entry(Action<Engine>? onFrame = null) => e =>
+    {
+        e.Scenes.Register("empty", en => { if (onFrame != null) en.CreateObject("probe").AddComponent<FrameProbe>(p => p.OnEachFrame = onFrame); });
+        return "empty";
+    };
+
+    sealed class FrameProbe : Component
+    {
+        public Action<Engine> OnEachFrame = _ => { };
+        protected internal override void OnFrame() => OnEachFrame(Engine);
+    }
+
+    [Fact]
+    public void Headless_run_steps_the_asked_number_of_fixed_frames_and_exits_cleanly()
+    {
+        var seen = new List<(int frame, float dt)>();
+        int code = DesktopHost.Run(new[] { "--headless", "--frames", "30", "--data-dir", _dir }, Entry(e => seen.Add((e.Time.FrameCount, e.Time.UnscaledDeltaTime))));
+        Assert.Equal(0, code);
+        Assert.Equal(30, seen.Count);
+        Assert.All(seen, s => Assert.Equal(1f / 60f, s.dt, 6));
+    }
+
+    [Fact]
+    public void Headless_run_ends_when_the_game_quits()
+    {
+        int frames = 0;
+        int code = DesktopHost.Run(new[] { "--headless", "--data-dir", _dir }, Entry(e => { if (++frames == 10) e.Quit(); }));
+        Assert.Equal(0, code);
+        Assert.Equal(10, frames);
+    }
+
+    [Fact]
+    public void A_frame_that_throws_is_logged_and_the_run_goes_on()
+    {
+        int frames = 0;
+        int code = DesktopHost.Run(new[] { "--headless", "--frames", "5", "--data-dir", _dir }, Entry(e => { frames++; throw new InvalidOperationException("boom"); }));
+        Assert.Equal(0, code);
+        Assert.Equal(5, frames);
+        Assert.Contains("boom", File.ReadAllText(Path.Combine(_dir, "varnhold.log")));
+    }
+
+    [Fact]
+    public void Showcase_builds_and_runs_without_a_window()
+        => Assert.Equal(0, DesktopHost.Run(new[] { "--headless", "--frames", "20", "--scene", "showcase", "--data-dir", _dir }, Entry()));
+
+    [Theory]
+    [InlineData(2, "--bogus")]
+    [InlineData(2, "--headless", "--scene", "nowhere")]
+    [InlineData(2, "--headless", "--screenshot", "x.png")]
+    [InlineData(0, "--help")]
+    public void Exit_codes_tell_usage_errors_from_success(int expected, params string[] args)
+        => Assert.Equal(expected, DesktopHost.Run(args.Append("--data-dir").Append(_dir).ToArray(), Entry()));
+}

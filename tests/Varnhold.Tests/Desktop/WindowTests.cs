@@ -1,0 +1,155 @@
+using System.Diagnostics;
+using StbImageSharp;
+
+namespace Varnhold.Tests.Desktop;
+
+/// <summary>Runs only where a virtual X server can be started (CI installs Xvfb).</summary>
+public sealed class NeedsXvfbFactAttribute : FactAttribute
+{
+    public NeedsXvfbFactAttribute()
+    {
+        if (!Xvfb.Available) Skip = "Xvfb is not installed (bash tools/install-desktop-deps.sh installs it); the window test needs it.";
+    }
+}
+
+internal static class Xvfb
+{
+    public static string? RunScript => FindOnPath("xvfb-run");
+    public static bool Available => OperatingSystem.IsLinux() && RunScript != null && FindOnPath("Xvfb") != null;
+
+    static string? FindOnPath(string name)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "/usr/bin:/bin").Split(Path.PathSeparator))
+        {
+            var p = Path.Combine(dir, name);
+            if (File.Exists(p)) return p;
+        }
+        return null;
+    }
+}
+
+/// <summary>A decoded screenshot with a few questions about its pixels.</summary>
+internal sealed class Picture
+{
+    readonly ImageResult _img;
+    public Picture(string path) { _img = ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlueAlpha); }
+    public int Width => _img.Width;
+    public int Height => _img.Height;
+
+    /// <summary>Pixel with the origin at the top-left, as the PNG stores it.</summary>
+    public (int R, int G, int B) At(int x, int y)
+    {
+        int i = (y * _img.Width + x) * 4;
+        return (_img.Data[i], _img.Data[i + 1], _img.Data[i + 2]);
+    }
+
+    public (int R, int G, int B) Mean(int x0, int y0, int x1, int y1)
+    {
+        long r = 0, g = 0, b = 0, n = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++) { var p = At(x, y); r += p.R; g += p.G; b += p.B; n++; }
+        return ((int)(r / n), (int)(g / n), (int)(b / n));
+    }
+
+    public int DistinctColours()
+    {
+        var set = new HashSet<int>();
+        for (int y = 0; y < Height; y += 4)
+            for (int x = 0; x < Width; x += 4) { var p = At(x, y); set.Add(p.R << 16 | p.G << 8 | p.B); }
+        return set.Count;
+    }
+
+    public int CountNear(int x0, int y0, int x1, int y1, (int R, int G, int B) colour, int tolerance)
+    {
+        int n = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+            {
+                var p = At(x, y);
+                if (Math.Abs(p.R - colour.R) <= tolerance && Math.Abs(p.G - colour.G) <= tolerance && Math.Abs(p.B - colour.B) <= tolerance) n++;
+            }
+        return n;
+    }
+}
+
+public class WindowTests : IDisposable
+{
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "varnhold-window-" + Guid.NewGuid().ToString("N"));
+
+    public WindowTests() => Directory.CreateDirectory(_dir);
+    public void Dispose() { try { Directory.Delete(_dir, true); } catch (IOException) { } }
+
+    internal static string DesktopDll()
+    {
+        // bin/<Configuration>/<framework>/ of the test project; the desktop builds to the same layout.
+        var output = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        string framework = output.Name, configuration = output.Parent!.Name;
+        var dir = output;
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Varnhold.sln"))) dir = dir.Parent;
+        Assert.NotNull(dir);
+        string dll = Path.Combine(dir.FullName, "src", "Varnhold.Desktop", "bin", configuration, framework, "Varnhold.dll");
+        Assert.True(File.Exists(dll), $"desktop build not found at {dll}");
+        return dll;
+    }
+
+    static string DotnetHost()
+    {
+        string? host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        if (!string.IsNullOrEmpty(host) && File.Exists(host)) return host;
+        string? self = Environment.ProcessPath;
+        if (self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet") return self;
+        return "dotnet";
+    }
+
+    /// <summary>Runs the desktop build under a fresh virtual screen; returns its exit code and output.</summary>
+    internal static (int code, string output) RunUnderXvfb(IEnumerable<string> args, TimeSpan timeout)
+    {
+        var psi = new ProcessStartInfo(Xvfb.RunScript!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x800x24", DotnetHost(), DesktopDll() }) psi.ArgumentList.Add(a);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeout))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail($"the desktop build did not finish within {timeout.TotalSeconds} s");
+        }
+        p.WaitForExit();
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    [NeedsXvfbFact]
+    public void Showcase_draws_sky_above_ground_below_and_readable_text()
+    {
+        string shot = Path.Combine(_dir, "out.png");
+        var (code, output) = RunUnderXvfb(new[] { "--scene", "showcase", "--frames", "120", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data") }, TimeSpan.FromSeconds(120));
+        Assert.True(code == 0, $"exit code {code}: {output}");
+        Assert.True(File.Exists(shot), output);
+
+        var pic = new Picture(shot);
+        Assert.Equal(1280, pic.Width);
+        Assert.Equal(800, pic.Height);
+        Assert.True(pic.DistinctColours() > 200, "the picture is nearly blank");
+
+        // Sky across the top: blue above the rest.
+        var sky = pic.Mean(0, 0, 1280, 40);
+        Assert.True(sky.B > 150 && sky.B > sky.R + 30 && sky.B > sky.G, $"sky at the top is {sky}");
+        // Grass across the bottom: green above red and blue.
+        var ground = pic.Mean(0, 760, 1280, 800);
+        Assert.True(ground.G > ground.R && ground.G > ground.B + 20 && ground.G > 60, $"ground at the bottom is {ground}");
+    }
+
+    [NeedsXvfbFact]
+    public void Plus_x_is_drawn_on_the_right_and_plus_y_at_the_top()
+    {
+        string shot = Path.Combine(_dir, "axes.png");
+        var (code, output) = RunUnderXvfb(new[] { "--scene", "orientation", "--frames", "3", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data") }, TimeSpan.FromSeconds(60));
+        Assert.True(code == 0, $"exit code {code}: {output}");
+        var pic = new Picture(shot);
+        Assert.True(pic.CountNear(640, 0, 1280, 800, (255, 0, 0), 10) > 2000, "red (+X) box is not on the right");
+        Assert.True(pic.CountNear(0, 0, 640, 800, (0, 0, 255), 10) > 2000, "blue (-X) box is not on the left");
+        Assert.True(pic.CountNear(0, 0, 1280, 400, (0, 255, 0), 10) > 2000, "green (+Y) box is not at the top");
+        Assert.Equal(0, pic.CountNear(0, 0, 640, 800, (255, 0, 0), 10));
+    }
+}
