@@ -4,14 +4,11 @@ namespace Varnhold.Desktop;
 
 public static class Program
 {
-    /// <summary>
-    /// The game's entry: registers its scenes on the engine and returns the name of the scene to
-    /// start in. Point this at the game's own registration when its scenes exist.
-    /// </summary>
+    /// <summary>The game's entry: registers its scenes on the engine and returns the name of the scene to start in.</summary>
     public static Func<Engine, string> GameEntry { get; set; } = engine =>
     {
         engine.Scenes.Register("empty", _ => { });
-        return "empty";
+        return Varnhold.Game.GameEntry.Register(engine, launchProcesses: !engine.Headless);
     };
 
     public static int Main(string[] args) => DesktopHost.Run(args, GameEntry);
