@@ -14,6 +14,7 @@ public sealed partial class PhysicsWorld
     const float SleepAngular = 0.04f;  // (rad/s)²
     const int StepsToSleep = 30;
     const int JointIterations = 4;
+    const float RollingDamping = 3f;
 
     struct Contact
     {
@@ -55,6 +56,7 @@ public sealed partial class PhysicsWorld
             _moved.Add(b);
         }
         if (_joints.Count > 0) SolveJoints();
+        for (int i = 0; i < _moved.Count; i++) SleepIfQuiet(_moved[i]);
         WriteBack();
     }
 
@@ -99,6 +101,7 @@ public sealed partial class PhysicsWorld
         if (_contactCount > 0)
         {
             SolveVelocities(b, com2, q2, invM, dt, ref v, ref w);
+            RollingResistance(ref v, ref w, dt);
             var corr = PositionCorrection();
             com2 += b.FreezeLinear(corr);
             x2 = com2 - Vector3.Transform(b.LocalCom, q2);
@@ -107,8 +110,11 @@ public sealed partial class PhysicsWorld
         b.SimPosition = x2;
         b.SimRotation = q2;
         b.SetVelocities(v, w);
+    }
 
-        if (v.LengthSquared() < SleepLinear && w.LengthSquared() < SleepAngular)
+    static void SleepIfQuiet(Rigidbody b)
+    {
+        if (b.Velocity.LengthSquared() < SleepLinear && b.AngularVelocity.LengthSquared() < SleepAngular)
         {
             if (++b.QuietSteps >= StepsToSleep) b.Sleep();
         }
@@ -160,7 +166,8 @@ public sealed partial class PhysicsWorld
 
         public float Visit(Collider c, float maxT)
         {
-            if (!IsObstacleFor(c, Body) || !World.LayersCollide(Layer, c.SceneObject.Layer)) return maxT;
+            // Ground needs no sweep: everything under a terrain's surface pushes out upwards.
+            if (c.Shape.Kind == ShapeKind.Terrain || !IsObstacleFor(c, Body) || !World.LayersCollide(Layer, c.SceneObject.Layer)) return maxT;
             if (!ShapeTests.Cast(c.Shape, Origin, Dir, Radius, maxT, out float t, out _)) return maxT;
             Found = true;
             T = t;
@@ -277,6 +284,20 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    // Without it a round body rolls forever on flat ground: slow the spin and the motion along
+    // the surface of a body that is pressed onto it.
+    void RollingResistance(ref Vector3 v, ref Vector3 w, float dt)
+    {
+        var n = Vector3.Zero;
+        for (int k = 0; k < _contactCount; k++) if (_contacts[k].Jn > 0f) n += _contacts[k].Normal;
+        if (n.LengthSquared() < 1e-12f) return;
+        n = Vector3.Normalize(n);
+        float f = 1f / (1f + RollingDamping * dt);
+        float vn = Vector3.Dot(v, n);
+        v = n * vn + (v - n * vn) * f;
+        w *= f;
+    }
+
     static void ApplyImpulse(Rigidbody b, Quaternion q, float invM, Vector3 r, Vector3 impulse, ref Vector3 v, ref Vector3 w)
     {
         v += b.FreezeLinear(impulse * invM);
@@ -323,8 +344,6 @@ public sealed partial class PhysicsWorld
                 var bb = j.ConnectedBody is { World: not null } cb && cb.World == this ? cb : null;
                 bool simA = a.Simulated, simB = bb != null && bb.Simulated;
                 if (!simA && !simB) continue;
-                if (simA && bb is { Asleep: true, IsKinematic: false }) bb.WakeUp();
-                if (simB && a is { Asleep: true, IsKinematic: false }) a.WakeUp();
                 float wa = simA ? a.InvMass : 0f, wb = simB ? bb!.InvMass : 0f;
                 float wsum = wa + wb;
                 if (wsum <= 0f) continue;
@@ -336,6 +355,12 @@ public sealed partial class PhysicsWorld
                 var n = delta / len;
                 float err = len - j.Distance;
                 if (j.MaxDistanceOnly && err <= 0f) continue;
+                // A sleeping end only wakes when it is really being pulled.
+                if (MathF.Abs(err) > 0.01f)
+                {
+                    if (simA && bb is { Asleep: true, IsKinematic: false }) bb.WakeUp();
+                    if (simB && a is { Asleep: true, IsKinematic: false }) a.WakeUp();
+                }
                 float corr = err / wsum;
                 if (simA) a.SimPosition += a.FreezeLinear(n * (corr * wa));
                 if (simB) bb!.SimPosition -= bb.FreezeLinear(n * (corr * wb));
