@@ -6,12 +6,12 @@ public static class Program
 {
     /// <summary>
     /// The game's entry: registers its scenes on the engine and returns the name of the scene to
-    /// start in. Point this at the game's own registration when its scenes exist.
+    /// start in. An empty scene stays registered for trying things out (--scene empty).
     /// </summary>
     public static Func<Engine, string> GameEntry { get; set; } = engine =>
     {
         engine.Scenes.Register("empty", _ => { });
-        return "empty";
+        return Varnhold.Game.GameEntry.Register(engine, launchProcesses: !engine.Headless);
     };
 
     public static int Main(string[] args) => DesktopHost.Run(args, GameEntry);
