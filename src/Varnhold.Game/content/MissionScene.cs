@@ -43,18 +43,46 @@ public static class MissionScene
         var gui = e.CreateObject("ingamegui");
         gui.Tag = "ingamegui";
         gui.AddComponent<GameManager>();
-        MissionHud.Build(e, gui);
+        var hud = MissionHud.Build(e, gui);
 
         var items = e.CreateObject("store_item_controller");
         items.Tag = "store_item_controller";
         items.AddComponent<store_item_controller>();
 
         e.CreateObject("dev_keys").AddComponent<dev_mission_keys>();
-        Field(e);
+        var camera = Field(e);
+        AddVictoryFireworks(hud, camera);
+    }
+
+    /// <summary>Gold sparks rising on both sides of the result panel.</summary>
+    static void AddVictoryFireworks(InGameGUI hud, SceneObject camera)
+    {
+        foreach (float side in new[] { -1f, 1f })
+        {
+            var o = camera.Engine.CreateObject("victory_sparks");
+            o.Transform.SetParent(camera.Transform, false);
+            o.Transform.LocalPosition = new Vector3(side * 5.6f, -0.8f, 10f);
+            o.AddComponent<ParticleEmitter>(p =>
+            {
+                p.Kind = ParticleKind.Spark;
+                p.Rate = 70f;
+                p.Lifetime = 1.6f;
+                p.StartSize = 0.4f;
+                p.EndSize = 0.05f;
+                p.StartColor = new Color(1f, 0.85f, 0.3f);
+                p.EndColor = new Color(1f, 0.45f, 0.1f, 0f);
+                p.Speed = 9f;
+                p.Spread = 18f;
+                p.Direction = MathX.Up;
+                p.Gravity = 5f;
+            });
+            o.SetActive(false);
+            hud.Victory_particles.Add(o);
+        }
     }
 
     /// <summary>A plain field in front of the firing position, until levels bring their own environments.</summary>
-    static void Field(Engine e)
+    static SceneObject Field(Engine e)
     {
         var rs = e.Rendering.Settings;
         rs.Sky = SkyDescriptor.Day;
@@ -102,6 +130,7 @@ public static class MissionScene
             o.Transform.Position = new Vector3(MathF.Cos(a) * (20f + i * 5f), -0.3f, 40f + MathF.Sin(a) * 25f + i * 4f);
             o.AddComponent<MeshRenderer>(r => { r.Mesh = Meshes.Rock(i + 3, 1.5f + (i % 3)); r.Material = new Material { Name = "rock" }; });
         }
+        return cam;
     }
 }
 
