@@ -149,7 +149,9 @@ public class autoplay_player : Component
         float wantTempX = _look.rotationX + 3f * (newX - _look.rotationX) / ts;
         float wantTempY = _look.rotationY + 3f * (newY - _look.rotationY) / ts;
         float perPixel = MathF.Max(1e-4f, cam.FieldOfView / 600f * MouseLook.sensitivity);
-        KeepDragging((wantTempX - _look.rotationXtemp) / perPixel, (wantTempY - _look.rotationYtemp) / perPixel);
+        // A slow frame runs several physics steps, and each one applies the same finger movement.
+        float steps = MathF.Max(1f, MathF.Round(Time.FrameDeltaTime / Time.FixedDeltaTime));
+        KeepDragging((wantTempX - _look.rotationXtemp) / perPixel / steps, (wantTempY - _look.rotationYtemp) / perPixel / steps);
         return MathF.Sqrt(errYaw * errYaw + errPitch * errPitch);
     }
 

@@ -42,9 +42,14 @@ public class desktop_player_keys : Component
     public SceneObject? fire_button;
     public InGameGUI? gui_script;
     public float wheel_step = 0.1f;
+    /// <summary>Development aid for pictures of the scope: VARNHOLD_SCOPE=0.5 raises it with the slider there.</summary>
+    float _forcedScope = -1f;
 
     protected override void OnFirstFrame()
     {
+        if (Engine.IsDevelopmentBuild || !Engine.Headless)
+            if (float.TryParse(Environment.GetEnvironmentVariable("VARNHOLD_SCOPE"), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var v))
+                _forcedScope = MathX.Clamp01(v);
         input ??= GetComponent<FPSInputController>();
         holder ??= GetComponent<GunHanddle>();
         gui_script ??= Engine.FindWithTag("ingamegui")?.GetComponent<InGameGUI>();
@@ -61,6 +66,12 @@ public class desktop_player_keys : Component
             return;
         }
         if (gui_script.Mode != 0) return;
+        if (_forcedScope >= 0f && MouseLook.is_flag_ignore_limit)
+        {
+            if (zoom_slider != null) zoom_slider.Value = _forcedScope;
+            if (!Gun.Zooming) input?.zoom_pressed();
+            _forcedScope = -1f;
+        }
 
         // Fire only while the fire button is there, as a finger could.
         bool canFire = fire_button == null || fire_button.ActiveInHierarchy;

@@ -32,9 +32,9 @@ public static class PlayerHud
     // Fire button bottom right, scope beside it, zoom column along the right edge.
     public static readonly Rect FireRect = new(1046, 566, 210, 210);
     public static readonly Rect ScopeRect = new(900, 646, 128, 128);
-    public static readonly Rect ZoomInRect = new(1202, 112, 56, 52);
-    public static readonly Rect SliderRect = new(1210, 174, 40, 250);
-    public static readonly Rect ZoomOutRect = new(1202, 434, 56, 52);
+    public static readonly Rect ZoomInRect = new(1202, 128, 56, 52);
+    public static readonly Rect SliderRect = new(1210, 188, 40, 250);
+    public static readonly Rect ZoomOutRect = new(1202, 446, 56, 52);
 
     /// <summary>
     /// Builds the controls under <paramref name="parent"/> (the HUD's in-mission panel, so pause and
@@ -74,7 +74,7 @@ public static class PlayerHud
 
         // ---- zoom column ----
         var zoom = UiKit.Fill(controls, "zoom_controls");
-        UiKit.Text(zoom, "zoom_label", "ZOOM", 1190, 80, 80, 28, 18, TextAnchor.MiddleCenter, UiKit.Sand, bold: true);
+        UiKit.Text(zoom, "zoom_label", "ZOOM", 1190, 98, 80, 26, 18, TextAnchor.MiddleCenter, UiKit.Sand, bold: true);
         var sliderObj = UiKit.Box(zoom, "zoom_slider", SliderRect.X, SliderRect.Y, SliderRect.Width, SliderRect.Height);
         sliderObj.AddComponent<UIImage>(i => { i.Color = new Color(0f, 0f, 0f, 0.5f); i.RaycastTarget = true; });
         var track = UiKit.Box(sliderObj, "track", 16, 10, 8, SliderRect.Height - 20);

@@ -66,7 +66,7 @@ public static class PlayerRig
         gunCamObj.Transform.SetParent(camObj.Transform, false);
         var gunCam = gunCamObj.AddComponent<Camera>(c =>
         {
-            c.FieldOfView = 55f; c.Near = 0.01f; c.Far = 10f; c.Depth = 1f;
+            c.FieldOfView = 62f; c.Near = 0.01f; c.Far = 10f; c.Depth = 1f;
             c.ClearFlags = CameraClearFlags.DepthOnly; c.CullingMask = 1 << WeaponLayer;
         });
 
