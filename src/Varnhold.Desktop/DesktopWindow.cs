@@ -1,5 +1,7 @@
 using Raylib_cs;
+using Varnhold.Desktop.Audio;
 using Varnhold.Desktop.Graphics;
+using Varnhold.Desktop.Input;
 using Varnhold.Platform;
 
 namespace Varnhold.Desktop;
@@ -35,8 +37,7 @@ internal static class DesktopWindow
 
             Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
             Raylib.SetWindowMinSize(320, 200);
-            if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
-            Raylib.SetTargetFPS(60);
+            if (options.Fullscreen) frame.ToggleFullscreen();
 
             engine.Scenes.LoadNow(startScene);
             var guard = new FrameGuard(log);
@@ -44,12 +45,13 @@ internal static class DesktopWindow
             int frames = 0;
             while (!Raylib.WindowShouldClose() && !engine.QuitRequested)
             {
-                if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+                if (Raylib.IsKeyPressed(KeyboardKey.F11)) frame.ToggleFullscreen();
                 float dt = frames == 0 ? 1f / 60f : Raylib.GetFrameTime();
                 try
                 {
                     frame.BeforeStep();
                     engine.Step(dt);
+                    frame.AfterStep();
                 }
                 catch (Exception e) { guard.Report(frames, e); }
 
@@ -116,29 +118,64 @@ internal static class DesktopWindow
     }
 }
 
-/// <summary>What the window does around each engine frame: feed input before, draw after.</summary>
+/// <summary>What the window does around each engine frame: feed input and the screen before, sound and drawing after.</summary>
 internal sealed class Frame : IDisposable
 {
     readonly Engine _engine;
     readonly SceneRenderer _scene;
     readonly FontSet _fonts;
+    readonly UiPainter _ui;
+    readonly InputFeeder _input;
+    readonly RaylibAudio? _audio;
+    int _targetFps = int.MinValue;
+    bool _fullscreen;
 
     public Frame(Engine engine, string assetsRoot, DebugLog log)
     {
         _engine = engine;
         _scene = new SceneRenderer(assetsRoot, log);
         _fonts = new FontSet(assetsRoot);
+        _ui = new UiPainter(_fonts, _scene.Textures);
+        _input = new InputFeeder(engine);
+        _audio = RaylibAudio.TryOpen(assetsRoot, log);
+        engine.Audio.Backend = _audio;
+        SyncScreen();
     }
 
     public SceneRenderer Scene => _scene;
     public FontSet Fonts => _fonts;
 
+    public void ToggleFullscreen()
+    {
+        Raylib.ToggleBorderlessWindowed();
+        _fullscreen = !_fullscreen;
+        _engine.Screen.FullScreen = _fullscreen;
+    }
+
+    void SyncScreen()
+    {
+        int w = Math.Max(1, Raylib.GetRenderWidth()), h = Math.Max(1, Raylib.GetRenderHeight());
+        _engine.Screen.SetSize(w, h);
+        var r = _engine.Rendering;
+        r.ScreenWidth = w;
+        r.ScreenHeight = h;
+    }
+
     public void BeforeStep()
     {
-        var r = _engine.Rendering;
-        r.ScreenWidth = Math.Max(1, Raylib.GetRenderWidth());
-        r.ScreenHeight = Math.Max(1, Raylib.GetRenderHeight());
+        SyncScreen();
+        var screen = _engine.Screen;
+        // The game asks for a frame rate and full screen through the screen model.
+        if (screen.TargetFrameRate != _targetFps)
+        {
+            _targetFps = screen.TargetFrameRate;
+            Raylib.SetTargetFPS(_targetFps > 0 ? _targetFps : 60);
+        }
+        if (screen.FullScreen != _fullscreen) ToggleFullscreen();
+        _input.Feed();
     }
+
+    public void AfterStep() => _audio?.Tick();
 
     public void Draw()
     {
@@ -146,10 +183,13 @@ internal sealed class Frame : IDisposable
         Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
         _scene.DrawScene(_engine, w, h);
         ScopeOverlayPainter.Draw(_engine.Rendering.ScopeOverlay, w, h);
+        _ui.Draw(_engine);
     }
 
     public void Dispose()
     {
+        _engine.Audio.Backend = null;
+        _audio?.Dispose();
         _fonts.Dispose();
         _scene.Dispose();
     }

@@ -4,7 +4,10 @@ namespace Varnhold.Desktop;
 
 public static class Program
 {
-    /// <summary>The game's entry: registers its scenes on the engine and returns the name of the scene to start in.</summary>
+    /// <summary>
+    /// The game's entry: registers its scenes on the engine and returns the name of the scene to
+    /// start in. An empty scene stays registered for trying things out (--scene empty).
+    /// </summary>
     public static Func<Engine, string> GameEntry { get; set; } = engine =>
     {
         engine.Scenes.Register("empty", _ => { });

@@ -40,6 +40,7 @@ public static class ShowcaseScene
         cam.Transform.Position = new Vector3(0f, Height(0, -14f) + 2.6f, -14f);
         cam.Transform.EulerAngles = new Vector3(6f, 0f, 0f);
         cam.AddComponent<Camera>(c => { c.FieldOfView = 60f; c.Far = 600f; });
+        cam.AddComponent<CameraShake>(s => s.Enabled = false);
         // "x,y,z,pitch,yaw[,fov]" moves the view, for looking at details.
         if (Environment.GetEnvironmentVariable("VARNHOLD_SHOWCASE_VIEW") is { Length: > 0 } view)
         {
@@ -98,6 +99,54 @@ public static class ShowcaseScene
         // A soldier rig: bones are plain objects, limbs are primitives parented to them.
         var soldier = Varnhold.Game.SoldierContent.Figure(e, new Vector3(1.6f, Height(1.6f, 0.4f), 0.6f), 200f, 0);
         soldier.AddComponent<RigIdle>(_ => { });
+
+        BuildUi(e, cam);
+    }
+
+    /// <summary>Colour of the caption, so a screenshot test can find its pixels.</summary>
+    public static readonly Color CaptionColor = new(1f, 0.84f, 0.2f);
+    /// <summary>Where the caption sits on the 1280 x 800 canvas.</summary>
+    public static readonly Rect CaptionRect = new(40, 34, 460, 44);
+
+    static void BuildUi(Engine e, SceneObject cam)
+    {
+        var canvasObj = e.CreateObject("Canvas");
+        canvasObj.AddComponent<Canvas>(_ => { });
+        SceneObject Box(SceneObject parent, string name, float x, float y, float w, float h)
+        {
+            var o = e.CreateObject(name);
+            o.Transform.SetParent(parent.Transform, false);
+            o.AddComponent<UIRect>(r => r.Place(x, y, w, h));
+            return o;
+        }
+        UIText Text(SceneObject parent, string name, string text, Rect r, float size, Color colour, bool bold = false, TextAnchor align = TextAnchor.MiddleLeft)
+            => Box(parent, name, r.X, r.Y, r.Width, r.Height).AddComponent<UIText>(t => { t.Text = text; t.FontSize = size; t.Color = colour; t.Bold = bold; t.Alignment = align; });
+
+        // A framed panel with a caption, a line of text and a health bar.
+        var panel = Box(canvasObj, "panel", 24, 24, 500, 170);
+        panel.AddComponent<UIImage>(i => i.Color = new Color(0.85f, 0.78f, 0.55f, 0.9f));
+        var glass = Box(panel, "glass", 3, 3, 494, 164);
+        glass.AddComponent<UIImage>(i => i.Color = new Color(0.06f, 0.08f, 0.06f, 0.82f));
+        Text(canvasObj, "caption", "VARNHOLD renderer", CaptionRect, 34, CaptionColor, bold: true);
+        Text(glass, "info", "Sky, fog, sun, lit props, a posed rig, fire and smoke.", new Rect(16, 58, 470, 30), 18, new Color(0.9f, 0.9f, 0.85f));
+        Text(glass, "health label", "HEALTH", new Rect(16, 104, 90, 40), 18, new Color(0.9f, 0.9f, 0.85f), bold: true);
+        var track = Box(glass, "health", 110, 110, 360, 28);
+        track.AddComponent<UIImage>(i => i.Color = new Color(0, 0, 0, 0.7f));
+        var fill = Box(track, "fill", 3, 3, 354, 22);
+        var bar = fill.AddComponent<UIImage>(i => { i.Color = new Color(0.4f, 0.75f, 0.3f); i.Type = ImageType.Filled; i.FillMethod = FillMethod.Horizontal; i.FillAmount = 0.72f; });
+
+        // A round reload gauge (radial fill) and a fire button at the bottom right.
+        var gaugeBack = Box(canvasObj, "gauge back", 1000, 640, 110, 110);
+        gaugeBack.AddComponent<UIImage>(i => i.Color = new Color(0, 0, 0, 0.55f));
+        var gauge = Box(gaugeBack, "gauge", 8, 8, 94, 94);
+        var gaugeImg = gauge.AddComponent<UIImage>(i => { i.Color = new Color(0.95f, 0.6f, 0.15f, 0.9f); i.Type = ImageType.Filled; i.FillMethod = FillMethod.Radial360; i.FillOrigin = 2; i.FillAmount = 0.65f; });
+        var button = Box(canvasObj, "fire button", 1130, 640, 130, 110);
+        button.AddComponent<UIImage>(i => i.Color = new Color(0, 0, 0, 0.6f));
+        var face = Box(button, "face", 3, 3, 124, 104);
+        var faceImg = face.AddComponent<UIImage>(i => i.Color = new Color(0.9f, 0.48f, 0.13f));
+        var fx = cam.AddComponent<ShowcaseEffects>(s => { s.Bar = bar; s.Gauge = gaugeImg; });
+        button.AddComponent<UIButton>(b => { b.TargetGraphic = faceImg; b.OnClick.AddCall(fx, nameof(ShowcaseEffects.Boom)); });
+        Text(button, "label", "FIRE", new Rect(0, 0, 130, 110), 30, Color.White, bold: true, align: TextAnchor.MiddleCenter);
     }
 
     static SceneObject Place(Engine e, string name, MeshKind kind, Material mat, Vector3 at, Vector3 scale, float yaw)
@@ -118,6 +167,34 @@ public static class ShowcaseScene
         o.Transform.EulerAngles = new Vector3(0, yaw, 0);
         o.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.Material = mat; });
         return o;
+    }
+}
+
+/// <summary>Animates the showcase's gauges, sets off an explosion when the button is pressed and draws a GUI box.</summary>
+internal sealed class ShowcaseEffects : Component
+{
+    public UIImage? Bar, Gauge;
+    readonly GuiStyle _style = new() { FontSize = 15f, Background = new Color(0, 0, 0, 0.55f), TextColor = new Color(0.85f, 0.95f, 1f), Alignment = TextAnchor.MiddleCenter };
+    int _booms;
+
+    protected override void OnFrame()
+    {
+        if (Gauge != null) Gauge.FillAmount = MathX.Repeat(0.65f + Time.Time * 0.25f, 1f);
+        if (Bar != null) Bar.FillAmount = 0.6f + 0.15f * MathF.Sin(Time.Time * 0.8f);
+    }
+
+    public void Boom()
+    {
+        _booms++;
+        var at = new Vector3(6f + (_booms % 3) * 2f, 0, 22f);
+        ParticleEmitter.CreateExplosion(Engine, at with { Y = ShowcaseScene.Height(at.X, at.Z) + 0.5f });
+        Camera.Main(Engine)?.GetComponent<CameraShake>()?.Shake(0.08f, 0.35f);
+    }
+
+    protected override void OnGui()
+    {
+        var s = Engine.Screen;
+        Engine.Gui.Box(new Rect(s.Width - 250, 24, 226, 34), $"frame {Time.FrameCount}  ·  {Engine.Rendering.Stats.ObjectsDrawn} drawn", _style);
     }
 }
 

@@ -138,6 +138,19 @@ public class WindowTests : IDisposable
         // Grass across the bottom: green above red and blue.
         var ground = pic.Mean(0, 760, 1280, 800);
         Assert.True(ground.G > ground.R && ground.G > ground.B + 20 && ground.G > 60, $"ground at the bottom is {ground}");
+
+        // The caption is drawn in its own colour inside its rectangle (the window is the canvas's 1280 x 800).
+        var r = Varnhold.Desktop.Showcase.ShowcaseScene.CaptionRect;
+        var c = Varnhold.Desktop.Showcase.ShowcaseScene.CaptionColor;
+        var caption = ((int)(c.R * 255), (int)(c.G * 255), (int)(c.B * 255));
+        int textPixels = pic.CountNear((int)r.X, (int)r.Y, (int)r.XMax, (int)r.YMax, caption, 30);
+        Assert.True(textPixels > 300, $"only {textPixels} caption-coloured pixels in the caption's area");
+        Assert.True(pic.CountNear(0, 300, 1280, 800, caption, 30) < textPixels / 4, "caption colour found where no text is");
+
+        // Without a sound card the run is silent with one warning, and nothing else complains.
+        Assert.DoesNotContain("ALSA lib", output);
+        Assert.True(output.Split('\n').Count(l => l.Contains("[warning]")) <= 1, output);
+        Assert.DoesNotContain("[error]", output);
     }
 
     [NeedsXvfbFact]

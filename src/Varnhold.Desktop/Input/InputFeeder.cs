@@ -1,0 +1,82 @@
+using System.Numerics;
+using Raylib_cs;
+using Varnhold.Platform;
+
+namespace Varnhold.Desktop.Input;
+
+/// <summary>
+/// Reads Raylib's keyboard, mouse and touches once per frame and feeds the input model. The left
+/// mouse button plays finger 0; real touch points become fingers 1 and up. Window coordinates
+/// (top-left) are turned into the model's bottom-left screen pixels.
+/// </summary>
+internal sealed class InputFeeder
+{
+    readonly Engine _engine;
+    readonly Dictionary<int, Vector2> _touchesDown = new();
+    readonly HashSet<int> _seen = new();
+    Vector2 _lastMouse = new(float.NaN);
+    bool _focused = true;
+
+    public InputFeeder(Engine engine)
+    {
+        _engine = engine;
+        engine.Input.Feed.MouseAsTouch = true;
+        // The desktop plays by the phone's rules: drag to aim, tap the on-screen buttons.
+        engine.Platform.IsTouchPlatform = true;
+    }
+
+    public void Feed()
+    {
+        var feed = _engine.Input.Feed;
+        var screen = _engine.Screen;
+
+        bool focused = Raylib.IsWindowFocused();
+        if (!focused && _focused) feed.ReleaseAll();
+        _focused = focused;
+
+        foreach (var (key, rl) in KeyMap.All)
+        {
+            if (Raylib.IsKeyPressed(rl)) feed.KeyDown(key);
+            else if (Raylib.IsKeyReleased(rl)) feed.KeyUp(key);
+        }
+
+        var mouse = screen.TopLeftToBottomLeft(Raylib.GetMousePosition());
+        if (mouse != _lastMouse) { feed.MouseMove(mouse); _lastMouse = mouse; }
+        for (int b = 0; b < InputState.MouseButtonCount; b++)
+        {
+            var rb = (MouseButton)b;
+            if (Raylib.IsMouseButtonPressed(rb)) feed.MouseButton(b, true);
+            else if (Raylib.IsMouseButtonReleased(rb)) feed.MouseButton(b, false);
+        }
+        var wheel = Raylib.GetMouseWheelMoveV();
+        if (wheel != Vector2.Zero) feed.Scroll(wheel);
+
+        FeedTouches(feed, screen);
+    }
+
+    void FeedTouches(InputFeed feed, Screen screen)
+    {
+        _seen.Clear();
+        int count = Raylib.GetTouchPointCount();
+        bool mouseDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+        var mouseTopLeft = Raylib.GetMousePosition();
+        for (int i = 0; i < count; i++)
+        {
+            var pos = Raylib.GetTouchPosition(i);
+            // On a desktop Raylib reports the held left button as a touch too; it is finger 0 already.
+            if (mouseDown && Vector2.DistanceSquared(pos, mouseTopLeft) < 0.25f) continue;
+            int finger = Raylib.GetTouchPointId(i) + 1;
+            _seen.Add(finger);
+            var p = screen.TopLeftToBottomLeft(pos);
+            if (_touchesDown.TryAdd(finger, p)) feed.TouchBegin(finger, p);
+            else if (_touchesDown[finger] != p) { feed.TouchMove(finger, p); _touchesDown[finger] = p; }
+        }
+        if (_touchesDown.Count == _seen.Count) return;
+        foreach (var (f, last) in _touchesDown.ToArray())
+        {
+            if (_seen.Contains(f)) continue;
+            feed.TouchEnd(f, last);
+            _touchesDown.Remove(f);
+        }
+    }
+}
