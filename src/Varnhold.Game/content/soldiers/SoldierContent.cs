@@ -100,7 +100,132 @@ public static class SoldierContent
         });
         root.AddComponent<enemy_movement1>();
         root.AddComponent<enemy_properties>();
+        AddHitShapes(body);
         return root;
+    }
+
+    /// <summary>
+    /// The body collider on the root (tagged like it, so a dead soldier's is re-tagged with it) and the
+    /// head collider, tagged "head", on the head bone so it follows the animation.
+    /// </summary>
+    static void AddHitShapes(SceneObject body)
+    {
+        var root = body.Transform.Parent!.SceneObject;
+        root.AddComponent<CapsuleCollider>(c => { c.Center = new Vector3(0f, 0.82f, 0f); c.Radius = 0.28f; c.Height = 1.64f; });
+        var head = body.Transform.Find(SoldierSkeleton.Head)!.SceneObject;
+        head.Tag = "head";
+        head.AddComponent<SphereCollider>(c => { c.Center = new Vector3(0f, 0.11f, 0.01f); c.Radius = 0.14f; });
+    }
+
+    // ---- the rifleman and the paratrooper ----
+
+    /// <summary>Clip names in the slots the rifleman's controller plays: 4 death, 5 firing, 6 blast death, 7 before firing.</summary>
+    public static string[] RiflemanClips(bool paratrooper) => new[]
+    {
+        SoldierClips.Idle, SoldierClips.Walk, SoldierClips.Hit, SoldierClips.FireStandAim,
+        SoldierClips.Death, SoldierClips.RiflemanFire, SoldierClips.BlastDeath,
+        paratrooper ? SoldierClips.ParaFall : SoldierClips.Run,
+    };
+
+    static readonly Dictionary<(int, bool), Template> Riflemen = new();
+
+    /// <summary>The rifleman: stays where it is made and fires one bullet per firing loop.</summary>
+    public static Template Rifleman(int look) => RiflemanTemplate(look, paratrooper: false);
+
+    /// <summary>The paratrooper: drops in under a parachute from 50 units up, then fires like a rifleman.</summary>
+    public static Template Paratrooper(int look) => RiflemanTemplate(look, paratrooper: true);
+
+    static Template RiflemanTemplate(int look, bool paratrooper)
+    {
+        lock (Riflemen)
+        {
+            if (!Riflemen.TryGetValue((look, paratrooper), out var t))
+                Riflemen[(look, paratrooper)] = t = new Template(paratrooper ? "paratrooper" : "rifleman", e => BuildRifleman(e, look, paratrooper));
+            return t;
+        }
+    }
+
+    static SceneObject BuildRifleman(Engine e, int look, bool paratrooper)
+    {
+        var root = e.CreateObject(paratrooper ? "paratrooper" : "rifleman");
+        root.Tag = "enemy_soldier";
+        var body = SoldierRigBuilder.Build(e, root.Transform, look, look + 1);
+        var muzzle = body.Transform.Find(SoldierSkeleton.Muzzle)!;
+        var flash = MuzzleFlash(e, muzzle);
+        var clips = RiflemanClips(paratrooper);
+        var player = body.AddComponent<AnimationPlayer>(p =>
+        {
+            foreach (var name in clips.Distinct()) p.AddClip(SoldierClips.Get(name));
+            p.PlayAutomatically = false;
+        });
+        body.AddComponent<soldier_rifle_fire>(f => { f.muzzle = muzzle; f.flash = flash; });
+        var bar = HealthBar(e, root.Transform);
+        SceneObject? chute = paratrooper ? Parachute(e, root.Transform) : null;
+        root.AddComponent<Rigidbody>(r => { r.IsKinematic = true; r.UseGravity = false; r.Mass = 80f; });
+        root.AddComponent<enemy_controller>(c =>
+        {
+            c.animations = clips;
+            c.anim = player;
+            c.bullet_prefab = Bullet;
+            c.bullet_fire_pos = muzzle;
+            c.blood_prefab = Blood;
+            c.blood_ins_pos = body.Transform.Find(SoldierSkeleton.Chest);
+            c.air_strike_explosion = Explosion;
+            c.health_dis_contrl = bar;
+            c.is_paratrooper = paratrooper;
+            c.parachute_obj = chute;
+        });
+        root.AddComponent<enemy_properties>();
+        AddHitShapes(body);
+        return root;
+    }
+
+    static readonly Lazy<Mesh> ParachuteMesh = new(BuildParachuteMesh);
+    static readonly Material ParachuteMaterial = new(Color.White) { Name = "parachute", DoubleSided = true };
+
+    /// <summary>A canopy of alternating panels with cords down to the harness at the shoulders.</summary>
+    static Mesh BuildParachuteMesh()
+    {
+        var b = new MeshBuilder();
+        const int gores = 16, rings = 5;
+        const float radius = 3.4f, height = 1.8f, top = 6.2f;
+        var light = new Color(0.42f, 0.45f, 0.3f);
+        var dark = new Color(0.3f, 0.33f, 0.21f);
+        Vector3 P(int ring, float angle)
+        {
+            float t = ring / (float)rings; // 0 at the crown, 1 at the skirt
+            float r = radius * MathF.Sin(t * MathF.PI * 0.5f);
+            float y = top - height * (1f - MathF.Cos(t * MathF.PI * 0.5f));
+            return new Vector3(MathF.Cos(angle) * r, y, MathF.Sin(angle) * r);
+        }
+        for (int g = 0; g < gores; g++)
+        {
+            float a0 = g * MathF.PI * 2f / gores, a1 = (g + 1) * MathF.PI * 2f / gores;
+            var c = g % 2 == 0 ? light : dark;
+            for (int ring = 0; ring < rings; ring++)
+            {
+                var p00 = P(ring, a0); var p01 = P(ring, a1); var p10 = P(ring + 1, a0); var p11 = P(ring + 1, a1);
+                var mid = (p00 + p01 + p10 + p11) * 0.25f;
+                var n = MathX.NormalizeSafe(mid - new Vector3(0f, top - height * 1.4f, 0f));
+                b.AddFace(p00, p01, p11, p10, n, c);
+            }
+            // A cord from the skirt to the riser above the shoulders.
+            var skirt = P(rings, a0);
+            var riser = new Vector3(MathF.Cos(a0) * 0.18f, 1.75f, MathF.Sin(a0) * 0.12f);
+            var dir = skirt - riser;
+            float len = dir.Length();
+            var rot = MathX.FromToRotation(MathX.Up, dir / len);
+            b.Append(Meshes.Primitive(MeshKind.Box), Matrix4x4.CreateScale(0.015f, len, 0.015f) * Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation((skirt + riser) * 0.5f), new Color(0.75f, 0.73f, 0.65f));
+        }
+        return b.ToMesh("parachute");
+    }
+
+    static SceneObject Parachute(Engine e, Transform parent)
+    {
+        var chute = e.CreateObject("parachute");
+        chute.Transform.SetParent(parent, false);
+        chute.AddComponent<MeshRenderer>(r => { r.Mesh = ParachuteMesh.Value; r.Material = ParachuteMaterial; });
+        return chute;
     }
 
     // ---- parts and effects ----
@@ -176,6 +301,8 @@ public static class SoldierContent
         var b = e.CreateObject("enemy_bullet");
         b.AddComponent<MeshRenderer>(r => { r.Mesh = TracerMesh.Value; r.Material = TracerMaterial; r.CastShadows = false; });
         b.AddComponent<enemy_bullet_mover>();
+        // Moved by code; the player's trigger sees it along the whole way it moved each step.
+        b.AddComponent<SphereCollider>(c => { c.Radius = 0.05f; c.IsTrigger = true; });
         return b;
     });
 
@@ -223,6 +350,7 @@ public static class SoldierContent
         });
         r.AddComponent<enemy_bullet_mover>(m => { m.is_rocket = true; m.damage = 10f; });
         r.AddComponent<projectile_damage>(p => { p.damage = 100; p.explosion_prefab = Explosion; });
+        r.AddComponent<SphereCollider>(c => { c.Radius = 0.15f; c.IsTrigger = true; });
         return r;
     });
 }

@@ -60,6 +60,9 @@ public static class TestBattlefield
         var player = e.CreateObject("Player");
         player.Tag = "Player";
         player.Transform.Position = new Vector3(0f, EyeHeight, 0f);
+        player.AddComponent<battlefield_player>();
+        player.AddComponent<BoxCollider>(b => { b.Size = new Vector3(1.2f, 2.2f, 1.2f); b.IsTrigger = true; });
+        player.AddComponent<Rigidbody>(r => { r.IsKinematic = true; r.UseGravity = false; });
 
         var cam = e.CreateObject("Main Camera");
         cam.Tag = "MainCamera";
@@ -145,6 +148,15 @@ public static class TestBattlefield
         MissionHud.Build(e, gui);
 
         if (!withSpawner) return;
+        // Riflemen on the far slope and paratroopers coming down over the field.
+        foreach (var (x, z, look) in new[] { (-12f, 88f, 0), (15f, 90f, 3) })
+        {
+            var r = e.Instantiate(SoldierContent.Rifleman(look), Walkable(x, z), Quaternion.Identity);
+            r.AddComponent<alarm_after>(a => a.delay = 1.5f);
+        }
+        foreach (var (x, z, look) in new[] { (-20f, 66f, 1), (22f, 68f, 2) })
+            e.Instantiate(SoldierContent.Paratrooper(look), Walkable(x, z), Quaternion.Identity);
+
         var spawner = e.CreateObject("enemy_spawner");
         spawner.Tag = "enemy_spawner";
         spawner.AddComponent<enemy_spawner>(s =>
@@ -153,7 +165,8 @@ public static class TestBattlefield
             s.max_number_of_waves = Enumerable.Repeat(7, 32).ToArray();
             s.number_of_helis = new int[32];
             s.number_of_humvees = new int[32];
-            s.min_enemies = 3;
+            // Riflemen and paratroopers count as living infantry too.
+            s.min_enemies = 6;
             s.enemy_soldier_prefab = SoldierContent.WalkerMixed;
         });
     }
@@ -172,6 +185,8 @@ public static class TestBattlefield
             r.Mesh = Meshes.Terrain(heights, cell, new TerrainColoring { Low = new Color(0.33f, 0.42f, 0.2f), High = new Color(0.45f, 0.47f, 0.27f) });
             r.Material = new Material { Name = "ground" };
         });
+        // Falling bodies (a shot paratrooper) land on it.
+        ground.AddComponent<TerrainCollider>(t => t.Field = HeightField.FromFunction(cells + 1, cells + 1, cell, (x, z) => Height(x0 + x, z0 + z)));
     }
 
     static List<NavObstacle> BuildCover(Engine e)
@@ -234,4 +249,28 @@ public static class TestBattlefield
         }
         return obstacles;
     }
+}
+
+/// <summary>Stands in for the player's health in the battlefield: counts the hits it takes.</summary>
+public class battlefield_player : Component
+{
+    public int hits;
+    public float damage_taken;
+
+    public void make_damage(float amount)
+    {
+        hits++;
+        damage_taken += amount;
+    }
+}
+
+/// <summary>Sends "start_shooting" to its own object a while after the first frame (soldiers placed in a scene).</summary>
+public class alarm_after : Component
+{
+    public float delay = 1f;
+    static readonly Message StartShooting = Message.Get("start_shooting");
+
+    protected override void OnFirstFrame() => Invoke(nameof(alarm), delay);
+
+    public void alarm() => SceneObject.SendMessage(StartShooting, SendMessageOptions.DontRequireReceiver);
 }
