@@ -92,6 +92,8 @@ public static class SoldierAnimator
 
         // The pillar: wait in cover, dash out, fire, leave.
         pillarIdle.AddTransition(pillarRun).WhenTrue("after_pillar_run").WithDuration(0.2f);
+        // The step out can be over within one tick, before the run was ever seen.
+        pillarIdle.AddTransition(pillarFire).WhenTrue("start_fire_for_pillar").WhenFalse("after_pillar_run").WithDuration(0.25f);
         Alarm(pillarIdle);
         pillarRun.AddTransition(pillarFire).WhenTrue("start_fire_for_pillar").WhenFalse("after_pillar_run").WithDuration(0.25f);
         Alarm(pillarFire, onScare: false);

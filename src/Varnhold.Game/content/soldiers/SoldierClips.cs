@@ -76,10 +76,10 @@ public static class SoldierClips
     {
         var p = new SoldierPose
         {
-            HipsEuler = new(0f, 18f, 0f),
-            SpineEuler = new(6f, 6f, 0f),
-            ChestEuler = new(4f, 8f, 0f),
-            NeckEuler = new(10f, -22f, 0f),
+            HipsEuler = new(0f, 20f, 0f),
+            SpineEuler = new(6f, 8f, 0f),
+            ChestEuler = new(4f, 10f, 0f),
+            NeckEuler = new(10f, -26f, 0f),
             HeadEuler = new(6f, -8f, 12f),
             Hold = RifleHold.Aim,
             RifleEuler = new(pitch, 0f, 0f),
@@ -127,13 +127,12 @@ public static class SoldierClips
         public required string Name;
         public float Cycle, Speed, Stance = 0.5f, Lift = 0.14f, HipsHeight = 0.93f, Bounce = 0.02f;
         public float Lean, ChestLean, Twist = 4f, Sway = 2.5f, StepWidth = 0.1f;
-        public float BounceSign = 1f;
         public Action<SoldierPose, float>? Upper;
     }
 
     /// <summary>
     /// A looping gait: each foot stands on the ground for <c>Stance</c> of the cycle, sliding back at the
-    /// nominal speed, then swings forward lifted. The hips dip at mid-stance (walk) or rise (run, negative sign).
+    /// nominal speed, then swings forward lifted. The hips are lowest at mid-stance, as in a run.
     /// </summary>
     static AnimationClip BuildGait(Gait g, int keys = 16)
     {
@@ -145,7 +144,7 @@ public static class SoldierClips
             float t = k / (float)keys;
             var p = new SoldierPose();
             float bob = MathF.Cos(2f * MathF.PI * 2f * (t - g.Stance * 0.5f));
-            p.HipsPosition = new Vector3(0f, g.HipsHeight - g.Bounce * bob * g.BounceSign, 0f);
+            p.HipsPosition = new Vector3(0f, g.HipsHeight - g.Bounce * bob, 0f);
             float sideways = MathF.Sin(2f * MathF.PI * (t - g.Stance * 0.5f));
             p.HipsEuler = new(g.Lean, -g.Twist * MathF.Cos(2f * MathF.PI * t), g.Sway * sideways);
             p.SpineEuler = new(g.ChestLean * 0.6f, g.Twist * 1.6f * MathF.Cos(2f * MathF.PI * t), -g.Sway * 0.8f * sideways);
@@ -188,7 +187,7 @@ public static class SoldierClips
 
     static AnimationClip BuildWalk() => BuildGait(new Gait
     {
-        Name = Walk, Cycle = 0.72f, Speed = WalkSpeed, Stance = 0.42f, Lift = 0.16f, HipsHeight = 0.9f, Bounce = 0.025f, BounceSign = -1f,
+        Name = Walk, Cycle = 0.72f, Speed = WalkSpeed, Stance = 0.3f, Lift = 0.16f, HipsHeight = 0.86f, Bounce = 0.03f,
         Lean = 4f, ChestLean = 3f, Twist = 5f, Sway = 2f,
         Upper = (p, t) =>
         {
@@ -199,7 +198,7 @@ public static class SoldierClips
 
     static AnimationClip BuildRun() => BuildGait(new Gait
     {
-        Name = Run, Cycle = 0.64f, Speed = RunSpeed, Stance = 0.36f, Lift = 0.22f, HipsHeight = 0.9f, Bounce = 0.04f, BounceSign = -1f,
+        Name = Run, Cycle = 0.64f, Speed = RunSpeed, Stance = 0.26f, Lift = 0.22f, HipsHeight = 0.85f, Bounce = 0.045f,
         Lean = 10f, ChestLean = 8f, Twist = 7f, Sway = 2f,
         Upper = (p, t) =>
         {
@@ -210,7 +209,7 @@ public static class SoldierClips
 
     static AnimationClip BuildCrouchRun() => BuildGait(new Gait
     {
-        Name = CrouchRun, Cycle = 0.6f, Speed = CrouchRunSpeed, Stance = 0.4f, Lift = 0.15f, HipsHeight = 0.8f, Bounce = 0.025f, BounceSign = -1f,
+        Name = CrouchRun, Cycle = 0.6f, Speed = CrouchRunSpeed, Stance = 0.36f, Lift = 0.15f, HipsHeight = 0.76f, Bounce = 0.025f,
         Lean = 20f, ChestLean = 10f, Twist = 5f, Sway = 2f,
         Upper = (p, t) => LowReady(p),
     });
@@ -415,17 +414,17 @@ public static class SoldierClips
     {
         var p = new SoldierPose
         {
-            HipsPosition = new(0f, 0.14f, -0.55f),
+            HipsPosition = new(0f, 0.19f, -0.55f),
             HipsEuler = new(-86f, 8f, 0f),
-            SpineEuler = new(-4f, 0f, 3f),
-            ChestEuler = new(-3f, 0f, 0f),
-            NeckEuler = new(-10f, 0f, 0f),
-            HeadEuler = new(-5f, 35f, 10f),
+            SpineEuler = new(-2f, 0f, 3f),
+            ChestEuler = new(0f, 0f, 0f),
+            NeckEuler = new(14f, 0f, 0f),
+            HeadEuler = new(4f, 35f, 10f),
             Hold = RifleHold.Chest,
-            RiflePosition = new(0.5f, 0.22f, -0.1f),
+            RiflePosition = new(0.5f, 0.22f, 0.06f),
             RifleEuler = new(-95f, 20f, 0f),
-            LeftHand = new(-0.5f * spread - 0.1f, 0.05f, -0.12f),
-            RightHand = new(0.42f, 0.28f + 0.1f * spread, -0.12f),
+            LeftHand = new(-0.5f * spread - 0.1f, 0.05f, 0.02f),
+            RightHand = new(0.42f, 0.28f + 0.1f * spread, 0.02f),
             LeftElbow = new(-1f, 0f, -1f),
             RightElbow = new(1f, 0f, -1f),
             LeftAnkle = new(-0.2f * spread - 0.05f, 0.09f, 0.25f),

@@ -91,14 +91,14 @@ public static class SoldierRigBuilder
             case "upperarm_l" or "upperarm_r":
                 return new[]
                 {
-                    Limb(0, -0.14f, 0, 0.1f, 0.31f, Paint.Cloth),
+                    Limb(0, -0.15f, 0, 0.1f, 0.33f, Paint.Cloth),
                     Box(0.048f * s, -0.07f, 0, 0.012f, 0.06f, 0.05f, Paint.Vest), // shoulder patch
                 };
             case "forearm_l" or "forearm_r":
                 return new[]
                 {
-                    Limb(0, -0.115f, 0, 0.088f, 0.27f, Paint.Cloth),
-                    Tube(0, -0.225f, 0, 0.085f, 0.045f, Paint.Gloves),
+                    Limb(0, -0.125f, 0, 0.088f, 0.29f, Paint.Cloth),
+                    Tube(0, -0.245f, 0, 0.085f, 0.045f, Paint.Gloves),
                 };
             case "hand_l" or "hand_r":
                 return new[]

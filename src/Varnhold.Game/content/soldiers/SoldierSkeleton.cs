@@ -38,8 +38,8 @@ public static class SoldierSkeleton
     public static Vector3 ShoulderOffset(float s) => new(0.165f * s, 0.185f, -0.01f);
     /// <summary>Upper arm root below the shoulder bone.</summary>
     public static Vector3 UpperArmOffset(float s) => new(0.045f * s, -0.01f, 0f);
-    public const float UpperArmLength = 0.28f;
-    public const float ForearmLength = 0.25f;
+    public const float UpperArmLength = 0.295f;
+    public const float ForearmLength = 0.27f;
 
     /// <summary>Hip joint in hips space.</summary>
     public static Vector3 ThighOffset(float s) => new(0.1f * s, -0.06f, 0f);
@@ -51,13 +51,13 @@ public static class SoldierSkeleton
     /// <summary>Where each hand holds the rifle, in rifle space (the rifle points along +Z).</summary>
     public static readonly Vector3 RightWrist = new(0.035f, -0.045f, -0.1f);
     public static readonly Vector3 RightGrip = new(0.005f, -0.075f, -0.02f);
-    public static readonly Vector3 LeftWrist = new(-0.055f, -0.06f, 0.24f);
-    public static readonly Vector3 LeftGrip = new(0.0f, -0.03f, 0.31f);
+    public static readonly Vector3 LeftWrist = new(-0.055f, -0.06f, 0.2f);
+    public static readonly Vector3 LeftGrip = new(0.0f, -0.03f, 0.28f);
     /// <summary>Rifle butt, in rifle space; it goes into the shoulder pocket when aiming.</summary>
     public static readonly Vector3 Butt = new(0f, 0.0f, -0.34f);
     public static readonly Vector3 MuzzleOffset = new(0f, 0.035f, 0.7f);
     /// <summary>The right shoulder pocket in chest space, where the butt rests when aiming.</summary>
-    public static readonly Vector3 ShoulderPocket = new(0.13f, 0.17f, 0.1f);
+    public static readonly Vector3 ShoulderPocket = new(0.12f, 0.16f, 0.1f);
 
     /// <summary>Every bone path an animation drives, parents first.</summary>
     public static readonly string[] AnimatedBones =

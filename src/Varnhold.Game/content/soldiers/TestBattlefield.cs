@@ -127,8 +127,10 @@ public static class TestBattlefield
         }
         foreach (var (x, z) in Pillars)
         {
-            var outTo = Walkable(x + 4.6f, z + 0.2f);
-            Spot("pillar", Walkable(x, z + 1.25f), t => { t.is_pillar = true; t.pillar_new_destination = outTo; });
+            // Behind the pillar's corner; the "run" out is a step to the side, within the two units
+            // at which the movement counts it as made, so the soldier leans out and fires from there.
+            var outTo = Walkable(x - 1.9f, z + 1.0f);
+            Spot("pillar", Walkable(x - 0.4f, z + 1.15f), t => { t.is_pillar = true; t.pillar_new_destination = outTo; });
         }
         foreach (var (x, z) in OpenSpots) Spot("open", Walkable(x, z), _ => { });
         dest.AddComponent<dest_positions>(d => d.dest_pos = spots.ToArray());
@@ -166,7 +168,7 @@ public static class TestBattlefield
             s.number_of_helis = new int[32];
             s.number_of_humvees = new int[32];
             // Riflemen and paratroopers count as living infantry too.
-            s.min_enemies = 6;
+            s.min_enemies = 8;
             s.enemy_soldier_prefab = SoldierContent.WalkerMixed;
         });
     }
