@@ -204,13 +204,19 @@ public sealed class HeightField
         while (walk.Next(out int bx, out int bz, out float ta, out float tb))
         {
             float ya = o.Y + d.Y * ta, yb = o.Y + d.Y * tb;
-            float rayLo = MathF.Min(ya, yb), rayHi = MathF.Max(ya, yb);
+            float rayLo = Min(ya, yb), rayHi = Max(ya, yb);
             int bi = bz * _blocksX + bx;
             if (rayLo > _blockMax[bi] || rayHi < _blockMin[bi]) continue;
             if (CastCells(o, d, ta, tb, out distance, out normal)) return true;
         }
         return false;
     }
+
+    // Plain comparisons: the IEEE-exact MathF versions cost more in these inner loops, and no NaN gets here.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    static float Min(float a, float b) => a < b ? a : b;
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    static float Max(float a, float b) => a > b ? a : b;
 
     float LocalHeight(float lx, float lz) => GetHeight(lx + Origin.X, lz + Origin.Z) - Origin.Y;
 
@@ -219,7 +225,7 @@ public sealed class HeightField
         var t1 = (lo - o) * inv;
         var t2 = (hi - o) * inv;
         var m = Vector3.Max(t1, t2);
-        return MathF.Min(MathF.Min(m.X, m.Y), MathF.Min(m.Z, maxT));
+        return Min(Min(m.X, m.Y), Min(m.Z, maxT));
     }
 
     bool CastCells(Vector3 o, Vector3 d, float t0, float t1, out float distance, out Vector3 normal)
@@ -229,9 +235,9 @@ public sealed class HeightField
         {
             Corners(i, j, out float h00, out float h10, out float h01, out float h11);
             float ya = o.Y + d.Y * ta, yb = o.Y + d.Y * tb;
-            float cellLo = MathF.Min(MathF.Min(h00, h10), MathF.Min(h01, h11));
-            float cellHi = MathF.Max(MathF.Max(h00, h10), MathF.Max(h01, h11));
-            if (MathF.Min(ya, yb) > cellHi || MathF.Max(ya, yb) < cellLo) continue;
+            float cellLo = Min(Min(h00, h10), Min(h01, h11));
+            float cellHi = Max(Max(h00, h10), Max(h01, h11));
+            if (Min(ya, yb) > cellHi || Max(ya, yb) < cellLo) continue;
 
             // Along the ray inside the cell the bilinear height is quadratic in t:
             // solve y(s) - h(s) = 0 with s measured from the cell entry for precision.
@@ -305,7 +311,7 @@ public sealed class HeightField
             _done = t1 < t0;
             float px = o.X + d.X * t0, pz = o.Z + d.Z * t0;
             // Nudge the start inside along the ray so a start on a cell border picks the cell ahead.
-            float midT = t0 + MathF.Min(1e-4f, (t1 - t0) * 0.5f);
+            float midT = t0 + Min(1e-4f, (t1 - t0) * 0.5f);
             _i = Math.Clamp((int)MathF.Floor((o.X + d.X * midT) / cell), 0, cellsX - 1);
             _j = Math.Clamp((int)MathF.Floor((o.Z + d.Z * midT) / cell), 0, cellsZ - 1);
             _stepI = d.X > 0 ? 1 : -1;
@@ -330,8 +336,8 @@ public sealed class HeightField
         {
             i = _i; j = _j; ta = _t;
             if (_done) { tb = _t; return false; }
-            float next = MathF.Min(_nextI, _nextJ);
-            tb = MathF.Min(next, _end);
+            float next = Min(_nextI, _nextJ);
+            tb = Min(next, _end);
             if (next >= _end) _done = true;
             else if (_nextI < _nextJ)
             {

@@ -149,7 +149,7 @@ public sealed partial class PhysicsWorld
             if (c.IsTrigger || c.Shape.Kind is ShapeKind.Terrain or ShapeKind.None) continue;
             float r = c.Shape.InnerRadius * 0.9f;
             var v = new BodyCast { Origin = c.Shape.Center, Dir = dir, Radius = r, Body = b, Layer = c.SceneObject.Layer, World = this };
-            _tree.RayCast(c.Shape.Center, dir, best, r, ref v);
+            RayQuery(c.Shape.Center, dir, best, r, ref v);
             if (v.Found && v.T < best) best = v.T;
         }
         return best < len ? dir * best : disp;
@@ -189,7 +189,7 @@ public sealed partial class PhysicsWorld
             int layer = c.SceneObject.Layer;
             _candidates.Clear();
             var collect = new Collect { Into = _candidates };
-            _tree.Query(shape.Bounds.Expanded(ContactOffset), ref collect);
+            BoxQuery(shape.Bounds.Expanded(ContactOffset), ref collect);
             for (int m = 0; m < _candidates.Count; m++)
             {
                 var other = _candidates[m];

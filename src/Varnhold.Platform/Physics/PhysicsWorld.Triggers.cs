@@ -75,7 +75,7 @@ public sealed partial class PhysicsWorld
                     if (a.MovedThisStep) swept = ShapeBounds.Union(swept, swept.Translated(a.PrevCenter - a.Shape.Center));
                     _candidates.Clear();
                     var collect = new Collect { Into = _candidates };
-                    _tree.Query(swept, ref collect);
+                    BoxQuery(swept, ref collect);
                     for (int k = 0; k < _candidates.Count; k++)
                     {
                         var b = _candidates[k];

@@ -22,6 +22,9 @@ public sealed partial class PhysicsWorld : EngineSystem
     readonly List<Rigidbody> _bodies = new();
     readonly List<DistanceJoint> _joints = new();
     readonly BroadPhaseTree _tree = new();
+    // Terrains span the whole scene: kept beside the tree, whose boxes they would all blow up,
+    // and tested first, since the ground usually ends a ray early.
+    readonly List<Collider> _grounds = new();
     readonly int[] _layerCollides = new int[32];
     readonly List<Collider> _candidates = new();
     int _nextId;
@@ -99,7 +102,8 @@ public sealed partial class PhysicsWorld : EngineSystem
         c.BuildFromTransform(out c.Shape);
         c.SyncedVersion = t.Version;
         c.SyncedContent = c.ContentVersion;
-        c.Proxy = _tree.Insert(c, c.Shape.Bounds);
+        if (c is TerrainCollider) _grounds.Add(c);
+        else c.Proxy = _tree.Insert(c, c.Shape.Bounds);
         c.Fresh = true;
         c.StepVersion = t.Version;
         c.PrevCenter = c.Shape.Center;
@@ -114,7 +118,8 @@ public sealed partial class PhysicsWorld : EngineSystem
         WakeBodiesTouching(c.Shape.Bounds);
         if (c.IsTrigger) _triggerCount--;
         MakeCold(c);
-        _tree.Remove(c.Proxy);
+        if (c.Proxy >= 0) _tree.Remove(c.Proxy);
+        else _grounds.Remove(c);
         c.Proxy = -1;
         int i = c.Index, last = _colliders.Count - 1;
         if (i != last) { _colliders[i] = _colliders[last]; _colliders[i].Index = i; }
@@ -255,7 +260,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         }
         var oldCenter = c.Shape.Center;
         c.BuildFromTransform(out c.Shape);
-        _tree.Move(c.Proxy, c.Shape.Bounds, c.Shape.Center - oldCenter);
+        if (c.Proxy >= 0) _tree.Move(c.Proxy, c.Shape.Bounds, c.Shape.Center - oldCenter);
         return true;
     }
 
@@ -309,7 +314,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         var d = direction / len;
         SyncHot();
         var v = new NearestCast { Origin = origin, Dir = d, Radius = radius, Mask = layerMask, Triggers = hitTriggers };
-        _tree.RayCast(origin, d, maxDistance, radius, ref v);
+        RayQuery(origin, d, maxDistance, radius, ref v);
         if (v.Best == null) return false;
         hit = new RaycastHit(v.Best, origin + d * v.T - v.Normal * radius, v.Normal, v.T);
         return true;
@@ -325,8 +330,8 @@ public sealed partial class PhysicsWorld : EngineSystem
         var d = direction / len;
         SyncHot();
         var v = new AllCast { Origin = origin, Dir = d, Mask = layerMask, Triggers = hitTriggers, Results = results };
-        _tree.RayCast(origin, d, maxDistance, 0f, ref v);
-        if (results.Count > 1) results.Sort(HitDistanceOrder.Instance);
+        RayQuery(origin, d, maxDistance, 0f, ref v);
+        SortByDistance(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(results));
         return results.Count;
     }
 
@@ -336,7 +341,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         results.Clear();
         SyncHot();
         var v = new SphereOverlap { Center = center, Radius = radius, Mask = layerMask, Triggers = hitTriggers, Results = results };
-        _tree.Query(new ShapeBounds(center - new Vector3(radius), center + new Vector3(radius)), ref v);
+        BoxQuery(new ShapeBounds(center - new Vector3(radius), center + new Vector3(radius)), ref v);
         return results.Count;
     }
 
@@ -345,8 +350,21 @@ public sealed partial class PhysicsWorld : EngineSystem
     {
         SyncHot();
         var v = new SphereOverlap { Center = center, Radius = radius, Mask = layerMask, Triggers = hitTriggers };
-        _tree.Query(new ShapeBounds(center - new Vector3(radius), center + new Vector3(radius)), ref v);
+        BoxQuery(new ShapeBounds(center - new Vector3(radius), center + new Vector3(radius)), ref v);
         return v.Found;
+    }
+
+    void RayQuery<T>(Vector3 origin, Vector3 dir, float maxT, float inflate, ref T visitor) where T : struct, ITreeRayVisitor
+    {
+        for (int i = 0; i < _grounds.Count; i++) maxT = visitor.Visit(_grounds[i], maxT);
+        _tree.RayCast(origin, dir, maxT, inflate, ref visitor);
+    }
+
+    void BoxQuery<T>(in ShapeBounds box, ref T visitor) where T : struct, ITreeBoxVisitor
+    {
+        for (int i = 0; i < _grounds.Count; i++)
+            if (_grounds[i].Shape.Bounds.Overlaps(box)) visitor.Visit(_grounds[i]);
+        _tree.Query(box, ref visitor);
     }
 
     static bool Accepts(Collider c, int mask, bool triggers)
@@ -408,9 +426,15 @@ public sealed partial class PhysicsWorld : EngineSystem
         public void Visit(Collider c) => Into.Add(c);
     }
 
-    sealed class HitDistanceOrder : IComparer<RaycastHit>
+    // Insertion sort: hit lists are short, and the library sort would allocate a comparison delegate.
+    static void SortByDistance(Span<RaycastHit> hits)
     {
-        public static readonly HitDistanceOrder Instance = new();
-        public int Compare(RaycastHit a, RaycastHit b) => a.Distance.CompareTo(b.Distance);
+        for (int i = 1; i < hits.Length; i++)
+        {
+            var h = hits[i];
+            int k = i - 1;
+            while (k >= 0 && hits[k].Distance > h.Distance) { hits[k + 1] = hits[k]; k--; }
+            hits[k + 1] = h;
+        }
     }
 }
