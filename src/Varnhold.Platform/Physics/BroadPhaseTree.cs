@@ -31,7 +31,7 @@ internal sealed class BroadPhaseTree
 
     struct RayEntryItem { public int Node; public float T; }
 
-    public const float Margin = 0.05f;
+    public const float Margin = 0.1f;
 
     Node[] _nodes = new Node[64];
     int _root = -1;
@@ -100,7 +100,7 @@ internal sealed class BroadPhaseTree
         if (_nodes[id].Box.Contains(box)) return false;
         RemoveLeaf(id);
         // Predict a little of the motion so a steady mover isn't re-inserted every step.
-        _nodes[id].Box = box.Expanded(Margin).ExtendedBy(displacement * 2f);
+        _nodes[id].Box = box.Expanded(Margin).ExtendedBy(displacement * 4f);
         InsertLeaf(id);
         return true;
     }

@@ -20,6 +20,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     readonly List<Collider> _colliders = new();
     readonly List<Collider> _hot = new();
     readonly List<Rigidbody> _bodies = new();
+    readonly List<Rigidbody> _sleeping = new();
     readonly List<DistanceJoint> _joints = new();
     readonly BroadPhaseTree _tree = new();
     // Terrains span the whole scene: kept beside the tree, whose boxes they would all blow up,
@@ -28,7 +29,8 @@ public sealed partial class PhysicsWorld : EngineSystem
     readonly int[] _layerCollides = new int[32];
     readonly List<Collider> _candidates = new();
     int _nextId;
-    int _triggerCount;
+    // Triggers are few; colliders that aren't triggers only look for these.
+    readonly List<Collider> _triggers = new();
 
     public PhysicsWorld()
     {
@@ -109,14 +111,14 @@ public sealed partial class PhysicsWorld : EngineSystem
         c.PrevCenter = c.Shape.Center;
         AttachToBody(c, FindBody(c));
         MakeHot(c);
-        if (c.IsTrigger) _triggerCount++;
+        if (c.IsTrigger) AddTrigger(c);
     }
 
     internal void Remove(Collider c)
     {
         if (c.World != this) return;
         WakeBodiesTouching(c.Shape.Bounds);
-        if (c.IsTrigger) _triggerCount--;
+        if (c.TriggerIndex >= 0) RemoveTrigger(c);
         MakeCold(c);
         if (c.Proxy >= 0) _tree.Remove(c.Proxy);
         else _grounds.Remove(c);
@@ -129,7 +131,28 @@ public sealed partial class PhysicsWorld : EngineSystem
         c.World = null;
     }
 
-    internal void TriggerFlagChanged(bool nowTrigger) => _triggerCount += nowTrigger ? 1 : -1;
+    internal void TriggerFlagChanged(Collider c, bool nowTrigger)
+    {
+        if (nowTrigger) AddTrigger(c);
+        else RemoveTrigger(c);
+    }
+
+    void AddTrigger(Collider c)
+    {
+        if (c.TriggerIndex >= 0) return;
+        c.TriggerIndex = _triggers.Count;
+        _triggers.Add(c);
+    }
+
+    void RemoveTrigger(Collider c)
+    {
+        int i = c.TriggerIndex;
+        if (i < 0) return;
+        int last = _triggers.Count - 1;
+        if (i != last) { _triggers[i] = _triggers[last]; _triggers[i].TriggerIndex = i; }
+        _triggers.RemoveAt(last);
+        c.TriggerIndex = -1;
+    }
 
     internal void ShapeChanged(Collider c)
     {
@@ -145,8 +168,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         b.Index = _bodies.Count;
         _bodies.Add(b);
         b.MassDirty = true;
-        b.Asleep = false;
-        b.QuietSteps = 0;
+        b.WakeUp();
         b.SyncedVersion = b.Transform.Version;
         ReattachSubtree(b.SceneObject);
     }
@@ -154,6 +176,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     internal void Remove(Rigidbody b)
     {
         if (b.World != this) return;
+        b.WakeUp();
         int i = b.Index, last = _bodies.Count - 1;
         if (i != last) { _bodies[i] = _bodies[last]; _bodies[i].Index = i; }
         _bodies.RemoveAt(last);
@@ -272,7 +295,7 @@ public sealed partial class PhysicsWorld : EngineSystem
             if (SyncOne(c))
             {
                 MakeHot(c);
-                WakeBodiesTouching(c.Shape.Bounds);
+                if (_sleeping.Count > 0) WakeBodiesTouching(c.Shape.Bounds);
             }
             else if (c.HotIndex >= 0 && ++c.QuietSyncs > QuietSyncsBeforeCold) MakeCold(c);
         }
@@ -283,14 +306,33 @@ public sealed partial class PhysicsWorld : EngineSystem
         for (int i = 0; i < _hot.Count; i++) SyncOne(_hot[i]);
     }
 
+    internal void SleepChanged(Rigidbody b)
+    {
+        if (b.Asleep)
+        {
+            if (b.SleepIndex >= 0) return;
+            b.SleepIndex = _sleeping.Count;
+            _sleeping.Add(b);
+            return;
+        }
+        int i = b.SleepIndex;
+        if (i < 0) return;
+        int last = _sleeping.Count - 1;
+        if (i != last) { _sleeping[i] = _sleeping[last]; _sleeping[i].SleepIndex = i; }
+        _sleeping.RemoveAt(last);
+        b.SleepIndex = -1;
+    }
+
+    // Something moved or left here: sleeping bodies near it may have lost their support.
     void WakeBodiesTouching(in ShapeBounds bounds)
     {
-        for (int i = 0; i < _bodies.Count; i++)
+        var near = bounds.Expanded(0.05f);
+        for (int i = _sleeping.Count - 1; i >= 0; i--)
         {
-            var b = _bodies[i];
-            if (!b.Asleep) continue;
+            if (i >= _sleeping.Count) continue;
+            var b = _sleeping[i];
             for (int k = 0; k < b.Colliders.Count; k++)
-                if (b.Colliders[k].Shape.Bounds.Expanded(0.05f).Overlaps(bounds)) { b.WakeUp(); break; }
+                if (b.Colliders[k].Shape.Bounds.Overlaps(near)) { b.WakeUp(); break; }
         }
     }
 
