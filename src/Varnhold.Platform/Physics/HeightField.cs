@@ -175,8 +175,9 @@ public sealed class HeightField
     }
 
     /// <summary>
-    /// First point where a ray comes down onto the surface from above. A ray that starts below
-    /// the surface is inside the ground and hits nothing.
+    /// First point where a ray comes down onto the surface from above, or enters the ground
+    /// through the side of the grid. A ray that starts below the surface is inside the ground and
+    /// hits nothing.
     /// </summary>
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out float distance, out Vector3 normal)
     {
@@ -190,14 +191,25 @@ public sealed class HeightField
 
         if (o.X >= 0 && o.Z >= 0 && o.X <= SizeX && o.Z <= SizeZ && o.Y < LocalHeight(o.X, o.Z)) return false;
 
-        // Clip the ray to the field's box.
-        var lo = new Vector3(0, _min, 0);
+        // Clip the ray to the field's box; the ground is solid all the way down.
+        var lo = new Vector3(0, -1e9f, 0);
         var hi = new Vector3(SizeX, _max, SizeZ);
         var b = new ShapeBounds(lo, hi);
         var inv = ShapeBounds.SafeInverse(d);
         if (!b.RayEntry(o, inv, 1e-4f, maxDistance, out float tEnter)) return false;
         float tExit = ExitT(o, inv, lo - new Vector3(1e-4f), hi + new Vector3(1e-4f), maxDistance);
         if (tExit < tEnter) return false;
+
+        // Coming in through the side under the surface: the ground is solid, so that is a hit.
+        var pe = o + d * tEnter;
+        if (pe.Y < LocalHeight(MathX.Clamp(pe.X, 0f, SizeX), MathX.Clamp(pe.Z, 0f, SizeZ)))
+        {
+            distance = tEnter;
+            float dx0 = MathF.Abs(pe.X), dx1 = MathF.Abs(pe.X - SizeX), dz0 = MathF.Abs(pe.Z), dz1 = MathF.Abs(pe.Z - SizeZ);
+            float m = Min(Min(dx0, dx1), Min(dz0, dz1));
+            normal = m == dx0 ? -Vector3.UnitX : m == dx1 ? Vector3.UnitX : m == dz0 ? -Vector3.UnitZ : Vector3.UnitZ;
+            return true;
+        }
 
         float blockSize = BlockCells * CellSize;
         var walk = new GridWalk(o, d, blockSize, tEnter, tExit, _blocksX, _blocksZ);

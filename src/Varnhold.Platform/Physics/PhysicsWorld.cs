@@ -405,7 +405,12 @@ public sealed partial class PhysicsWorld : EngineSystem
     void BoxQuery<T>(in ShapeBounds box, ref T visitor) where T : struct, ITreeBoxVisitor
     {
         for (int i = 0; i < _grounds.Count; i++)
-            if (_grounds[i].Shape.Bounds.Overlaps(box)) visitor.Visit(_grounds[i]);
+        {
+            // The ground is solid all the way down, so only its top bounds it.
+            ref readonly var g = ref _grounds[i].Shape.Bounds;
+            if (box.Min.Y <= g.Max.Y && box.Min.X <= g.Max.X && box.Max.X >= g.Min.X && box.Min.Z <= g.Max.Z && box.Max.Z >= g.Min.Z)
+                visitor.Visit(_grounds[i]);
+        }
         _tree.Query(box, ref visitor);
     }
 
