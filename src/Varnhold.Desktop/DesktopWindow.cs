@@ -84,12 +84,10 @@ internal static class DesktopWindow
 
     static bool OpenWindow()
     {
+        // Raylib does not survive a failed start of its window system, so make sure there is a display first.
+        if (OperatingSystem.IsLinux() && !X11.CanOpenDisplay()) return false;
+        // Multisampling is a wish: GLFW takes the closest visual the display offers.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(DefaultWidth, DefaultHeight, "Varnhold");
-        if (Raylib.IsWindowReady()) return true;
-        // Some displays offer no multisampled visual: try again without it.
-        Raylib.CloseWindow();
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, "Varnhold");
         return Raylib.IsWindowReady();
     }
@@ -113,6 +111,32 @@ internal static class DesktopWindow
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             log.Error($"Screenshot {path} could not be written: {e.Message}");
+            return false;
+        }
+    }
+}
+
+/// <summary>Asks Xlib whether the display in DISPLAY can be opened, as GLFW will.</summary>
+internal static class X11
+{
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    static extern IntPtr XOpenDisplay(IntPtr name);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    static extern int XCloseDisplay(IntPtr display);
+
+    public static bool CanOpenDisplay()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return false;
+        try
+        {
+            var d = XOpenDisplay(IntPtr.Zero);
+            if (d == IntPtr.Zero) return false;
+            XCloseDisplay(d);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
             return false;
         }
     }
