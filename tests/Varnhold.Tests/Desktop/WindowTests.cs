@@ -167,7 +167,7 @@ public class WindowTests : IDisposable
     }
 
     [Fact]
-    public void Without_a_display_the_program_says_so_and_exits_with_1()
+    public async Task Without_a_display_the_program_says_so_and_exits_with_1()
     {
         if (!OperatingSystem.IsLinux()) return;
         var psi = new ProcessStartInfo(DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -179,6 +179,6 @@ public class WindowTests : IDisposable
         var stdout = p.StandardOutput.ReadToEndAsync();
         Assert.True(p.WaitForExit(60_000));
         Assert.Equal(1, p.ExitCode);
-        Assert.Contains("could not open a window", err.Result + stdout.Result);
+        Assert.Contains("could not open a window", await err + await stdout);
     }
 }
