@@ -26,7 +26,9 @@ void main()
     vec3 s2 = vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2]));
     fragNormal = m * (vertexNormal / max(s2, vec3(1e-8)));
     fragWorld = world.xyz;
-    fragUv = vertexTexCoord * textureScale;
+    // Content puts a picture's bottom-left at uv (0, 0); pictures are uploaded top row first.
+    vec2 uv = vertexTexCoord * textureScale;
+    fragUv = vec2(uv.x, 1.0 - uv.y);
     fragColor = vertexColor * instanceColor;
     fragEmission = instanceEmission;
     gl_Position = viewProjection * world;
