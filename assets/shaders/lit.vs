@@ -7,16 +7,20 @@ layout(location = 2) in vec3 vertexNormal;
 layout(location = 3) in vec4 vertexColor;
 layout(location = 8) in mat4 instanceModel;
 layout(location = 12) in vec4 instanceColor;
-layout(location = 13) in vec4 instanceEmission; // rgb emission, a = 1 for unlit
+layout(location = 13) in vec4 instanceEmission; // rgb emission; a: 0 lit and shadowed, 0.5 lit, 1 unlit
 
 uniform mat4 viewProjection;
 uniform vec2 textureScale;
+uniform mat4 shadowViewProjection;
+uniform vec3 sunDirection;
+uniform float shadowNormalOffset;   // metres along the normal, against acne on slopes
 
 out vec3 fragWorld;
 out vec3 fragNormal;
 out vec2 fragUv;
 out vec4 fragColor;
 out vec4 fragEmission;
+out vec3 fragShadow;                // position in the shadow map: uv and depth in 0..1
 
 void main()
 {
@@ -31,5 +35,10 @@ void main()
     fragUv = vec2(uv.x, 1.0 - uv.y);
     fragColor = vertexColor * instanceColor;
     fragEmission = instanceEmission;
+    vec3 n = normalize(fragNormal);
+    // Push the lookup off the surface, more where the sun grazes it.
+    float grazing = 1.0 - abs(dot(n, sunDirection));
+    vec4 s = shadowViewProjection * vec4(world.xyz + n * shadowNormalOffset * (0.3 + grazing), 1.0);
+    fragShadow = s.xyz / s.w * 0.5 + 0.5;
     gl_Position = viewProjection * world;
 }

@@ -53,6 +53,8 @@ public class RendererBench
         var s = e.Rendering.Settings;
         s.Fog = true;
         s.FogDensity = 0.01f;
+        // Like for like: the bare loop has no shadow pass.
+        s.Shadows = ShadowQuality.Disabled;
         var cam = e.CreateObject("cam");
         cam.Tag = "MainCamera";
         cam.Transform.Position = new Vector3(0, 18, -30);

@@ -85,11 +85,21 @@ internal static class DesktopWindow
     static bool OpenWindow()
     {
         // Raylib does not survive a failed start of its window system, so make sure there is a display first.
-        if (OperatingSystem.IsLinux() && !X11.CanOpenDisplay()) return false;
-        // Multisampling is a wish: GLFW takes the closest visual the display offers.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(DefaultWidth, DefaultHeight, "Varnhold");
-        return Raylib.IsWindowReady();
+        // The probe stays connected until the window is open: an X server with no clients left resets,
+        // and a connection made during the reset fails.
+        var probe = IntPtr.Zero;
+        if (OperatingSystem.IsLinux() && (probe = X11.OpenDisplay()) == IntPtr.Zero) return false;
+        try
+        {
+            // Multisampling is a wish: GLFW takes the closest visual the display offers.
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+            Raylib.InitWindow(DefaultWidth, DefaultHeight, "Varnhold");
+            return Raylib.IsWindowReady();
+        }
+        finally
+        {
+            X11.CloseDisplay(probe);
+        }
     }
 
     /// <summary>Writes what has been drawn so far in this frame as a PNG.</summary>
@@ -125,20 +135,17 @@ internal static class X11
     [System.Runtime.InteropServices.DllImport("libX11.so.6")]
     static extern int XCloseDisplay(IntPtr display);
 
-    public static bool CanOpenDisplay()
+    /// <summary>A connection to the display in DISPLAY, or zero when there is none.</summary>
+    public static IntPtr OpenDisplay()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return false;
-        try
-        {
-            var d = XOpenDisplay(IntPtr.Zero);
-            if (d == IntPtr.Zero) return false;
-            XCloseDisplay(d);
-            return true;
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            return false;
-        }
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return IntPtr.Zero;
+        try { return XOpenDisplay(IntPtr.Zero); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return IntPtr.Zero; }
+    }
+
+    public static void CloseDisplay(IntPtr display)
+    {
+        if (display != IntPtr.Zero) XCloseDisplay(display);
     }
 }
 
