@@ -187,9 +187,6 @@ internal sealed class Frame : IDisposable
     {
         int w = Math.Max(1, Raylib.GetRenderWidth()), h = Math.Max(1, Raylib.GetRenderHeight());
         _engine.Screen.SetSize(w, h);
-        var r = _engine.Rendering;
-        r.ScreenWidth = w;
-        r.ScreenHeight = h;
     }
 
     public void BeforeStep()
