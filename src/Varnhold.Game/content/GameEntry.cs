@@ -12,6 +12,7 @@ public static class GameEntry
         engine.Scenes.Register(MenuScene.Name, MenuScene.Build);
         engine.Scenes.Register(MissionScene.Name, MissionScene.Build);
         if (engine.Service<IAdMediation>() == null) engine.SetService<IAdMediation>(new LocalAdMediation(engine.DataDirectory, engine.Log));
+        if (LaunchOptions.Level is int level) GameManager.level_no = level;
         if (engine.Service<IPlatformShell>() == null) engine.SetService<IPlatformShell>(new DesktopShell(engine.Log) { LaunchProcesses = launchProcesses });
         return StartupScene.Name;
     }

@@ -90,14 +90,6 @@ public static class MissionHud
         UiKit.Button(box, "home", "MENU", 60, 440, 180, 80, hud, nameof(InGameGUI.home_btn_pressed), UiKit.ActionDark);
         UiKit.Button(box, "restart", "REPLAY", 270, 440, 180, 80, hud, nameof(InGameGUI.restart_btn_pressed), UiKit.ActionDark);
         UiKit.Button(box, "next", "NEXT", 480, 440, 180, 80, hud, nameof(InGameGUI.next_button_pressed), UiKit.Action, 30);
-        for (int i = 0; i < 2; i++)
-        {
-            // Celebration sparks beside the banner.
-            var spark = UiKit.Box(shade, $"victory_spark_{i}", i == 0 ? 230 : 990, 140, 60, 60);
-            UiKit.Image(spark, UiKit.Gold.WithAlpha(0.8f));
-            hud.Victory_particles.Add(spark);
-            spark.SetActive(false);
-        }
         shade.SetActive(false);
     }
 

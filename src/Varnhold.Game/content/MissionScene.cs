@@ -43,13 +43,94 @@ public static class MissionScene
         var gui = e.CreateObject("ingamegui");
         gui.Tag = "ingamegui";
         gui.AddComponent<GameManager>();
-        MissionHud.Build(e, gui);
+        var hud = MissionHud.Build(e, gui);
 
         var items = e.CreateObject("store_item_controller");
         items.Tag = "store_item_controller";
         items.AddComponent<store_item_controller>();
 
         e.CreateObject("dev_keys").AddComponent<dev_mission_keys>();
+        var camera = Field(e);
+        AddVictoryFireworks(hud, camera);
+    }
+
+    /// <summary>Gold sparks rising on both sides of the result panel.</summary>
+    static void AddVictoryFireworks(InGameGUI hud, SceneObject camera)
+    {
+        foreach (float side in new[] { -1f, 1f })
+        {
+            var o = camera.Engine.CreateObject("victory_sparks");
+            o.Transform.SetParent(camera.Transform, false);
+            o.Transform.LocalPosition = new Vector3(side * 5.6f, -0.8f, 10f);
+            o.AddComponent<ParticleEmitter>(p =>
+            {
+                p.Kind = ParticleKind.Spark;
+                p.Rate = 70f;
+                p.Lifetime = 1.6f;
+                p.StartSize = 0.4f;
+                p.EndSize = 0.05f;
+                p.StartColor = new Color(1f, 0.85f, 0.3f);
+                p.EndColor = new Color(1f, 0.45f, 0.1f, 0f);
+                p.Speed = 9f;
+                p.Spread = 18f;
+                p.Direction = MathX.Up;
+                p.Gravity = 5f;
+            });
+            o.SetActive(false);
+            hud.Victory_particles.Add(o);
+        }
+    }
+
+    /// <summary>A plain field in front of the firing position, until levels bring their own environments.</summary>
+    static SceneObject Field(Engine e)
+    {
+        var rs = e.Rendering.Settings;
+        rs.Sky = SkyDescriptor.Day;
+        rs.AmbientLight = new Color(0.45f, 0.47f, 0.5f);
+        rs.Fog = true;
+        rs.FogColor = new Color(0.72f, 0.79f, 0.85f);
+        rs.FogDensity = 0.006f;
+
+        var cam = e.CreateObject("Main Camera");
+        cam.Tag = "MainCamera";
+        cam.Transform.Position = new Vector3(0f, 1.9f, -2f);
+        cam.Transform.EulerAngles = new Vector3(4f, 0f, 0f);
+        cam.AddComponent<Camera>(c => { c.FieldOfView = 60f; c.Far = 800f; });
+        CameraSounds.Add(cam, mission: true);
+
+        var sun = e.CreateObject("Sun");
+        sun.Transform.Rotation = MathX.LookRotation(Vector3.Normalize(new Vector3(-0.4f, -0.7f, 0.6f)));
+        sun.AddComponent<Light>(l => l.Intensity = 1.05f);
+
+        const int cells = 80; const float cell = 4f;
+        var heights = new float[cells + 1, cells + 1];
+        for (int x = 0; x <= cells; x++)
+            for (int z = 0; z <= cells; z++)
+            {
+                float wx = x * cell - cells * cell / 2, wz = z * cell - 40f;
+                float far = MathX.SmoothStep(0f, 1f, (MathF.Abs(wx) + MathF.Max(0, wz - 80f)) / 120f);
+                heights[x, z] = MathF.Sin(wx * 0.05f) * MathF.Cos(wz * 0.04f) * 1.2f + far * 14f * (0.6f + 0.4f * MathF.Sin(wx * 0.03f + wz * 0.02f));
+            }
+        var ground = e.CreateObject("terrain");
+        ground.Transform.Position = new Vector3(-cells * cell / 2, -0.6f, -40f);
+        ground.AddComponent<MeshRenderer>(r => { r.Mesh = Meshes.Terrain(heights, cell); r.Material = new Material { Name = "ground" }; });
+
+        var bags = Meshes.Sandbags(7, 3);
+        for (int i = 0; i < 3; i++)
+        {
+            var o = e.CreateObject("sandbags");
+            o.Transform.Position = new Vector3(-2.4f + i * 2.4f, 0f, 3.2f);
+            o.Transform.EulerAngles = new Vector3(0f, (i - 1) * 25f, 0f);
+            o.AddComponent<MeshRenderer>(r => { r.Mesh = bags; r.Material = new Material { Name = "sandbags" }; });
+        }
+        for (int i = 0; i < 10; i++)
+        {
+            var o = e.CreateObject("rock");
+            float a = i * 1.9f;
+            o.Transform.Position = new Vector3(MathF.Cos(a) * (20f + i * 5f), -0.3f, 40f + MathF.Sin(a) * 25f + i * 4f);
+            o.AddComponent<MeshRenderer>(r => { r.Mesh = Meshes.Rock(i + 3, 1.5f + (i % 3)); r.Material = new Material { Name = "rock" }; });
+        }
+        return cam;
     }
 }
 

@@ -18,6 +18,9 @@ public class dev_mission_keys : Component
         var input = Engine.Input;
         if (input.GetKeyDown(Key.V))
         {
+            // No more waves, and everyone on the field goes down.
+            var spawner = Engine.FindWithTag("enemy_spawner")?.GetComponent<enemy_spawner>();
+            if (spawner != null) spawner.current_wave = spawner.max_waves;
             foreach (var s in Engine.FindAllWithTag("enemy_soldier")) s.SendMessage(DamageIs, 1000f, SendMessageOptions.DontRequireReceiver);
             GameManager.waves_completed = true;
         }

@@ -29,6 +29,8 @@ public class level_menu : Component
         {
             bool open = i + 1 <= unlocked;
             level_buttons[i].Interactable = open;
+            var label = level_buttons[i].SceneObject.Transform.Find("label")?.SceneObject.GetComponent<UIText>();
+            if (label != null) label.Color = open ? Color.White : new Color(0.55f, 0.55f, 0.5f);
             if (i < lock_marks.Count) lock_marks[i].SetActive(!open);
         }
         if (coins_text != null) coins_text.Text = Store.GetInt("total_coins").ToString("N0");
@@ -39,7 +41,13 @@ public class level_menu : Component
 
     public void play_level(int level)
     {
-        if (level > Store.GetInt("levels_unlocked", 1)) return;
+        var camera = Engine.FindWithTag("MainCamera");
+        if (level > Store.GetInt("levels_unlocked", 1))
+        {
+            camera?.SendMessage("play_button_sound", SendMessageOptions.DontRequireReceiver);
+            return;
+        }
+        camera?.SendMessage("Click", SendMessageOptions.DontRequireReceiver);
         GameManager.level_no = level;
         game_data.Instance.ist_clip_size = Store.GetInt("weapon_" + game_data.Instance.ist_weapon_no + "_clipsize", 1);
         game_data.Instance.ist_damage = Store.GetInt("weapon_" + game_data.Instance.ist_weapon_no + "_damage", 1);

@@ -66,6 +66,8 @@ public abstract partial class Component
     protected internal virtual void OnGui() { }
     /// <summary>A trigger contact with another collider began (reported in the fixed step).</summary>
     protected internal virtual void OnTriggerContact(Collider other) { }
+    /// <summary>A trigger contact with another collider ended (reported in the fixed step).</summary>
+    protected internal virtual void OnTriggerLeave(Collider other) { }
     /// <summary>When destroyed.</summary>
     protected internal virtual void OnDestroyed() { }
 

@@ -38,7 +38,6 @@ internal sealed class NavPathfinder
         public int Cell;
         public int G;
         public int Next;
-        public int XZ;      // x | z << 16, so a visit needs no division
     }
 
     readonly Node[] _nodes;
@@ -137,7 +136,7 @@ internal sealed class NavPathfinder
         ref Node s = ref nodes[start];
         s.Stamp = gen; s.G = 0; s.Parent = -1; s.Closed = false;
         int f = Heuristic(start % w, start / w, goalX, goalZ);
-        Push(start, 0, f, (start % w) | ((start / w) << 16));
+        Push(start, 0, f);
         int queued = 1;
 
         while (queued > 0)
@@ -148,13 +147,13 @@ internal sealed class NavPathfinder
             ref Entry e = ref _entries[ei];
             heads[f & RingMask] = e.Next; // last in, first out: among equal f the latest, deepest cell
             queued--;
-            int c = e.Cell, xz = e.XZ;
+            int c = e.Cell;
             ref Node n = ref nodes[c];
             if (n.Closed || e.G != n.G) continue; // a stale copy
             n.Closed = true;
             expanded++;
             if (c == goal) break;
-            int cx = xz & 0xFFFF, cz = xz >> 16;
+            int cx = c % w, cz = c / w;
             int gc = n.G;
             bool left = cx > 0 && walk[c - 1];
             bool right = cx < w - 1 && walk[c + 1];
@@ -192,18 +191,17 @@ internal sealed class NavPathfinder
         else if (n.Closed || g >= n.G) return 0;
         n.G = g;
         n.Parent = parent;
-        Push(cell, g, g + Heuristic(x, z, gx, gz), x | (z << 16));
+        Push(cell, g, g + Heuristic(x, z, gx, gz));
         return 1;
     }
 
-    void Push(int cell, int g, int f, int xz)
+    void Push(int cell, int g, int f)
     {
         if (_entryCount == _entries.Length) Array.Resize(ref _entries, _entries.Length * 2);
         int i = _entryCount++;
         ref Entry e = ref _entries[i];
         e.Cell = cell;
         e.G = g;
-        e.XZ = xz;
         ref int head = ref _bucketHead[f & RingMask];
         e.Next = head;
         head = i;

@@ -229,19 +229,28 @@ public class NavPathTests
     }
 
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    public void Searches_in_a_row_find_the_cheapest_route_each_time(int seed)
+    [InlineData(1, 10, false)]
+    [InlineData(2, 30, false)]
+    [InlineData(3, 45, false)]
+    [InlineData(4, 20, true)]
+    [InlineData(5, 35, true)]
+    public void Searches_in_a_row_find_the_cheapest_route_each_time(int seed, int blockedPercent, bool boxes)
     {
-        // Many queries on one grid: stale per-cell state from an earlier search would show as a wrong cost.
+        // Many queries on one grid: a pruned-away turn, or stale per-cell state from an earlier search, shows as a wrong cost.
         const int W = 40, D = 30;
         var rng = new Random(seed);
         var grid = new NavGrid(Vector3.Zero, 1f, W, D);
-        for (int i = 0; i < W * D * 3 / 10; i++) grid.SetWalkable(rng.Next(W), rng.Next(D), false);
+        int target = W * D * blockedPercent / 100;
+        while (W * D - CountWalkable(grid) < target)
+        {
+            int x = rng.Next(W), z = rng.Next(D);
+            int sx = boxes ? rng.Next(1, 6) : 1, sz = boxes ? rng.Next(1, 6) : 1;
+            for (int dz = 0; dz < sz; dz++)
+                for (int dx = 0; dx < sx; dx++)
+                    if (grid.InBounds(x + dx, z + dz)) grid.SetWalkable(x + dx, z + dz, false);
+        }
         var finder = grid.Pathfinder;
-        for (int q = 0; q < 30; q++)
+        for (int q = 0; q < 60; q++)
         {
             int s = rng.Next(W * D), g = rng.Next(W * D);
             float expected = Dijkstra(grid, s, g);
@@ -255,6 +264,13 @@ public class NavPathTests
             AssertLegsClear(grid, _path);
             Assert.True(FlatLength(_path) <= expected * 1.0002f + 1e-4f);
         }
+    }
+
+    static int CountWalkable(NavGrid grid)
+    {
+        int n = 0;
+        for (int z = 0; z < grid.Depth; z++) for (int x = 0; x < grid.Width; x++) if (grid.IsWalkable(x, z)) n++;
+        return n;
     }
 
     // Plain Dijkstra with the same moves, as the reference.

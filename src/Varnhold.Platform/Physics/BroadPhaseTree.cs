@@ -1,0 +1,328 @@
+using System.Numerics;
+
+namespace Varnhold.Platform;
+
+internal interface ITreeRayVisitor
+{
+    /// <summary>Tests one leaf; returns the new limit of the ray (smaller after a nearer hit).</summary>
+    float Visit(Collider collider, float maxT);
+}
+
+internal interface ITreeBoxVisitor
+{
+    void Visit(Collider collider);
+}
+
+/// <summary>
+/// Dynamic bounding-volume tree over collider bounds. Leaves hold slightly enlarged boxes so
+/// small movements don't touch the tree; insertion picks the cheapest sibling and rotations
+/// keep it balanced, so queries stay logarithmic as colliders come and go.
+/// </summary>
+internal sealed class BroadPhaseTree
+{
+    internal struct Node
+    {
+        public ShapeBounds Box;
+        public int Parent, Child1, Child2, Height;
+        public Collider? Item;
+        public readonly bool IsLeaf => Child1 < 0;
+    }
+
+    struct RayEntryItem { public int Node; public float T; }
+
+    public const float Margin = 0.05f;
+
+    Node[] _nodes = new Node[64];
+    int _root = -1;
+    int _free = -1;
+    int _leafCount;
+    RayEntryItem[] _rayStack = new RayEntryItem[64];
+    int[] _stack = new int[64];
+
+    public int LeafCount => _leafCount;
+    public int Height => _root < 0 ? 0 : _nodes[_root].Height;
+
+    public BroadPhaseTree()
+    {
+        LinkFree(0);
+    }
+
+    void LinkFree(int from)
+    {
+        for (int i = from; i < _nodes.Length - 1; i++) { _nodes[i].Parent = i + 1; _nodes[i].Height = -1; _nodes[i].Child1 = -1; }
+        _nodes[^1].Parent = _free;
+        _nodes[^1].Height = -1;
+        _free = from;
+    }
+
+    int Allocate()
+    {
+        if (_free < 0)
+        {
+            int old = _nodes.Length;
+            Array.Resize(ref _nodes, old * 2);
+            LinkFree(old);
+        }
+        int id = _free;
+        _free = _nodes[id].Parent;
+        _nodes[id] = new Node { Parent = -1, Child1 = -1, Child2 = -1, Height = 0 };
+        return id;
+    }
+
+    void Release(int id)
+    {
+        _nodes[id] = new Node { Parent = _free, Child1 = -1, Child2 = -1, Height = -1 };
+        _free = id;
+    }
+
+    public int Insert(Collider item, in ShapeBounds box)
+    {
+        int id = Allocate();
+        _nodes[id].Box = box.Expanded(Margin);
+        _nodes[id].Item = item;
+        InsertLeaf(id);
+        _leafCount++;
+        return id;
+    }
+
+    public void Remove(int id)
+    {
+        RemoveLeaf(id);
+        Release(id);
+        _leafCount--;
+    }
+
+    /// <summary>Re-inserts the leaf only when its new box leaves the enlarged one.</summary>
+    public bool Move(int id, in ShapeBounds box, Vector3 displacement)
+    {
+        if (_nodes[id].Box.Contains(box)) return false;
+        RemoveLeaf(id);
+        // Predict a little of the motion so a steady mover isn't re-inserted every step.
+        _nodes[id].Box = box.Expanded(Margin).ExtendedBy(displacement * 2f);
+        InsertLeaf(id);
+        return true;
+    }
+
+    public ShapeBounds FatBounds(int id) => _nodes[id].Box;
+
+    void InsertLeaf(int leaf)
+    {
+        if (_root < 0)
+        {
+            _root = leaf;
+            _nodes[leaf].Parent = -1;
+            return;
+        }
+
+        var leafBox = _nodes[leaf].Box;
+        int index = _root;
+        while (!_nodes[index].IsLeaf)
+        {
+            int c1 = _nodes[index].Child1, c2 = _nodes[index].Child2;
+            float area = _nodes[index].Box.Perimeter;
+            float combinedArea = ShapeBounds.Union(_nodes[index].Box, leafBox).Perimeter;
+            float cost = 2f * combinedArea;
+            float inheritance = 2f * (combinedArea - area);
+            float cost1 = ChildCost(c1, leafBox) + inheritance;
+            float cost2 = ChildCost(c2, leafBox) + inheritance;
+            if (cost < cost1 && cost < cost2) break;
+            index = cost1 < cost2 ? c1 : c2;
+        }
+
+        int sibling = index;
+        int oldParent = _nodes[sibling].Parent;
+        int newParent = Allocate();
+        _nodes[newParent].Parent = oldParent;
+        _nodes[newParent].Box = ShapeBounds.Union(leafBox, _nodes[sibling].Box);
+        _nodes[newParent].Height = _nodes[sibling].Height + 1;
+        _nodes[newParent].Child1 = sibling;
+        _nodes[newParent].Child2 = leaf;
+        _nodes[sibling].Parent = newParent;
+        _nodes[leaf].Parent = newParent;
+        if (oldParent >= 0)
+        {
+            if (_nodes[oldParent].Child1 == sibling) _nodes[oldParent].Child1 = newParent;
+            else _nodes[oldParent].Child2 = newParent;
+        }
+        else _root = newParent;
+
+        Refit(_nodes[leaf].Parent);
+    }
+
+    float ChildCost(int child, in ShapeBounds leafBox)
+    {
+        float u = ShapeBounds.Union(leafBox, _nodes[child].Box).Perimeter;
+        return _nodes[child].IsLeaf ? u : u - _nodes[child].Box.Perimeter;
+    }
+
+    void RemoveLeaf(int leaf)
+    {
+        if (leaf == _root) { _root = -1; return; }
+        int parent = _nodes[leaf].Parent;
+        int grand = _nodes[parent].Parent;
+        int sibling = _nodes[parent].Child1 == leaf ? _nodes[parent].Child2 : _nodes[parent].Child1;
+        if (grand >= 0)
+        {
+            if (_nodes[grand].Child1 == parent) _nodes[grand].Child1 = sibling;
+            else _nodes[grand].Child2 = sibling;
+            _nodes[sibling].Parent = grand;
+            Release(parent);
+            Refit(grand);
+        }
+        else
+        {
+            _root = sibling;
+            _nodes[sibling].Parent = -1;
+            Release(parent);
+        }
+        _nodes[leaf].Parent = -1;
+    }
+
+    void Refit(int index)
+    {
+        while (index >= 0)
+        {
+            index = Balance(index);
+            int c1 = _nodes[index].Child1, c2 = _nodes[index].Child2;
+            _nodes[index].Height = 1 + Math.Max(_nodes[c1].Height, _nodes[c2].Height);
+            _nodes[index].Box = ShapeBounds.Union(_nodes[c1].Box, _nodes[c2].Box);
+            index = _nodes[index].Parent;
+        }
+    }
+
+    // Rotates a grandchild up when one side is more than one level taller.
+    int Balance(int a)
+    {
+        if (_nodes[a].IsLeaf || _nodes[a].Height < 2) return a;
+        int b = _nodes[a].Child1, c = _nodes[a].Child2;
+        int balance = _nodes[c].Height - _nodes[b].Height;
+
+        if (balance > 1)
+        {
+            int f = _nodes[c].Child1, g = _nodes[c].Child2;
+            _nodes[c].Child1 = a;
+            _nodes[c].Parent = _nodes[a].Parent;
+            _nodes[a].Parent = c;
+            ReplaceChild(_nodes[c].Parent, a, c);
+            if (_nodes[f].Height > _nodes[g].Height)
+            {
+                _nodes[c].Child2 = f;
+                _nodes[a].Child2 = g;
+                _nodes[g].Parent = a;
+                _nodes[a].Box = ShapeBounds.Union(_nodes[b].Box, _nodes[g].Box);
+                _nodes[c].Box = ShapeBounds.Union(_nodes[a].Box, _nodes[f].Box);
+                _nodes[a].Height = 1 + Math.Max(_nodes[b].Height, _nodes[g].Height);
+                _nodes[c].Height = 1 + Math.Max(_nodes[a].Height, _nodes[f].Height);
+            }
+            else
+            {
+                _nodes[c].Child2 = g;
+                _nodes[a].Child2 = f;
+                _nodes[f].Parent = a;
+                _nodes[a].Box = ShapeBounds.Union(_nodes[b].Box, _nodes[f].Box);
+                _nodes[c].Box = ShapeBounds.Union(_nodes[a].Box, _nodes[g].Box);
+                _nodes[a].Height = 1 + Math.Max(_nodes[b].Height, _nodes[f].Height);
+                _nodes[c].Height = 1 + Math.Max(_nodes[a].Height, _nodes[g].Height);
+            }
+            return c;
+        }
+
+        if (balance < -1)
+        {
+            int d = _nodes[b].Child1, e = _nodes[b].Child2;
+            _nodes[b].Child1 = a;
+            _nodes[b].Parent = _nodes[a].Parent;
+            _nodes[a].Parent = b;
+            ReplaceChild(_nodes[b].Parent, a, b);
+            if (_nodes[d].Height > _nodes[e].Height)
+            {
+                _nodes[b].Child2 = d;
+                _nodes[a].Child1 = e;
+                _nodes[e].Parent = a;
+                _nodes[a].Box = ShapeBounds.Union(_nodes[c].Box, _nodes[e].Box);
+                _nodes[b].Box = ShapeBounds.Union(_nodes[a].Box, _nodes[d].Box);
+                _nodes[a].Height = 1 + Math.Max(_nodes[c].Height, _nodes[e].Height);
+                _nodes[b].Height = 1 + Math.Max(_nodes[a].Height, _nodes[d].Height);
+            }
+            else
+            {
+                _nodes[b].Child2 = e;
+                _nodes[a].Child1 = d;
+                _nodes[d].Parent = a;
+                _nodes[a].Box = ShapeBounds.Union(_nodes[c].Box, _nodes[d].Box);
+                _nodes[b].Box = ShapeBounds.Union(_nodes[a].Box, _nodes[e].Box);
+                _nodes[a].Height = 1 + Math.Max(_nodes[c].Height, _nodes[d].Height);
+                _nodes[b].Height = 1 + Math.Max(_nodes[a].Height, _nodes[e].Height);
+            }
+            return b;
+        }
+        return a;
+    }
+
+    void ReplaceChild(int parent, int oldChild, int newChild)
+    {
+        if (parent < 0) { _root = newChild; return; }
+        if (_nodes[parent].Child1 == oldChild) _nodes[parent].Child1 = newChild;
+        else _nodes[parent].Child2 = newChild;
+    }
+
+    /// <summary>Walks leaves along a ray nearest first, pruning everything beyond the visitor's current limit.</summary>
+    public void RayCast<T>(Vector3 origin, Vector3 dir, float maxT, float inflate, ref T visitor) where T : struct, ITreeRayVisitor
+    {
+        if (_root < 0) return;
+        var inv = ShapeBounds.SafeInverse(dir);
+        if (!_nodes[_root].Box.RayEntry(origin, inv, inflate, maxT, out float t0)) return;
+        var stack = _rayStack;
+        int sp = 0;
+        stack[sp++] = new RayEntryItem { Node = _root, T = t0 };
+        while (sp > 0)
+        {
+            var top = stack[--sp];
+            if (top.T > maxT) continue;
+            ref readonly Node n = ref _nodes[top.Node];
+            if (n.IsLeaf)
+            {
+                maxT = visitor.Visit(n.Item!, maxT);
+                continue;
+            }
+            bool h1 = _nodes[n.Child1].Box.RayEntry(origin, inv, inflate, maxT, out float t1);
+            bool h2 = _nodes[n.Child2].Box.RayEntry(origin, inv, inflate, maxT, out float t2);
+            if (sp + 2 > stack.Length) { Array.Resize(ref _rayStack, stack.Length * 2); stack = _rayStack; }
+            if (h1 && h2)
+            {
+                // Push the farther one first so the nearer is visited first.
+                if (t1 <= t2)
+                {
+                    stack[sp++] = new RayEntryItem { Node = n.Child2, T = t2 };
+                    stack[sp++] = new RayEntryItem { Node = n.Child1, T = t1 };
+                }
+                else
+                {
+                    stack[sp++] = new RayEntryItem { Node = n.Child1, T = t1 };
+                    stack[sp++] = new RayEntryItem { Node = n.Child2, T = t2 };
+                }
+            }
+            else if (h1) stack[sp++] = new RayEntryItem { Node = n.Child1, T = t1 };
+            else if (h2) stack[sp++] = new RayEntryItem { Node = n.Child2, T = t2 };
+        }
+    }
+
+    /// <summary>Visits every leaf whose enlarged box overlaps the given box.</summary>
+    public void Query<T>(in ShapeBounds box, ref T visitor) where T : struct, ITreeBoxVisitor
+    {
+        if (_root < 0) return;
+        var stack = _stack;
+        int sp = 0;
+        stack[sp++] = _root;
+        while (sp > 0)
+        {
+            int id = stack[--sp];
+            ref readonly Node n = ref _nodes[id];
+            if (!n.Box.Overlaps(box)) continue;
+            if (n.IsLeaf) { visitor.Visit(n.Item!); continue; }
+            if (sp + 2 > stack.Length) { Array.Resize(ref _stack, stack.Length * 2); stack = _stack; }
+            stack[sp++] = n.Child1;
+            stack[sp++] = n.Child2;
+        }
+    }
+}

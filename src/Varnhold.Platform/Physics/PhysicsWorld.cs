@@ -1,0 +1,416 @@
+using System.Numerics;
+
+namespace Varnhold.Platform;
+
+/// <summary>
+/// The physics service: colliders in a bounding-volume tree for ray casts and overlaps, rigid
+/// bodies integrated in the fixed step, and trigger contacts reported in the fixed step.
+/// <para>
+/// Collider placements follow their transforms: all are checked once a frame and every fixed
+/// step, and colliders that moved lately are checked again before each query. A collider that
+/// has stood still for a while and is moved by code is seen by queries from the next frame on;
+/// call <see cref="SyncTransforms"/> to see it at once.
+/// </para>
+/// </summary>
+public sealed partial class PhysicsWorld : EngineSystem
+{
+    // Full syncs without movement before a collider stops being checked on every query.
+    const int QuietSyncsBeforeCold = 30;
+
+    readonly List<Collider> _colliders = new();
+    readonly List<Collider> _hot = new();
+    readonly List<Rigidbody> _bodies = new();
+    readonly List<DistanceJoint> _joints = new();
+    readonly BroadPhaseTree _tree = new();
+    readonly int[] _layerCollides = new int[32];
+    readonly List<Collider> _candidates = new();
+    int _nextId;
+    int _triggerCount;
+
+    public PhysicsWorld()
+    {
+        Array.Fill(_layerCollides, -1);
+    }
+
+    public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
+
+    public int ColliderCount => _colliders.Count;
+    public int BodyCount => _bodies.Count;
+
+    /// <summary>Stops (or restarts) contacts between two layers: bodies pass through and triggers stay quiet. Queries are unaffected.</summary>
+    public void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true)
+    {
+        CheckLayer(layerA);
+        CheckLayer(layerB);
+        if (ignore)
+        {
+            _layerCollides[layerA] &= ~(1 << layerB);
+            _layerCollides[layerB] &= ~(1 << layerA);
+        }
+        else
+        {
+            _layerCollides[layerA] |= 1 << layerB;
+            _layerCollides[layerB] |= 1 << layerA;
+        }
+    }
+
+    public bool GetIgnoreLayerCollision(int layerA, int layerB)
+    {
+        CheckLayer(layerA);
+        CheckLayer(layerB);
+        return !LayersCollide(layerA, layerB);
+    }
+
+    static void CheckLayer(int layer)
+    {
+        if (layer is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(layer), "Layers are 0 to 31.");
+    }
+
+    internal bool LayersCollide(int a, int b) => (_layerCollides[a] & (1 << b)) != 0;
+
+    // ------------------------------------------------------------ frame hooks
+
+    protected internal override void BeforeFrame() => FullSync();
+
+    protected internal override void FixedStep()
+    {
+        float dt = Engine.Time.FixedDeltaTime;
+        FullSync();
+        SimulateBodies(dt);
+        UpdateContacts();
+        DispatchContacts();
+    }
+
+    /// <summary>Brings every collider in line with its transform now.</summary>
+    public void SyncTransforms() => FullSync();
+
+    // ------------------------------------------------------------ registration
+
+    internal void Add(Collider c)
+    {
+        if (c.World == this) return;
+        c.World = this;
+        c.Id = ++_nextId;
+        c.Index = _colliders.Count;
+        _colliders.Add(c);
+        var t = c.Transform;
+        c.CachedTransform = t;
+        c.CachedParent = t.Parent;
+        c.BuildFromTransform(out c.Shape);
+        c.SyncedVersion = t.Version;
+        c.SyncedContent = c.ContentVersion;
+        c.Proxy = _tree.Insert(c, c.Shape.Bounds);
+        c.Fresh = true;
+        c.StepVersion = t.Version;
+        c.PrevCenter = c.Shape.Center;
+        AttachToBody(c, FindBody(c));
+        MakeHot(c);
+        if (c.IsTrigger) _triggerCount++;
+    }
+
+    internal void Remove(Collider c)
+    {
+        if (c.World != this) return;
+        WakeBodiesTouching(c.Shape.Bounds);
+        if (c.IsTrigger) _triggerCount--;
+        MakeCold(c);
+        _tree.Remove(c.Proxy);
+        c.Proxy = -1;
+        int i = c.Index, last = _colliders.Count - 1;
+        if (i != last) { _colliders[i] = _colliders[last]; _colliders[i].Index = i; }
+        _colliders.RemoveAt(last);
+        c.Index = -1;
+        AttachToBody(c, null);
+        c.World = null;
+    }
+
+    internal void TriggerFlagChanged(bool nowTrigger) => _triggerCount += nowTrigger ? 1 : -1;
+
+    internal void ShapeChanged(Collider c)
+    {
+        c.SyncedContent = int.MinValue; // forces a rebuild at the next sync
+        MakeHot(c);
+        if (c.Body != null) c.Body.MassDirty = true;
+    }
+
+    internal void Add(Rigidbody b)
+    {
+        if (b.World == this) return;
+        b.World = this;
+        b.Index = _bodies.Count;
+        _bodies.Add(b);
+        b.MassDirty = true;
+        b.Asleep = false;
+        b.QuietSteps = 0;
+        b.SyncedVersion = b.Transform.Version;
+        ReattachSubtree(b.SceneObject);
+    }
+
+    internal void Remove(Rigidbody b)
+    {
+        if (b.World != this) return;
+        int i = b.Index, last = _bodies.Count - 1;
+        if (i != last) { _bodies[i] = _bodies[last]; _bodies[i].Index = i; }
+        _bodies.RemoveAt(last);
+        b.Index = -1;
+        b.World = null;
+        for (int k = b.Colliders.Count - 1; k >= 0; k--)
+        {
+            var c = b.Colliders[k];
+            AttachToBody(c, FindBody(c));
+        }
+    }
+
+    internal void Add(DistanceJoint j)
+    {
+        if (j.World == this) return;
+        j.World = this;
+        j.Index = _joints.Count;
+        _joints.Add(j);
+    }
+
+    internal void Remove(DistanceJoint j)
+    {
+        if (j.World != this) return;
+        int i = j.Index, last = _joints.Count - 1;
+        if (i != last) { _joints[i] = _joints[last]; _joints[i].Index = i; }
+        _joints.RemoveAt(last);
+        j.Index = -1;
+        j.World = null;
+    }
+
+    // The nearest active body on the collider's object or above it.
+    Rigidbody? FindBody(Collider c)
+    {
+        for (var t = c.CachedTransform; t != null; t = t.Parent)
+        {
+            var comps = t.SceneObject.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Rigidbody rb && rb.World == this) return rb;
+        }
+        return null;
+    }
+
+    void ReattachSubtree(SceneObject o)
+    {
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Collider c && c.World == this) AttachToBody(c, FindBody(c));
+        var t = o.Transform;
+        for (int i = 0; i < t.ChildCount; i++) ReattachSubtree(t.GetChild(i).SceneObject);
+    }
+
+    static void AttachToBody(Collider c, Rigidbody? body)
+    {
+        if (c.Body == body) return;
+        if (c.Body is { } old)
+        {
+            int i = c.BodySlot, last = old.Colliders.Count - 1;
+            if (i != last) { old.Colliders[i] = old.Colliders[last]; old.Colliders[i].BodySlot = i; }
+            old.Colliders.RemoveAt(last);
+            old.MassDirty = true;
+        }
+        c.Body = body;
+        c.BodySlot = -1;
+        if (body != null)
+        {
+            c.BodySlot = body.Colliders.Count;
+            body.Colliders.Add(c);
+            body.MassDirty = true;
+        }
+    }
+
+    // ------------------------------------------------------------ transform sync
+
+    void MakeHot(Collider c)
+    {
+        c.QuietSyncs = 0;
+        if (c.HotIndex >= 0) return;
+        c.HotIndex = _hot.Count;
+        _hot.Add(c);
+    }
+
+    void MakeCold(Collider c)
+    {
+        int i = c.HotIndex;
+        if (i < 0) return;
+        int last = _hot.Count - 1;
+        if (i != last) { _hot[i] = _hot[last]; _hot[i].HotIndex = i; }
+        _hot.RemoveAt(last);
+        c.HotIndex = -1;
+    }
+
+    /// <summary>Rebuilds the shape when the transform or content changed; true if it did.</summary>
+    internal bool SyncOne(Collider c)
+    {
+        var t = c.CachedTransform;
+        int v = t.Version, cv = c.ContentVersion;
+        if (v == c.SyncedVersion && cv == c.SyncedContent) return false;
+        c.SyncedVersion = v;
+        c.SyncedContent = cv;
+        if (t.Parent != c.CachedParent)
+        {
+            c.CachedParent = t.Parent;
+            AttachToBody(c, FindBody(c));
+        }
+        var oldCenter = c.Shape.Center;
+        c.BuildFromTransform(out c.Shape);
+        _tree.Move(c.Proxy, c.Shape.Bounds, c.Shape.Center - oldCenter);
+        return true;
+    }
+
+    void FullSync()
+    {
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (SyncOne(c))
+            {
+                MakeHot(c);
+                WakeBodiesTouching(c.Shape.Bounds);
+            }
+            else if (c.HotIndex >= 0 && ++c.QuietSyncs > QuietSyncsBeforeCold) MakeCold(c);
+        }
+    }
+
+    void SyncHot()
+    {
+        for (int i = 0; i < _hot.Count; i++) SyncOne(_hot[i]);
+    }
+
+    void WakeBodiesTouching(in ShapeBounds bounds)
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var b = _bodies[i];
+            if (!b.Asleep) continue;
+            for (int k = 0; k < b.Colliders.Count; k++)
+                if (b.Colliders[k].Shape.Bounds.Expanded(0.05f).Overlaps(bounds)) { b.WakeUp(); break; }
+        }
+    }
+
+    // ------------------------------------------------------------ queries
+
+    /// <summary>The nearest collider along a ray. Rays starting inside a collider don't hit it.</summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = Physics.AllLayers, bool hitTriggers = false)
+        => Cast(origin, direction, 0f, out hit, maxDistance, layerMask, hitTriggers);
+
+    /// <summary>The nearest collider that a sphere moving along a ray touches; colliders it already overlaps are skipped.</summary>
+    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = Physics.AllLayers, bool hitTriggers = false)
+        => Cast(origin, direction, MathF.Max(radius, 0f), out hit, maxDistance, layerMask, hitTriggers);
+
+    bool Cast(Vector3 origin, Vector3 direction, float radius, out RaycastHit hit, float maxDistance, int layerMask, bool hitTriggers)
+    {
+        hit = default;
+        float len = direction.Length();
+        if (!(len > 1e-12f) || !(maxDistance >= 0f)) return false;
+        var d = direction / len;
+        SyncHot();
+        var v = new NearestCast { Origin = origin, Dir = d, Radius = radius, Mask = layerMask, Triggers = hitTriggers };
+        _tree.RayCast(origin, d, maxDistance, radius, ref v);
+        if (v.Best == null) return false;
+        hit = new RaycastHit(v.Best, origin + d * v.T - v.Normal * radius, v.Normal, v.T);
+        return true;
+    }
+
+    /// <summary>Every collider along a ray, nearest first, into <paramref name="results"/> (cleared first); returns the count.</summary>
+    public int RaycastAll(Vector3 origin, Vector3 direction, List<RaycastHit> results, float maxDistance = float.PositiveInfinity,
+        int layerMask = Physics.AllLayers, bool hitTriggers = false)
+    {
+        results.Clear();
+        float len = direction.Length();
+        if (!(len > 1e-12f) || !(maxDistance >= 0f)) return 0;
+        var d = direction / len;
+        SyncHot();
+        var v = new AllCast { Origin = origin, Dir = d, Mask = layerMask, Triggers = hitTriggers, Results = results };
+        _tree.RayCast(origin, d, maxDistance, 0f, ref v);
+        if (results.Count > 1) results.Sort(HitDistanceOrder.Instance);
+        return results.Count;
+    }
+
+    /// <summary>Colliders touching a sphere, into <paramref name="results"/> (cleared first); returns the count.</summary>
+    public int OverlapSphere(Vector3 center, float radius, List<Collider> results, int layerMask = Physics.AllLayers, bool hitTriggers = false)
+    {
+        results.Clear();
+        SyncHot();
+        var v = new SphereOverlap { Center = center, Radius = radius, Mask = layerMask, Triggers = hitTriggers, Results = results };
+        _tree.Query(new ShapeBounds(center - new Vector3(radius), center + new Vector3(radius)), ref v);
+        return results.Count;
+    }
+
+    /// <summary>True if any collider touches the sphere.</summary>
+    public bool CheckSphere(Vector3 center, float radius, int layerMask = Physics.AllLayers, bool hitTriggers = false)
+    {
+        SyncHot();
+        var v = new SphereOverlap { Center = center, Radius = radius, Mask = layerMask, Triggers = hitTriggers };
+        _tree.Query(new ShapeBounds(center - new Vector3(radius), center + new Vector3(radius)), ref v);
+        return v.Found;
+    }
+
+    static bool Accepts(Collider c, int mask, bool triggers)
+        => (triggers || !c.IsTrigger) && (mask & (1 << c.SceneObject.Layer)) != 0;
+
+    struct NearestCast : ITreeRayVisitor
+    {
+        public Vector3 Origin, Dir, Normal;
+        public float Radius, T;
+        public int Mask;
+        public bool Triggers;
+        public Collider? Best;
+
+        public float Visit(Collider c, float maxT)
+        {
+            if (!Accepts(c, Mask, Triggers)) return maxT;
+            if (!ShapeTests.Cast(c.Shape, Origin, Dir, Radius, maxT, out float t, out var n)) return maxT;
+            Best = c;
+            T = t;
+            Normal = n;
+            return t;
+        }
+    }
+
+    struct AllCast : ITreeRayVisitor
+    {
+        public Vector3 Origin, Dir;
+        public int Mask;
+        public bool Triggers;
+        public List<RaycastHit> Results;
+
+        public float Visit(Collider c, float maxT)
+        {
+            if (Accepts(c, Mask, Triggers) && ShapeTests.Cast(c.Shape, Origin, Dir, 0f, maxT, out float t, out var n))
+                Results.Add(new RaycastHit(c, Origin + Dir * t, n, t));
+            return maxT;
+        }
+    }
+
+    struct SphereOverlap : ITreeBoxVisitor
+    {
+        public Vector3 Center;
+        public float Radius;
+        public int Mask;
+        public bool Triggers, Found;
+        public List<Collider>? Results;
+
+        public void Visit(Collider c)
+        {
+            if (!Accepts(c, Mask, Triggers) || !ShapeTests.OverlapSphere(c.Shape, Center, Radius)) return;
+            Found = true;
+            Results?.Add(c);
+        }
+    }
+
+    struct Collect : ITreeBoxVisitor
+    {
+        public List<Collider> Into;
+        public void Visit(Collider c) => Into.Add(c);
+    }
+
+    sealed class HitDistanceOrder : IComparer<RaycastHit>
+    {
+        public static readonly HitDistanceOrder Instance = new();
+        public int Compare(RaycastHit a, RaycastHit b) => a.Distance.CompareTo(b.Distance);
+    }
+}

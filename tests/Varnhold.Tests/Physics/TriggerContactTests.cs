@@ -1,0 +1,192 @@
+using System.Numerics;
+using Varnhold.Platform;
+
+namespace Varnhold.Tests.Physics;
+
+/// <summary>Writes down the trigger contacts its object hears.</summary>
+public class ContactLog : Component
+{
+    public readonly List<string> Began = new();
+    public readonly List<string> Ended = new();
+    protected internal override void OnTriggerContact(Collider other) => Began.Add(other.SceneObject.Name);
+    protected internal override void OnTriggerLeave(Collider other) => Ended.Add(other.SceneObject.Name);
+}
+
+/// <summary>Moves its object by code every frame, towards a target like a projectile.</summary>
+public class CodeMover : Component
+{
+    public Vector3 Target;
+    public float Speed;
+    protected internal override void OnFrame() => Transform.Position = MathX.MoveTowards(Transform.Position, Target, Speed * Time.DeltaTime);
+}
+
+public class TriggerContactTests
+{
+    readonly PhysicsScene _s = new();
+
+    ContactLog Player()
+    {
+        var box = _s.Box("player", Vector3.Zero, Vector3.One, trigger: true);
+        box.SceneObject.Tag = "Player";
+        return box.SceneObject.AddComponent<ContactLog>(_ => { });
+    }
+
+    SceneObject Bullet(Vector3 start, float radius = 0.05f)
+    {
+        var b = _s.Sphere("bullet", start, radius);
+        b.SceneObject.Tag = "Bullet";
+        return b.SceneObject;
+    }
+
+    // Starting offsets put the bullet at every phase of its 3-unit steps: some steps end inside
+    // the 1-unit box, others jump straight over it.
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.45f)]
+    [InlineData(1f)]
+    [InlineData(1.6f)]
+    [InlineData(2.2f)]
+    [InlineData(2.9f)]
+    public void Fast_bullet_moved_by_code_through_the_trigger_is_reported_once_to_both_sides(float phase)
+    {
+        var player = Player();
+        var bullet = Bullet(new Vector3(0, 0, -10 + phase));
+        var log = bullet.AddComponent<ContactLog>(_ => { });
+        bullet.AddComponent<CodeMover>(m => { m.Target = new Vector3(0, 0, 40); m.Speed = 150f; });
+
+        _s.Steps(30);
+
+        Assert.Equal(new[] { "bullet" }, player.Began);
+        Assert.Equal(new[] { "player" }, log.Began);
+        Assert.Equal(new[] { "bullet" }, player.Ended);
+        Assert.Equal(40f, bullet.Transform.Position.Z, 3);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(1f)]
+    [InlineData(2.2f)]
+    public void Fast_bullet_with_a_body_is_swept_through_the_trigger_once(float phase)
+    {
+        var player = Player();
+        var bullet = Bullet(new Vector3(0.3f, 0.2f, -10 + phase));
+        bullet.AddComponent<Rigidbody>(b => { b.UseGravity = false; b.Velocity = new Vector3(0, 0, 150); });
+
+        _s.Steps(30);
+
+        Assert.Equal(new[] { "bullet" }, player.Began);
+        Assert.True(bullet.Transform.Position.Z > 50f);
+    }
+
+    [Fact]
+    public void Bullet_passing_just_beside_the_trigger_is_not_reported()
+    {
+        var player = Player();
+        var bullet = Bullet(new Vector3(0.6f, 0, -10));
+        bullet.AddComponent<CodeMover>(m => { m.Target = new Vector3(0.6f, 0, 40); m.Speed = 150f; });
+        _s.Steps(30);
+        Assert.Empty(player.Began);
+    }
+
+    [Fact]
+    public void Slow_bullet_that_stops_inside_is_reported_once_and_never_leaves()
+    {
+        var player = Player();
+        var bullet = Bullet(new Vector3(0, 0, -2));
+        bullet.AddComponent<CodeMover>(m => { m.Target = Vector3.Zero; m.Speed = 2f; });
+        _s.Steps(200);
+        Assert.Equal(new[] { "bullet" }, player.Began);
+        Assert.Empty(player.Ended);
+        Assert.Equal(1, _s.World.TriggerContactCount);
+    }
+
+    [Fact]
+    public void Fast_moving_trigger_sweeping_over_a_resting_collider_reports_it()
+    {
+        var zone = _s.Box("zone", new Vector3(0, 0, -10), Vector3.One, trigger: true);
+        var log = zone.SceneObject.AddComponent<ContactLog>(_ => { });
+        zone.SceneObject.AddComponent<CodeMover>(m => { m.Target = new Vector3(0, 0, 40); m.Speed = 150f; });
+        _s.Sphere("pebble", new Vector3(0, 0, 0.7f), 0.05f);
+        _s.Steps(30);
+        Assert.Equal(new[] { "pebble" }, log.Began);
+    }
+
+    public enum Other { StaticCollider, StaticTrigger, KinematicBody, KinematicBodyTrigger, BodyNotTrigger }
+
+    // What an object created already overlapping a still trigger box hears.
+    [Theory]
+    [InlineData(Other.StaticCollider, false, 0)]      // nothing moves and no body: no contact
+    [InlineData(Other.KinematicBody, false, 1)]       // a body on one side is enough
+    [InlineData(Other.KinematicBodyTrigger, false, 1)] // trigger against trigger counts
+    [InlineData(Other.StaticTrigger, true, 1)]        // ... and moving by code counts as a body
+    [InlineData(Other.BodyNotTrigger, false, 0)]      // the zone side is not a trigger here
+    public void Contacts_need_a_trigger_and_a_body_or_movement(Other kind, bool moveIt, int expected)
+    {
+        bool zoneIsTrigger = kind != Other.BodyNotTrigger;
+        var zone = _s.Box("zone", Vector3.Zero, new Vector3(2, 2, 2), trigger: zoneIsTrigger);
+        var log = zone.SceneObject.AddComponent<ContactLog>(_ => { });
+        var other = _s.Sphere("other", new Vector3(0.5f, 0, 0), 0.25f, trigger: kind is Other.StaticTrigger or Other.KinematicBodyTrigger);
+        if (kind is Other.KinematicBody or Other.KinematicBodyTrigger or Other.BodyNotTrigger)
+            other.SceneObject.AddComponent<Rigidbody>(b => b.IsKinematic = kind != Other.BodyNotTrigger);
+        _s.Steps(2);
+        if (moveIt) other.Transform.Position += new Vector3(0.1f, 0, 0);
+        _s.Steps(5);
+        Assert.Equal(expected, log.Began.Count);
+    }
+
+    [Fact]
+    public void Every_component_of_both_objects_hears_the_contact_disabled_ones_too_and_the_body_object_as_well()
+    {
+        var player = Player();
+        var second = player.SceneObject.AddComponent<ContactLog>(l => l.Enabled = false);
+
+        var soldier = _s.Place("soldier", new Vector3(0, 0, -5));
+        var soldierLog = soldier.AddComponent<ContactLog>(_ => { });
+        soldier.AddComponent<Rigidbody>(b => b.IsKinematic = true);
+        var hand = _s.Place("hand", new Vector3(0, 0, -5), parent: soldier.Transform);
+        var handLog = hand.AddComponent<ContactLog>(_ => { });
+        hand.AddComponent<SphereCollider>(c => c.Radius = 0.1f);
+        _s.Steps(1);
+
+        soldier.Transform.Position = new Vector3(0, 0, 0.2f);
+        _s.Steps(1);
+
+        Assert.Equal(new[] { "hand" }, player.Began);
+        Assert.Equal(new[] { "hand" }, second.Began);
+        Assert.Equal(new[] { "player" }, handLog.Began);
+        Assert.Equal(new[] { "player" }, soldierLog.Began);
+    }
+
+    [Fact]
+    public void Disabled_trigger_and_ignored_layers_report_nothing()
+    {
+        var player = Player();
+        player.SceneObject.GetComponent<BoxCollider>()!.Enabled = false;
+        var other = _s.Box("zone", new Vector3(0, 0, 5), Vector3.One, layer: 9, trigger: true);
+        var zoneLog = other.SceneObject.AddComponent<ContactLog>(_ => { });
+        _s.World.IgnoreLayerCollision(0, 9);
+
+        var bullet = Bullet(new Vector3(0, 0, -10));
+        bullet.AddComponent<CodeMover>(m => { m.Target = new Vector3(0, 0, 40); m.Speed = 150f; });
+        _s.Steps(30);
+
+        Assert.Empty(player.Began);
+        Assert.Empty(zoneLog.Began);
+        Assert.True(_s.World.GetIgnoreLayerCollision(9, 0));
+    }
+
+    [Fact]
+    public void Contacts_wait_for_a_fixed_step_and_none_run_while_time_is_frozen()
+    {
+        var player = Player();
+        var bullet = Bullet(new Vector3(0, 0, -3));
+        _s.Steps(1);
+        _s.Engine.Time.TimeScale = 0f;
+        bullet.Transform.Position = Vector3.Zero;
+        _s.Engine.RunFrames(5, 0.02f);
+        Assert.Empty(player.Began);
+        _s.Engine.Time.TimeScale = 1f;
+        _s.Steps(1);
+        Assert.Equal(new[] { "bullet" }, player.Began);
+    }
+}
