@@ -191,6 +191,22 @@ public static class Meshes
         return b.ToMesh("terrain");
     }
 
+    /// <summary>Terrain of a physics height field, in the field's own space (sample 0, 0 at its origin), so it matches the collider.</summary>
+    public static Mesh Terrain(HeightField field, TerrainColoring? coloring = null)
+    {
+        var heights = new float[field.SamplesX, field.SamplesZ];
+        for (int i = 0; i < field.SamplesX; i++)
+            for (int j = 0; j < field.SamplesZ; j++) heights[i, j] = field[i, j];
+        var mesh = Terrain(heights, field.CellSize, coloring);
+        if (field.Origin != Vector3.Zero)
+        {
+            var v = mesh.Vertices;
+            for (int k = 0; k < v.Length; k++) v[k] += field.Origin;
+            mesh.MarkChanged();
+        }
+        return mesh;
+    }
+
     /// <summary>A lumpy, flat-shaded rock about <paramref name="size"/> across, resting on y = 0.</summary>
     public static Mesh Rock(int seed, float size = 1f, Color? color = null)
     {

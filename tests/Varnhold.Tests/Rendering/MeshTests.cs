@@ -94,6 +94,17 @@ public class MeshTests
     }
 
     [Fact]
+    public void Terrain_of_a_height_field_lies_on_the_field_the_colliders_use()
+    {
+        var field = HeightField.FromFunction(5, 4, 2.5f, (x, z) => x * 0.1f + MathF.Sin(z), new Vector3(-5, 1, 3));
+        var m = Meshes.Terrain(field);
+        Assert.Equal(20, m.VertexCount);
+        for (int i = 0; i < 5; i++)
+            for (int j = 0; j < 4; j++)
+                Assert.Contains(new Vector3(-5 + i * 2.5f, 1 + field[i, j], 3 + j * 2.5f), m.Vertices);
+    }
+
+    [Fact]
     public void Terrain_needs_at_least_two_samples_each_way()
         => Assert.Throws<ArgumentException>(() => Meshes.Terrain(new float[1, 5], 1f));
 
