@@ -72,6 +72,8 @@ public static class DesktopHost
         LaunchOptions.Level = options.Level;
         LaunchOptions.Scene = options.Scene;
         engine.SetService<IPlatformShell>(new DesktopShell(log) { LaunchProcesses = !options.Headless });
+        // The desktop plays by the phone's rules (drag to aim, on-screen buttons), headless runs too.
+        engine.Platform.IsTouchPlatform = true;
         Showcase.ShowcaseScene.Register(engine);
         Showcase.OrientationScene.Register(engine);
         string start = gameEntry(engine);

@@ -21,8 +21,6 @@ internal sealed class InputFeeder
     {
         _engine = engine;
         engine.Input.Feed.MouseAsTouch = true;
-        // The desktop plays by the phone's rules: drag to aim, tap the on-screen buttons.
-        engine.Platform.IsTouchPlatform = true;
     }
 
     public void Feed()

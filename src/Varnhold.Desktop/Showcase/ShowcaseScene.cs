@@ -63,7 +63,7 @@ public static class ShowcaseScene
         ground.AddComponent<MeshRenderer>(r => { r.Mesh = Meshes.Terrain(heights, Cell); r.Material = new Material { Name = "ground" }; });
 
         // Props on the valley floor.
-        var crate = new Material(new Color(0.55f, 0.4f, 0.22f)) { Name = "crate" };
+        var crate = new Material(new Color(1f, 0.95f, 0.9f)) { Name = "crate", Texture = Texture.FromFile("textures/crate.png") };
         Place(e, "crate", MeshKind.Box, crate, new Vector3(-4f, 0, 2f), new Vector3(1.1f, 1.1f, 1.1f), 15f);
         Place(e, "crate", MeshKind.Box, crate, new Vector3(-2.8f, 0, 2.4f), new Vector3(0.9f, 0.9f, 0.9f), -10f);
         Place(e, "crate", MeshKind.Box, crate, new Vector3(-3.5f, 1.1f, 2.1f), new Vector3(0.8f, 0.8f, 0.8f), 40f);

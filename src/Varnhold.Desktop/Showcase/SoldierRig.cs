@@ -35,9 +35,9 @@ public static class SoldierRig
         Part(e, head, MeshKind.Sphere, Helmet, new Vector3(0, 0.17f, -0.005f), new Vector3(0.25f, 0.16f, 0.27f));
 
         // Arms hold a rifle in front of the chest.
-        Arm(e, chest, "l", -1f, new Vector3(-55, 25, -10), new Vector3(-60, 0, 0));
-        Arm(e, chest, "r", 1f, new Vector3(-70, -15, 10), new Vector3(-35, 0, 0));
-        var rifle = Bone(e, "rifle", chest, new Vector3(0.1f, 0.02f, 0.32f), new Vector3(-5, -4, 0));
+        Arm(e, chest, "l", -1f, new Vector3(-80, 28, 0), new Vector3(-20, 0, 0));
+        Arm(e, chest, "r", 1f, new Vector3(-35, -25, 10), new Vector3(-75, 0, 0));
+        var rifle = Bone(e, "rifle", chest, new Vector3(0.12f, 0.12f, 0.3f), new Vector3(-14, -4, 0));
         Part(e, rifle, MeshKind.Box, Gun, new Vector3(0, 0, 0.1f), new Vector3(0.06f, 0.1f, 0.8f));
         Part(e, rifle, MeshKind.Cylinder, Gun, new Vector3(0, 0.02f, 0.62f), new Vector3(0.03f, 0.2f, 0.03f), new Vector3(90, 0, 0));
         Part(e, rifle, MeshKind.Cylinder, Gun, new Vector3(0, 0.1f, 0.12f), new Vector3(0.05f, 0.14f, 0.05f), new Vector3(90, 0, 0)); // scope

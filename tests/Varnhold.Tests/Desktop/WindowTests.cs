@@ -165,4 +165,20 @@ public class WindowTests : IDisposable
         Assert.True(pic.CountNear(0, 0, 1280, 400, (0, 255, 0), 10) > 2000, "green (+Y) box is not at the top");
         Assert.Equal(0, pic.CountNear(0, 0, 640, 800, (255, 0, 0), 10));
     }
+
+    [Fact]
+    public async Task Without_a_display_the_program_says_so_and_exits_with_1()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var psi = new ProcessStartInfo(DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { DesktopDll(), "--scene", "showcase", "--frames", "2", "--data-dir", Path.Combine(_dir, "data") }) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = ":4242";
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        Assert.True(p.WaitForExit(60_000));
+        Assert.Equal(1, p.ExitCode);
+        Assert.Contains("could not open a window", await err + await stdout);
+    }
 }
