@@ -41,6 +41,7 @@ public static class ShowcaseScene
         cam.Transform.EulerAngles = new Vector3(6f, 0f, 0f);
         cam.AddComponent<Camera>(c => { c.FieldOfView = 60f; c.Far = 600f; });
         cam.AddComponent<CameraShake>(s => s.Enabled = false);
+        cam.AddComponent<AudioSource>(a => a.PlayOnAwake = false);
         // "x,y,z,pitch,yaw[,fov]" moves the view, for looking at details.
         if (Environment.GetEnvironmentVariable("VARNHOLD_SHOWCASE_VIEW") is { Length: > 0 } view)
         {
@@ -92,6 +93,8 @@ public static class ShowcaseScene
         var fire = e.CreateObject("fire");
         fire.Transform.Position = fireAt;
         fire.AddComponent<ParticleEmitter>(p => p.UsePreset(ParticleKind.Fire));
+        // Crackling fire: a looping clip made in code.
+        fire.AddComponent<AudioSource>(a => { a.Clip = ShowcaseSounds.Crackle; a.Loop = true; a.Volume = 0.4f; });
         var smoke = e.CreateObject("smoke");
         smoke.Transform.Position = fireAt + new Vector3(0, 0.6f, 0);
         smoke.AddComponent<ParticleEmitter>(p => p.UsePreset(ParticleKind.Smoke));
@@ -174,6 +177,9 @@ public static class ShowcaseScene
 internal sealed class ShowcaseEffects : Component
 {
     public UIImage? Bar, Gauge;
+    /// <summary>Seconds between explosions the showcase sets off by itself (0 = only on the button).</summary>
+    public float AutoBoomEvery = 1.2f;
+    float _nextBoom = 0.5f;
     readonly GuiStyle _style = new() { FontSize = 15f, Background = new Color(0, 0, 0, 0.55f), TextColor = new Color(0.85f, 0.95f, 1f), Alignment = TextAnchor.MiddleCenter };
     int _booms;
 
@@ -181,6 +187,11 @@ internal sealed class ShowcaseEffects : Component
     {
         if (Gauge != null) Gauge.FillAmount = MathX.Repeat(0.65f + Time.Time * 0.25f, 1f);
         if (Bar != null) Bar.FillAmount = 0.6f + 0.15f * MathF.Sin(Time.Time * 0.8f);
+        if (AutoBoomEvery > 0 && Time.Time >= _nextBoom)
+        {
+            _nextBoom = Time.Time + AutoBoomEvery;
+            Boom();
+        }
     }
 
     public void Boom()
@@ -189,12 +200,38 @@ internal sealed class ShowcaseEffects : Component
         var at = new Vector3(6f + (_booms % 3) * 2f, 0, 22f);
         ParticleEmitter.CreateExplosion(Engine, at with { Y = ShowcaseScene.Height(at.X, at.Z) + 0.5f });
         Camera.Main(Engine)?.GetComponent<CameraShake>()?.Shake(0.08f, 0.35f);
+        // One-shots overlap: each explosion rings on while the next starts.
+        GetComponent<AudioSource>()?.PlayOneShot(ShowcaseSounds.Blast);
     }
 
     protected override void OnGui()
     {
         var s = Engine.Screen;
         Engine.Gui.Box(new Rect(s.Width - 250, 24, 226, 34), $"frame {Time.FrameCount}  ·  {Engine.Rendering.Stats.ObjectsDrawn} drawn", _style);
+    }
+}
+
+/// <summary>Sounds made in code, so the showcase needs no sound files.</summary>
+internal static class ShowcaseSounds
+{
+    public static readonly AudioClip Blast = AudioClip.Synthesize("blast", 3f, t =>
+    {
+        // Noise with a fast attack and a long rumbling tail.
+        float n = Noise(t * 22050f);
+        return n * MathF.Exp(-t * 1.8f) * MathX.Clamp01(t * 200f) * 0.9f;
+    });
+
+    public static readonly AudioClip Crackle = AudioClip.Synthesize("crackle", 2f, t =>
+    {
+        float pop = Noise(MathF.Floor(t * 30f) * 7.1f) > 0.85f ? Noise(t * 22050f) : 0f;
+        return (Noise(t * 22050f) * 0.08f + pop * 0.5f) * MathF.Exp(-(t * 30f % 1f) * 6f);
+    });
+
+    static float Noise(float x)
+    {
+        uint h = (uint)(int)x * 2654435761u;
+        h ^= h >> 15; h *= 2246822519u; h ^= h >> 13;
+        return (h & 0xFFFF) / 32767.5f - 1f;
     }
 }
 
