@@ -43,6 +43,7 @@ public static class ShowcaseScene
         cam.AddComponent<CameraShake>(s => s.Enabled = false);
         cam.AddComponent<AudioSource>(a => a.PlayOnAwake = false);
         // "x,y,z,pitch,yaw[,fov]" moves the view, for looking at details.
+        if (Environment.GetEnvironmentVariable("VARNHOLD_SHOWCASE_SCOPE") == "1") e.Rendering.ScopeOverlay.Visible = true;
         if (Environment.GetEnvironmentVariable("VARNHOLD_SHOWCASE_VIEW") is { Length: > 0 } view)
         {
             var v = view.Split(',').Select(s => float.Parse(s, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
@@ -180,6 +181,7 @@ internal sealed class ShowcaseEffects : Component
     /// <summary>Seconds between explosions the showcase sets off by itself (0 = only on the button).</summary>
     public float AutoBoomEvery = 1.2f;
     float _nextBoom = 0.5f;
+    bool _scoped;
     readonly GuiStyle _style = new() { FontSize = 15f, Background = new Color(0, 0, 0, 0.55f), TextColor = new Color(0.85f, 0.95f, 1f), Alignment = TextAnchor.MiddleCenter };
     int _booms;
 
@@ -187,6 +189,21 @@ internal sealed class ShowcaseEffects : Component
     {
         if (Gauge != null) Gauge.FillAmount = MathX.Repeat(0.65f + Time.Time * 0.25f, 1f);
         if (Bar != null) Bar.FillAmount = 0.6f + 0.15f * MathF.Sin(Time.Time * 0.8f);
+        // Z toggles the sniper scope; dragging a finger (or the mouse) turns the view.
+        if (Engine.Input.GetKeyDown(Key.Z)) Engine.Rendering.ScopeOverlay.Visible = !Engine.Rendering.ScopeOverlay.Visible;
+        var cam = Camera.Main(Engine);
+        if (cam != null)
+        {
+            foreach (var t in Engine.Input.Touches)
+                if (t.Phase == TouchPhase.Moved && !Engine.UI.IsPointerOverUI(t.FingerId))
+                {
+                    var e = cam.Transform.EulerAngles;
+                    float pitch = MathX.DeltaAngle(0, e.X) - t.DeltaPosition.Y * 0.15f;
+                    cam.Transform.EulerAngles = new Vector3(MathX.Clamp(pitch, -60, 60), e.Y + t.DeltaPosition.X * 0.15f, 0);
+                }
+            bool scoped = Engine.Rendering.ScopeOverlay.Visible;
+            if (scoped != _scoped) { cam.FieldOfView = scoped ? 20f : 60f; _scoped = scoped; }
+        }
         if (AutoBoomEvery > 0 && Time.Time >= _nextBoom)
         {
             _nextBoom = Time.Time + AutoBoomEvery;
