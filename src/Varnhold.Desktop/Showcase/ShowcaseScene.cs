@@ -101,7 +101,7 @@ public static class ShowcaseScene
         smoke.AddComponent<ParticleEmitter>(p => p.UsePreset(ParticleKind.Smoke));
 
         // A soldier rig: bones are plain objects, limbs are primitives parented to them.
-        var soldier = SoldierRig.Build(e, new Vector3(1.6f, Height(1.6f, 0.4f), 0.6f), 200f);
+        var soldier = Varnhold.Game.SoldierContent.Figure(e, new Vector3(1.6f, Height(1.6f, 0.4f), 0.6f), 200f, 0);
         soldier.AddComponent<RigIdle>(_ => { });
 
         BuildUi(e, cam);
