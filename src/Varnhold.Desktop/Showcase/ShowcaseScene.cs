@@ -278,8 +278,9 @@ internal sealed class RigIdle : Component
 }
 
 /// <summary>
-/// Three boxes around a camera looking along +Z: red at +X, blue at -X, green above. A screenshot
-/// of it shows at a glance whether the view is mirrored or upside down.
+/// Three boxes around a camera looking along +Z: red at +X, blue at -X, green above, and a magenta
+/// inset view in the top-right corner. A screenshot shows at a glance whether the view is mirrored
+/// or upside down and whether viewports land where they should.
 /// </summary>
 public static class OrientationScene
 {
@@ -298,6 +299,11 @@ public static class OrientationScene
             o.Transform.LocalScale = new Vector3(2, 2, 2);
             o.AddComponent<MeshRenderer>(r => { r.Kind = MeshKind.Box; r.Material = new Material(colour) { Unlit = true }; });
         }
+        // A second camera drawn after the first into the top-right corner (viewports count from the bottom-left).
+        var inset = e.CreateObject("inset camera");
+        inset.Transform.Position = new Vector3(0, 0, -100);
+        inset.Transform.EulerAngles = new Vector3(0, 180, 0); // looking away: only its background shows
+        inset.AddComponent<Camera>(c => { c.Depth = 1; c.Viewport = new ViewportRect(0.75f, 0.75f, 0.25f, 0.25f); c.ClearFlags = CameraClearFlags.SolidColor; c.BackgroundColor = new Color(1, 0, 1); });
         Box("right (+X)", new Vector3(4, 0, 10), new Color(1, 0, 0));
         Box("left (-X)", new Vector3(-4, 0, 10), new Color(0, 0, 1));
         Box("up (+Y)", new Vector3(0, 3, 10), new Color(0, 1, 0));

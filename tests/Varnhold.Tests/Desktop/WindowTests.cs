@@ -165,6 +165,9 @@ public class WindowTests : IDisposable
         Assert.True(pic.CountNear(0, 0, 640, 800, (0, 0, 255), 10) > 2000, "blue (-X) box is not on the left");
         Assert.True(pic.CountNear(0, 0, 1280, 400, (0, 255, 0), 10) > 2000, "green (+Y) box is not at the top");
         Assert.Equal(0, pic.CountNear(0, 0, 640, 800, (255, 0, 0), 10));
+        // The inset camera's viewport (x 0.75.., y 0.75.. from the bottom-left) is the top-right corner of the picture.
+        Assert.Equal(320 * 200, pic.CountNear(960, 0, 1280, 200, (255, 0, 255), 10));
+        Assert.Equal(0, pic.CountNear(0, 200, 1280, 800, (255, 0, 255), 10));
     }
 
     [Fact]
