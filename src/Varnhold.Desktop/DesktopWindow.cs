@@ -212,6 +212,17 @@ internal sealed class Frame : IDisposable
         _scene.DrawScene(_engine, w, h);
         ScopeOverlayPainter.Draw(_engine.Rendering.ScopeOverlay, w, h);
         _ui.Draw(_engine);
+        if (_engine.IsDevelopmentBuild) DrawDevLine(h);
+    }
+
+    /// <summary>Development builds show the frame rate and what the renderer did, bottom-left.</summary>
+    void DrawDevLine(int height)
+    {
+        var s = _engine.Rendering.Stats;
+        string line = $"{Raylib.GetFPS()} fps · {s.ObjectsDrawn} drawn, {s.ObjectsCulled} culled · {s.DrawCalls} draw calls · {s.Particles} particles";
+        var size = _fonts.Measure(line, 14);
+        Raylib.DrawRectangle(4, height - 24, (int)size.X + 12, 20, new Raylib_cs.Color(0, 0, 0, 150));
+        _fonts.Draw(line, new System.Numerics.Vector2(10, height - 22), 14, new Raylib_cs.Color(230, 230, 230, 255));
     }
 
     public void Dispose()

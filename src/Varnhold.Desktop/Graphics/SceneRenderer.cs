@@ -143,6 +143,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
             catch (Exception e) when (e is not OutOfMemoryException)
             {
                 _log.Error($"Drawing {cam} failed: {e}");
+                // Leave the GPU state as the next camera and the 2D pass expect it.
+                Rlgl.DisableFramebuffer();
+                Rlgl.DisableVertexArray();
+                Rlgl.DisableVertexBuffer();
+                Rlgl.DisableShader();
+                Rlgl.EnableColorBlend();
+                Rlgl.EnableDepthMask();
+                Rlgl.EnableBackfaceCulling();
+                Rlgl.Viewport(0, 0, width, height);
             }
             stats.Cameras++;
         }
@@ -189,22 +198,28 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         // Raylib's 3D mode keeps its 2D matrices on a stack; ours replace them inside it.
         Raylib.BeginMode3D(new Camera3D { Position = Vector3.Zero, Target = Vector3.UnitZ, Up = Vector3.UnitY, FovY = 60, Projection = CameraProjection.Perspective });
-        Rlgl.Viewport(vx, vy, vw, vh);
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        try
+        {
+            Rlgl.Viewport(vx, vy, vw, vh);
+            Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+            Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
 
-        Clear(cam, vx, vy, vw, vh);
-        if (cam.ClearFlags == CameraClearFlags.Skybox) DrawSky(settings.Sky, rendering.SunDirection, view, proj);
+            Clear(cam, vx, vy, vw, vh);
+            if (cam.ClearFlags == CameraClearFlags.Skybox) DrawSky(settings.Sky, rendering.SunDirection, view, proj);
 
-        Rlgl.EnableDepthTest();
-        Rlgl.EnableDepthMask();
-        if (_opaque.Count + _transparent.Count > 0) DrawMeshes(rendering, viewProj, camPos, shadows);
+            Rlgl.EnableDepthTest();
+            Rlgl.EnableDepthMask();
+            if (_opaque.Count + _transparent.Count > 0) DrawMeshes(rendering, viewProj, camPos, shadows);
 
-        DrawParticlesAndLines(rendering, cam, settings, camPos);
-
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.Viewport(0, 0, width, height);
-        Raylib.EndMode3D();
+            DrawParticlesAndLines(rendering, cam, settings, camPos);
+            Rlgl.DrawRenderBatchActive();
+        }
+        finally
+        {
+            // Always leave 3D mode, so a failure never unbalances raylib's matrix stack.
+            Rlgl.Viewport(0, 0, width, height);
+            Raylib.EndMode3D();
+        }
     }
 
     /// <summary>Renders the casters' depth from the sun; false (and shadows off for good) if the GPU cannot.</summary>

@@ -102,9 +102,10 @@ public class WindowTests : IDisposable
     }
 
     /// <summary>Runs the desktop build under a fresh virtual screen; returns its exit code and output.</summary>
-    internal static (int code, string output) RunUnderXvfb(IEnumerable<string> args, TimeSpan timeout)
+    internal static (int code, string output) RunUnderXvfb(IEnumerable<string> args, TimeSpan timeout, string? home = null)
     {
         var psi = new ProcessStartInfo(Xvfb.RunScript!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (home != null) psi.Environment["HOME"] = home;
         foreach (var a in new[] { "-a", "-s", "-screen 0 1280x800x24", DotnetHost(), DesktopDll() }) psi.ArgumentList.Add(a);
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
@@ -164,6 +165,9 @@ public class WindowTests : IDisposable
         Assert.True(pic.CountNear(0, 0, 640, 800, (0, 0, 255), 10) > 2000, "blue (-X) box is not on the left");
         Assert.True(pic.CountNear(0, 0, 1280, 400, (0, 255, 0), 10) > 2000, "green (+Y) box is not at the top");
         Assert.Equal(0, pic.CountNear(0, 0, 640, 800, (255, 0, 0), 10));
+        // The inset camera's viewport (x 0.75.., y 0.75.. from the bottom-left) is the top-right corner of the picture.
+        Assert.Equal(320 * 200, pic.CountNear(960, 0, 1280, 200, (255, 0, 255), 10));
+        Assert.Equal(0, pic.CountNear(0, 200, 1280, 800, (255, 0, 255), 10));
     }
 
     [Fact]
@@ -180,5 +184,23 @@ public class WindowTests : IDisposable
         Assert.True(p.WaitForExit(60_000));
         Assert.Equal(1, p.ExitCode);
         Assert.Contains("could not open a window", await err + await stdout);
+    }
+
+    [NeedsXvfbFact]
+    public void Sounds_made_in_code_play_and_overlap_on_a_sound_device()
+    {
+        // ALSA's null device takes the sound and drops it, so the backend's whole path runs on any machine.
+        string home = Path.Combine(_dir, "home");
+        Directory.CreateDirectory(home);
+        File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default {\n  type null\n}\n");
+        var (code, output) = RunUnderXvfb(new[] { "--scene", "showcase", "--frames", "240", "--data-dir", Path.Combine(_dir, "data") }, TimeSpan.FromSeconds(150), home);
+        Assert.True(code == 0, $"exit code {code}: {output}");
+        Assert.False(output.Contains("No audio device"), "the null sound device did not open (tools/install-desktop-deps.sh installs libasound2): " + output);
+        var m = System.Text.RegularExpressions.Regex.Match(output, @"after (\d+) plays \((\d+) overlapping\)");
+        Assert.True(m.Success, output);
+        Assert.True(int.Parse(m.Groups[1].Value) >= 3, output);  // the fire's loop and at least two blasts
+        Assert.True(int.Parse(m.Groups[2].Value) >= 1, output);  // a blast over the one before it
+        Assert.DoesNotContain("[error]", output);
+        Assert.DoesNotContain("could not be loaded", output);
     }
 }
