@@ -23,7 +23,7 @@ public static class MissionScene
             s.number_of_helis = LevelData.PerLevel(l => l.Helicopters);
             s.number_of_humvees = LevelData.PerLevel(l => l.Humvees);
             s.min_enemies = level.MinEnemies;
-            s.enemy_soldier_prefab = SoldierTemplates.StandIn;
+            s.enemy_soldier_prefab = SoldierContent.WalkerFor(level.Environment);
         });
 
         var env = e.CreateObject("environment");

@@ -47,20 +47,33 @@ public class BattlefieldTests
     }
 
     [Fact]
-    public void Waves_come_one_soldier_a_frame_alarmed_before_their_first_frame()
+    public void Waves_come_one_soldier_a_frame_alarmed_before_their_first_frame_while_the_patrol_wanders()
     {
+        var patrol = Walkers();
+        List<enemy_movement1> Spawned() => Walkers().Except(patrol).ToList();
         var counts = new List<int>();
         for (int i = 0; i < 40; i++)
         {
             _engine.Step(1 / 60f);
-            counts.Add(Walkers().Count);
+            counts.Add(Spawned().Count);
         }
-        int max = counts.Max();
-        Assert.True(max >= 2);
+        Assert.True(counts.Max() >= 2);
         for (int i = 1; i < counts.Count; i++) Assert.InRange(counts[i] - counts[i - 1], 0, 1);
-        Assert.All(Walkers(), w => Assert.True(w.firing_mode_activated));
+        Assert.All(Spawned(), w => Assert.True(w.firing_mode_activated));
         _engine.RunFrames(60 * 3);
-        Assert.All(Walkers(), w => Assert.Equal(Vector3.Zero, w.target_point_wand));
+        Assert.All(Spawned(), w => Assert.Equal(Vector3.Zero, w.target_point_wand));
+        Assert.Equal(4, patrol.Count);
+        Assert.All(patrol, w => Assert.False(w.firing_mode_activated));
+        Assert.All(patrol, w => Assert.NotEqual(Vector3.Zero, w.target_point_wand));
+        // Strolling to their spots and looking around there, both looks in turn.
+        var looks = new HashSet<string>();
+        _engine.RunUntil(() =>
+        {
+            foreach (var w in patrol) looks.Add(w.GetComponentInChildren<Animator>()!.GetCurrentState(0).Tag);
+            return looks.Contains("look_here_there_tag") && looks.Contains("idle_look_tag");
+        }, 60 * 60);
+        Assert.Contains("look_here_there_tag", looks);
+        Assert.Contains("idle_look_tag", looks);
     }
 
     [Fact]

@@ -74,7 +74,7 @@ public static class SoldierLooks
     /// A tiling camouflage picture: soft blotches of each colour over the base, from smooth value noise,
     /// so it repeats without seams.
     /// </summary>
-    public static Texture CamoTexture(SoldierLook look, int size = 64, int seed = 7)
+    public static Texture CamoTexture(SoldierLook look, int size = 128, int seed = 7)
     {
         var tex = new Texture(size, size, "camo_" + look.Name) { Repeat = true, Smooth = true };
         var px = new byte[size * size * 4];
@@ -82,13 +82,17 @@ public static class SoldierLooks
         for (int y = 0; y < size; y++)
             for (int x = 0; x < size; x++)
             {
+                // A tiling warp bends the blotches so they don't follow the noise grid.
+                float wx = x + (TileNoise(x, y, size, 4, seed + 901) - 0.5f) * size * 0.35f;
+                float wy = y + (TileNoise(x, y, size, 4, seed + 577) - 0.5f) * size * 0.35f;
                 var c = layers[0];
                 for (int l = 1; l < layers.Length; l++)
                 {
-                    // Each layer has its own noise; a threshold turns it into blotches of that colour.
-                    float n = TileNoise(x, y, size, 8 - l, seed + l * 101) * 0.65f + TileNoise(x, y, size, 16, seed + l * 31) * 0.35f;
-                    float threshold = 0.56f + l * 0.02f;
-                    if (n > threshold) c = Color.Lerp(c, layers[l], MathX.Clamp01((n - threshold) * 40f));
+                    float n = TileNoise(wx, wy, size, 5 + l, seed + l * 101) * 0.62f
+                            + TileNoise(wx, wy, size, 12, seed + l * 31) * 0.28f
+                            + TileNoise(x, y, size, 29, seed + l * 7) * 0.1f;
+                    float threshold = 0.55f + l * 0.025f;
+                    if (n > threshold) c = Color.Lerp(c, layers[l], MathX.Clamp01((n - threshold) * 30f));
                 }
                 int i = (y * size + x) * 4;
                 px[i] = ToByte(c.R); px[i + 1] = ToByte(c.G); px[i + 2] = ToByte(c.B); px[i + 3] = 255;
@@ -100,16 +104,17 @@ public static class SoldierLooks
     static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
     /// <summary>Smooth value noise in [0, 1] that tiles every <paramref name="size"/> pixels with <paramref name="cells"/> cells across.</summary>
-    static float TileNoise(int x, int y, int size, int cells, int seed)
+    static float TileNoise(float x, float y, int size, int cells, int seed)
     {
         cells = Math.Max(2, cells);
-        float u = x * cells / (float)size, v = y * cells / (float)size;
+        float u = x * cells / size, v = y * cells / size;
         int x0 = (int)MathF.Floor(u), y0 = (int)MathF.Floor(v);
         float fx = u - x0, fy = v - y0;
         fx = fx * fx * (3f - 2f * fx);
         fy = fy * fy * (3f - 2f * fy);
-        float a = Hash(x0 % cells, y0 % cells, seed), b = Hash((x0 + 1) % cells, y0 % cells, seed);
-        float c = Hash(x0 % cells, (y0 + 1) % cells, seed), d = Hash((x0 + 1) % cells, (y0 + 1) % cells, seed);
+        int Wrap(int i) => ((i % cells) + cells) % cells;
+        float a = Hash(Wrap(x0), Wrap(y0), seed), b = Hash(Wrap(x0 + 1), Wrap(y0), seed);
+        float c = Hash(Wrap(x0), Wrap(y0 + 1), seed), d = Hash(Wrap(x0 + 1), Wrap(y0 + 1), seed);
         return MathX.LerpUnclamped(MathX.LerpUnclamped(a, b, fx), MathX.LerpUnclamped(c, d, fx), fy);
     }
 

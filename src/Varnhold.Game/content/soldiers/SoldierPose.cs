@@ -251,8 +251,14 @@ public sealed class SoldierClipBuilder
         for (int b = 0; b < bones.Length; b++)
         {
             var rk = new (float, Quaternion)[_keys.Count];
-            for (int k = 0; k < _keys.Count; k++) rk[k] = (_keys[k].time, _keys[k].pose.Rotations[b]);
-            _clip.Rotate(bones[b], rk);
+            bool still = true;
+            for (int k = 0; k < _keys.Count; k++)
+            {
+                rk[k] = (_keys[k].time, _keys[k].pose.Rotations[b]);
+                still &= MathX.Angle(rk[k].Item2, Quaternion.Identity) < 0.01f;
+            }
+            // Bones that never leave their rest turn (the shoulders) get no track: less for every animator to write.
+            if (!still) _clip.Rotate(bones[b], rk);
             if (bones[b] is SoldierSkeleton.Hips or SoldierSkeleton.Rifle)
             {
                 var pk = new (float, Vector3)[_keys.Count];

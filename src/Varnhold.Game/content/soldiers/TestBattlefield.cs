@@ -149,7 +149,15 @@ public static class TestBattlefield
         gui.AddComponent<GameManager>();
         MissionHud.Build(e, gui);
 
+        // VARNHOLD_CULL=seconds shoots one soldier that often, to watch deaths and keep the waves coming.
+        if (float.TryParse(Environment.GetEnvironmentVariable("VARNHOLD_CULL"), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float cull) && cull > 0f)
+            gui.AddComponent<battlefield_culler>(c => c.every = cull);
+
         if (!withSpawner) return;
+        // A patrol already on the field, strolling and looking around until the first shot alarms it.
+        var wandering = wander.GetComponent<position_distributor>()!.wandering_pos;
+        foreach (var (i, look) in new[] { (1, 0), (8, 1), (10, 2), (15, 3) })
+            e.Instantiate(SoldierContent.Walker(look), wandering[i] + new Vector3(2f, 0f, 3f), Quaternion.Identity);
         // Riflemen on the far slope and paratroopers coming down over the field.
         foreach (var (x, z, look) in new[] { (-12f, 88f, 0), (15f, 90f, 3) })
         {
@@ -168,7 +176,7 @@ public static class TestBattlefield
             s.number_of_helis = new int[32];
             s.number_of_humvees = new int[32];
             // Riflemen and paratroopers count as living infantry too.
-            s.min_enemies = 8;
+            s.min_enemies = 12;
             s.enemy_soldier_prefab = SoldierContent.WalkerMixed;
         });
     }
@@ -275,4 +283,34 @@ public class alarm_after : Component
     protected override void OnFirstFrame() => Invoke(nameof(alarm), delay);
 
     public void alarm() => SceneObject.SendMessage(StartShooting, SendMessageOptions.DontRequireReceiver);
+}
+
+/// <summary>Developer aid: every few seconds shoots the living walking soldier nearest to the player.</summary>
+public class battlefield_culler : Component
+{
+    public float every = 5f;
+    float _next;
+    bool _alarmed;
+    readonly List<SceneObject> _living = new();
+    static readonly Message StartShooting = Message.Get("start_shooting");
+
+    protected override void OnFirstFrame() => _next = Time.Time + every;
+
+    protected override void OnFrame()
+    {
+        if (Time.Time < _next) return;
+        _next = Time.Time + every;
+        // The first shot alarms everyone, as the player's first hit does.
+        if (!_alarmed) Engine.SendToTag("enemy_soldier", StartShooting);
+        _alarmed = true;
+        Engine.FindAllWithTag("enemy_soldier", _living);
+        SceneObject? nearest = null;
+        float best = float.MaxValue;
+        foreach (var s in _living)
+        {
+            float d = s.Transform.Position.LengthSquared();
+            if (s.GetComponent<enemy_movement1>() != null && d < best) { best = d; nearest = s; }
+        }
+        nearest?.SendMessage("damage_is", 100f, SendMessageOptions.DontRequireReceiver);
+    }
 }
