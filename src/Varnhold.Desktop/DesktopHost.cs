@@ -76,6 +76,7 @@ public static class DesktopHost
         engine.Platform.IsTouchPlatform = true;
         Showcase.ShowcaseScene.Register(engine);
         Showcase.OrientationScene.Register(engine);
+        Showcase.InputProbeScene.Register(engine);
         string start = gameEntry(engine);
         return (engine, options.Scene ?? start);
     }

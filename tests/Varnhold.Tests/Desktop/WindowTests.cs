@@ -12,8 +12,19 @@ public sealed class NeedsXvfbFactAttribute : FactAttribute
     }
 }
 
+/// <summary>Runs where Xvfb and xdotool (synthetic mouse and keys) are installed.</summary>
+public sealed class NeedsXdotoolFactAttribute : FactAttribute
+{
+    public NeedsXdotoolFactAttribute()
+    {
+        if (!Xvfb.Available || Xvfb.Find("xdotool") == null) Skip = "Xvfb or xdotool is not installed (bash tools/install-desktop-deps.sh installs both); the input test needs them.";
+    }
+}
+
 internal static class Xvfb
 {
+    public static string? Find(string name) => FindOnPath(name);
+
     public static string? RunScript => FindOnPath("xvfb-run");
     public static bool Available => OperatingSystem.IsLinux() && RunScript != null && FindOnPath("Xvfb") != null;
 
@@ -202,5 +213,46 @@ public class WindowTests : IDisposable
         Assert.True(int.Parse(m.Groups[2].Value) >= 1, output);  // a blast over the one before it
         Assert.DoesNotContain("[error]", output);
         Assert.DoesNotContain("could not be loaded", output);
+    }
+
+    [NeedsXdotoolFact]
+    public async Task Mouse_plays_finger_zero_in_bottom_left_pixels_and_taps_reach_the_game()
+    {
+        // Synthetic X events: press at window pixel (100, 700), drag to (200, 650), release, tap A, tap Q (quits).
+        string script = Path.Combine(_dir, "drive.sh");
+        File.WriteAllText(script, $$"""
+            #!/bin/sh
+            "{{DotnetHost()}}" "{{DesktopDll()}}" --scene input-probe --data-dir "{{Path.Combine(_dir, "data")}}" &
+            pid=$!
+            win=$(xdotool search --sync --name '^Varnhold$' | head -1)
+            sleep 1
+            xdotool windowfocus --sync "$win" 2>/dev/null
+            xdotool mousemove 100 700 mousedown 1
+            sleep 0.3
+            xdotool mousemove 200 650
+            sleep 0.3
+            xdotool mouseup 1
+            sleep 0.3
+            xdotool key a
+            sleep 0.3
+            xdotool key q
+            wait $pid
+            echo "exit code $?"
+            """);
+        var psi = new ProcessStartInfo(Xvfb.RunScript!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x800x24", "sh", script }) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(90_000)) { p.Kill(entireProcessTree: true); Assert.Fail("the input probe did not quit"); }
+        p.WaitForExit();
+        string output = await stdout + await stderr;
+        // The window is 800 pixels high: window y 700 is 100 up from the bottom.
+        Assert.Contains("input: touch 0 Began at 100,100", output);
+        Assert.Contains("input: mouse button 0 down at 100,100", output);
+        Assert.Contains("input: touch 0 Ended at 200,150", output);
+        Assert.Contains("input: key A down", output);
+        Assert.Contains("input: key Q down", output);
+        Assert.Contains("exit code 0", output);
     }
 }
