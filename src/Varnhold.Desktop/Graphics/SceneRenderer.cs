@@ -194,6 +194,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             fixed (InstanceData* p = _instances) Rlgl.UpdateVertexBuffer(_instanceVbo, p, count * InstanceData.Size, 0);
         }
+        // Nothing casts (a level that switched shadows off on every mesh): skip the pass and the lookups.
+        if (_casters.Count == 0) shadows = null;
         if (shadows is { } sh && !DrawShadowMap(sh, width, height)) shadows = null;
 
         // Raylib's 3D mode keeps its 2D matrices on a stack; ours replace them inside it.
