@@ -156,7 +156,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             stats.Cameras++;
         }
         Rlgl.Viewport(0, 0, width, height);
-        _meshes.Collect(_frame);
+        _meshes.Collect(_frame, rendering.Renderers);
     }
 
     /// <summary>What the sun's shadow map covers for one camera, or null when shadows are off.</summary>
