@@ -15,6 +15,9 @@ public static class GameEntry
         if (engine.Service<IAdMediation>() == null) engine.SetService<IAdMediation>(new LocalAdMediation(engine.DataDirectory, engine.Log));
         if (LaunchOptions.Level is int level) GameManager.level_no = level;
         if (engine.Service<IPlatformShell>() == null) engine.SetService<IPlatformShell>(new DesktopShell(engine.Log) { LaunchProcesses = launchProcesses });
+        // The scripted player goes straight into the mission and ends the program when it is over.
+        PlayerRig.Autoplay = LaunchOptions.Autoplay;
+        if (LaunchOptions.Autoplay) return MissionScene.Name;
         return StartupScene.Name;
     }
 }

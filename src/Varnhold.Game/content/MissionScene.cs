@@ -32,6 +32,7 @@ public static class MissionScene
         {
             a.array_enemy_pos = Enumerable.Range(0, 8).Select(i => new Vector3(-14f + i * 4f, 0f, 60f + (i % 3) * 6f)).ToArray();
             a.player_start_pos = new Vector3(0f, 1.7f, 0f);
+            a.rot_x_limits = new Vector3(70f, -70f, 0f);
         });
         foreach (var tag in new[] { "humvee_spawn_pos", "humvee_end_pos", "heli_spawn_pos", "heli_dest_pos" })
         {
@@ -50,7 +51,7 @@ public static class MissionScene
         items.AddComponent<store_item_controller>();
 
         e.CreateObject("dev_keys").AddComponent<dev_mission_keys>();
-        var camera = Field(e);
+        var camera = Field(e, hud);
         AddVictoryFireworks(hud, camera);
     }
 
@@ -82,7 +83,7 @@ public static class MissionScene
     }
 
     /// <summary>A plain field in front of the firing position, until levels bring their own environments.</summary>
-    static SceneObject Field(Engine e)
+    static SceneObject Field(Engine e, InGameGUI hud)
     {
         var rs = e.Rendering.Settings;
         rs.Sky = SkyDescriptor.Day;
@@ -91,12 +92,8 @@ public static class MissionScene
         rs.FogColor = new Color(0.72f, 0.79f, 0.85f);
         rs.FogDensity = 0.006f;
 
-        var cam = e.CreateObject("Main Camera");
-        cam.Tag = "MainCamera";
-        cam.Transform.Position = new Vector3(0f, 1.9f, -2f);
-        cam.Transform.EulerAngles = new Vector3(4f, 0f, 0f);
-        cam.AddComponent<Camera>(c => { c.FieldOfView = 60f; c.Far = 800f; });
-        CameraSounds.Add(cam, mission: true);
+        var start = e.FindWithTag("env")?.GetComponent<array_start_pos>()?.player_start_pos ?? new Vector3(0f, 1.7f, 0f);
+        var cam = PlayerRig.Build(e, start, hud, null).Camera;
 
         var sun = e.CreateObject("Sun");
         sun.Transform.Rotation = MathX.LookRotation(Vector3.Normalize(new Vector3(-0.4f, -0.7f, 0.6f)));
@@ -137,12 +134,33 @@ public static class MissionScene
 /// <summary>Soldier templates of the mission.</summary>
 public static class SoldierTemplates
 {
+    static readonly Mesh StandInBody = Shifted(Meshes.Capsule(0.28f, 1.6f, 12, 8), 0.8f);
+    static readonly Mesh StandInHead = Meshes.Sphere(0.14f, 12, 8);
+    static readonly Material StandInLook = new(new Color(0.42f, 0.36f, 0.26f)) { Name = "stand_in_uniform" };
+    static readonly Material StandInSkin = new(new Color(0.72f, 0.55f, 0.42f)) { Name = "stand_in_skin" };
+
     /// <summary>A soldier that stands where it was released and can be shot down.</summary>
     public static readonly Template StandIn = new("enemy_soldier", e =>
     {
         var s = e.CreateObject("enemy_soldier");
         s.Tag = "enemy_soldier";
         s.AddComponent<enemy_damage>();
+        // A body and a head the rifle's ray can hit.
+        s.AddComponent<CapsuleCollider>(c => { c.Center = new Vector3(0f, 0.8f, 0f); c.Height = 1.6f; c.Radius = 0.28f; });
+        s.AddComponent<MeshRenderer>(r => { r.Mesh = StandInBody; r.Material = StandInLook; });
+        var head = e.CreateObject("head");
+        head.Tag = "head";
+        head.Transform.SetParent(s.Transform, false);
+        head.Transform.LocalPosition = new Vector3(0f, 1.72f, 0f);
+        head.AddComponent<SphereCollider>(c => c.Radius = 0.14f);
+        head.AddComponent<MeshRenderer>(r => { r.Mesh = StandInHead; r.Material = StandInSkin; });
         return s;
     });
+
+    static Mesh Shifted(Mesh m, float up)
+    {
+        var b = new MeshBuilder();
+        b.Append(m, Matrix4x4.CreateTranslation(0f, up, 0f));
+        return b.ToMesh(m.Name, withColors: false);
+    }
 }
