@@ -59,13 +59,14 @@ public static class SoldierContent
     });
 
     /// <summary>The walking soldier in the look of the scene's surroundings (woodland, desert, winter, urban).</summary>
-    public static Template WalkerFor(string environment) => Walker(environment switch
-    {
-        "desert" => 1,
-        "winter" or "snow" => 2,
-        "urban" or "city" => 3,
-        _ => 0,
-    });
+    public static Template WalkerFor(string environment) => Walker(LookFor(environment));
+
+    /// <summary>The uniform that fits an environment: woodland, desert, winter or urban.</summary>
+    public static int LookFor(string environment) =>
+        environment.Contains("desert") ? 1
+        : environment.Contains("snow") || environment.Contains("winter") ? 2
+        : environment.Contains("town") || environment.Contains("urban") || environment.Contains("city") ? 3
+        : 0;
 
     static SceneObject BuildWalker(Engine e, int look, int skin)
     {
