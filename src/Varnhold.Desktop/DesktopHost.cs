@@ -83,8 +83,11 @@ public static class DesktopHost
         LaunchOptions.Autoplay = options.Autoplay;
         LaunchOptions.AutoplayResult = null;
         engine.SetService<IPlatformShell>(new DesktopShell(log) { LaunchProcesses = !options.Headless });
+        // The desktop plays by the phone's rules (drag to aim, on-screen buttons), headless runs too.
+        engine.Platform.IsTouchPlatform = true;
         Showcase.ShowcaseScene.Register(engine);
         Showcase.OrientationScene.Register(engine);
+        Showcase.InputProbeScene.Register(engine);
         string start = gameEntry(engine);
         return (engine, options.Scene ?? start);
     }

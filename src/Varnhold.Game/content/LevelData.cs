@@ -8,8 +8,13 @@ public sealed record LevelInfo
 {
     [JsonPropertyName("level")] public int Level { get; init; }
     [JsonPropertyName("environment")] public string Environment { get; init; } = "";
+    /// <summary>The level's own look, named like its sky (used while the level keeps a fixed look).</summary>
     [JsonPropertyName("sky")] public string Sky { get; init; } = "day";
+    /// <summary>Whether the scene has fog; the look sets its colour and density.</summary>
     [JsonPropertyName("fog")] public bool Fog { get; init; }
+    /// <summary>Bounds of the fog density drawn for the level; environments that keep clear air take the lower one.</summary>
+    [JsonPropertyName("fog_min")] public float FogMin { get; init; } = 0.012f;
+    [JsonPropertyName("fog_max")] public float FogMax { get; init; } = 0.013f;
     [JsonPropertyName("waves")] public int Waves { get; init; }
     [JsonPropertyName("max_wave_size")] public int MaxWaveSize { get; init; }
     [JsonPropertyName("min_enemies")] public int MinEnemies { get; init; }

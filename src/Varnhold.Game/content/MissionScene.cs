@@ -10,10 +10,13 @@ public static class MissionScene
 
     public static void Build(Engine e)
     {
-        if (GameManager.level_no <= 0 || GameManager.level_no > LevelData.Count) GameManager.level_no = 1;
-        var level = LevelData.Get(GameManager.level_no);
+        // The mission start is created first: it corrects the level number that everything after it
+        // reads, builds the environment, moves the player there and places the opening enemies.
+        var starterObj = e.CreateObject("game_starter");
+        int levelNo = GameManager.level_no >= 1 && GameManager.level_no <= LevelData.Count ? GameManager.level_no : 1;
+        var level = LevelData.Get(levelNo);
+        var design = Environments.Find(level.Environment);
 
-        // The spawner comes first: the mission manager reads its lists when it is created.
         var spawnerObj = e.CreateObject("enemy_spawner");
         spawnerObj.Tag = "enemy_spawner";
         spawnerObj.AddComponent<enemy_spawner>(s =>
@@ -23,36 +26,71 @@ public static class MissionScene
             s.number_of_helis = LevelData.PerLevel(l => l.Helicopters);
             s.number_of_humvees = LevelData.PerLevel(l => l.Humvees);
             s.min_enemies = level.MinEnemies;
-            s.enemy_soldier_prefab = SoldierTemplates.StandIn;
+            s.enemy_soldier_prefab = SoldierContent.WalkerFor(level.Environment);
         });
 
-        var env = e.CreateObject("environment");
-        env.Tag = "env";
-        env.AddComponent<array_start_pos>(a =>
-        {
-            a.array_enemy_pos = Enumerable.Range(0, 8).Select(i => new Vector3(-14f + i * 4f, 0f, 60f + (i % 3) * 6f)).ToArray();
-            a.player_start_pos = new Vector3(0f, 1.7f, 0f);
-            a.rot_x_limits = new Vector3(70f, -70f, 0f);
-        });
-        foreach (var tag in new[] { "humvee_spawn_pos", "humvee_end_pos", "heli_spawn_pos", "heli_dest_pos" })
-        {
-            var p = e.CreateObject(tag);
-            p.Tag = tag;
-            p.AddComponent<class_of_trans>(c => c.trasn = new[] { new Vector3(-40f, 0f, 120f), new Vector3(0f, 0f, 130f), new Vector3(40f, 0f, 120f) });
-        }
+        Dress(e, level);
 
         var gui = e.CreateObject("ingamegui");
         gui.Tag = "ingamegui";
         gui.AddComponent<GameManager>();
         var hud = MissionHud.Build(e, gui);
+        var canvas = gui.Transform.Find("hud_canvas")!.SceneObject;
+        var panel = MissionStartPanel.Build(canvas, design.Title, $"{design.Brief} {Waves(level.Waves)} incoming.");
 
         var items = e.CreateObject("store_item_controller");
         items.Tag = "store_item_controller";
         items.AddComponent<store_item_controller>();
 
         e.CreateObject("dev_keys").AddComponent<dev_mission_keys>();
-        var camera = Field(e, hud);
+        var camera = PlayerRig.Build(e, design.PlayerEye, hud, null).Camera;
         AddVictoryFireworks(hud, camera);
+
+        var starter = starterObj.AddComponent<game_starter>(g =>
+        {
+            g.prefabs_enemy_objs = EnemyTemplates(level.Environment);
+            g.env_array = Environments.PerLevel();
+            g.env_array_pos = g.env_array.Select(_ => EnvPlacement.Origin).ToList();
+            g.level_show_text = panel.LevelNumber;
+            g.start_panel = panel.Panel;
+            g.start_objs = new List<SceneObject?> { hud.ingame_penel };
+        });
+        panel.Start.OnClick.AddCall(starter, nameof(game_starter.start_the_game));
+    }
+
+    static string Waves(int n) => n == 1 ? "One wave" : $"{n} waves";
+
+    /// <summary>The enemy kinds a level's opening list names by index.</summary>
+    static List<Template?> EnemyTemplates(string environment)
+    {
+        int look = SoldierContent.LookFor(environment);
+        return new() { SoldierContent.Walker(look), SoldierContent.Rifleman(look), SoldierContent.Paratrooper(look) };
+    }
+
+    /// <summary>The level's look: sky, ambient and fog per level, and the cheap-rendering pass.</summary>
+    static void Dress(Engine e, LevelInfo level)
+    {
+        var rs = e.Rendering.Settings;
+        var look = Environments.Looks[Environments.LookIndex(level.Sky)];
+        rs.Sky = look.Sky;
+        rs.AmbientLight = look.Ambient;
+        rs.Fog = level.Fog;
+        rs.FogColor = look.Ambient;
+        rs.FogDensity = level.FogMin;
+
+        var meta = e.CreateObject("env_start_meta");
+        meta.AddComponent<env_start_meta>(m =>
+        {
+            m.skyboxes = Environments.Looks.Select(l => (SkyDescriptor?)l.Sky).ToList();
+            m.ambient_color = Environments.Looks.Select(l => l.Ambient).ToList();
+            m.public_seq_array = LevelData.PerLevel(l => Environments.LookIndex(l.Sky)).ToList();
+            m.random_after_no = Environments.FixedLooksUpTo;
+            m.start_effects_type = 1;
+            m.fog_intial_value = level.FogMin;
+            m.fog_final_value = level.FogMax;
+            m.fog_value = level.Fog ? 0 : 1;
+        });
+        e.CreateObject("env_component_toner").AddComponent<env_component_toner>();
     }
 
     /// <summary>Gold sparks rising on both sides of the result panel.</summary>
@@ -80,54 +118,6 @@ public static class MissionScene
             o.SetActive(false);
             hud.Victory_particles.Add(o);
         }
-    }
-
-    /// <summary>A plain field in front of the firing position, until levels bring their own environments.</summary>
-    static SceneObject Field(Engine e, InGameGUI hud)
-    {
-        var rs = e.Rendering.Settings;
-        rs.Sky = SkyDescriptor.Day;
-        rs.AmbientLight = new Color(0.45f, 0.47f, 0.5f);
-        rs.Fog = true;
-        rs.FogColor = new Color(0.72f, 0.79f, 0.85f);
-        rs.FogDensity = 0.006f;
-
-        var start = e.FindWithTag("env")?.GetComponent<array_start_pos>()?.player_start_pos ?? new Vector3(0f, 1.7f, 0f);
-        var cam = PlayerRig.Build(e, start, hud, null).Camera;
-
-        var sun = e.CreateObject("Sun");
-        sun.Transform.Rotation = MathX.LookRotation(Vector3.Normalize(new Vector3(-0.4f, -0.7f, 0.6f)));
-        sun.AddComponent<Light>(l => l.Intensity = 1.05f);
-
-        const int cells = 80; const float cell = 4f;
-        var heights = new float[cells + 1, cells + 1];
-        for (int x = 0; x <= cells; x++)
-            for (int z = 0; z <= cells; z++)
-            {
-                float wx = x * cell - cells * cell / 2, wz = z * cell - 40f;
-                float far = MathX.SmoothStep(0f, 1f, (MathF.Abs(wx) + MathF.Max(0, wz - 80f)) / 120f);
-                heights[x, z] = MathF.Sin(wx * 0.05f) * MathF.Cos(wz * 0.04f) * 1.2f + far * 14f * (0.6f + 0.4f * MathF.Sin(wx * 0.03f + wz * 0.02f));
-            }
-        var ground = e.CreateObject("terrain");
-        ground.Transform.Position = new Vector3(-cells * cell / 2, -0.6f, -40f);
-        ground.AddComponent<MeshRenderer>(r => { r.Mesh = Meshes.Terrain(heights, cell); r.Material = new Material { Name = "ground" }; });
-
-        var bags = Meshes.Sandbags(7, 3);
-        for (int i = 0; i < 3; i++)
-        {
-            var o = e.CreateObject("sandbags");
-            o.Transform.Position = new Vector3(-2.4f + i * 2.4f, 0f, 3.2f);
-            o.Transform.EulerAngles = new Vector3(0f, (i - 1) * 25f, 0f);
-            o.AddComponent<MeshRenderer>(r => { r.Mesh = bags; r.Material = new Material { Name = "sandbags" }; });
-        }
-        for (int i = 0; i < 10; i++)
-        {
-            var o = e.CreateObject("rock");
-            float a = i * 1.9f;
-            o.Transform.Position = new Vector3(MathF.Cos(a) * (20f + i * 5f), -0.3f, 40f + MathF.Sin(a) * 25f + i * 4f);
-            o.AddComponent<MeshRenderer>(r => { r.Mesh = Meshes.Rock(i + 3, 1.5f + (i % 3)); r.Material = new Material { Name = "rock" }; });
-        }
-        return cam;
     }
 }
 

@@ -40,6 +40,9 @@ public class GameFlowTests
         Press(Button($"level_{level}"));
         Assert.True(_engine.RunUntil(() => _engine.Scenes.ActiveSceneName == MissionScene.Name, 120, Frame));
         _engine.RunFrames(2, Frame);
+        // The mission waits behind its start panel until the start button.
+        Assert.Equal(0f, _engine.Time.TimeScale);
+        Press(Button("start_button"));
     }
 
     InGameGUI Hud => _engine.FindWithTag("ingamegui")!.GetComponent<InGameGUI>()!;
