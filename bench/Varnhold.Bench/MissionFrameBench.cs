@@ -44,31 +44,15 @@ public class MissionFrameBench
             _rig = PlayerRig.Build(e, new Vector3(0f, 1.7f, 0f), hud, null);
         });
 
-        var fire = new ClipBuilder("fire", 1.2f).Build();
-        var idle = new ClipBuilder("idle", 1f).Loop().Build();
-        var bullet = new Template("enemy_bullet", en =>
-        {
-            var b = en.CreateObject("enemy_bullet");
-            b.AddComponent<SphereCollider>(c => { c.Radius = 0.05f; c.IsTrigger = true; });
-            b.AddComponent<enemy_bullet_mover>();
-            return b;
-        });
+        // The game's own riflemen: rigged, animated by named clips, firing their bullets at the player.
+        var rifleman = SoldierContent.Rifleman(0);
         for (int i = 0; i < Soldiers; i++)
         {
             var at = new Vector3(-40f + (i % 10) * 9f, 0f, 45f + (i / 10) * 8f);
             _soldierPositions.Add(at);
-            var s = SoldierTemplates.StandIn;
-            var o = e.Instantiate(s, at, Quaternion.Identity);
-            var dmg = o.GetComponent<enemy_damage>()!;
-            dmg.health_value = int.MaxValue / 2;
-            o.AddComponent<AnimationPlayer>(a => { a.PlayAutomatically = false; a.AddClip(fire); a.AddClip(idle); });
-            var c = o.AddComponent<enemy_controller>(x =>
-            {
-                x.animations = new[] { "", "", "", "", "idle", "fire", "idle", "idle" };
-                x.bullet_prefab = bullet;
-                x.health_value = int.MaxValue / 2;
-            });
-            c.anim = o.GetComponent<AnimationPlayer>();
+            var o = e.Instantiate(rifleman, at, Quaternion.Identity);
+            var c = o.GetComponent<enemy_controller>()!;
+            c.health_value = int.MaxValue / 2;
         }
         e.RunFrames(5);
         foreach (var s in e.FindAllWithTag("enemy_soldier")) s.SendMessage("start_shooting", SendMessageOptions.DontRequireReceiver);

@@ -223,8 +223,8 @@ public static class RifleModels
     static Mesh LensMesh()
     {
         var b = new MeshBuilder();
-        TubeZ(b, new(0f, 0.105f, -0.212f), 0.021f, 0.002f, Color.White, 20);
-        TubeZ(b, new(0f, 0.105f, 0.347f), 0.028f, 0.002f, Color.White, 20);
+        TubeZ(b, new(0f, 0.105f, -0.2145f), 0.021f, 0.002f, Color.White, 20);
+        TubeZ(b, new(0f, 0.105f, 0.349f), 0.028f, 0.002f, Color.White, 20);
         return b.ToMesh("scope_lens");
     }
 
