@@ -117,4 +117,31 @@ public class PlayerRigTests
         Assert.Equal(1f, _engine.Time.TimeScale);
         Assert.Equal(1, GameManager.soldier_killed);
     }
+
+    [Fact]
+    public void Desktop_keys_work_the_same_controls()
+    {
+        Build();
+        var feed = _engine.Input.Feed;
+        void Tap(Key k) { feed.KeyDown(k); _engine.Step(Frame); feed.KeyUp(k); _engine.Step(Frame); }
+
+        feed.MouseButton(1, true); _engine.Step(Frame); feed.MouseButton(1, false); _engine.Step(Frame);
+        Assert.True(Gun.Zooming);
+        feed.Scroll(3f); _engine.Step(Frame);
+        Assert.Equal(0.3f, _rig.Hud.ZoomSlider.Value, 3);
+
+        feed.KeyDown(Key.LeftShift); _engine.Step(Frame);
+        Assert.Equal(0f, _rig.ViewController.breathHolderValtarget);
+        feed.KeyUp(Key.LeftShift); _engine.Step(Frame);
+        Assert.Equal(1f, _rig.ViewController.breathHolderValtarget);
+
+        var gun = _rig.Holder.CurrentGun!;
+        feed.KeyDown(Key.Space); _engine.RunFrames(3, Frame); feed.KeyUp(Key.Space); _engine.Step(Frame);
+        Assert.Equal(1, gun.gunState); // one bolt-action shot, now cooling
+
+        Tap(Key.Escape);
+        Assert.Equal((1, 0f), (_hud.Mode, _engine.Time.TimeScale));
+        Tap(Key.Escape);
+        Assert.Equal((0, 1f), (_hud.Mode, _engine.Time.TimeScale));
+    }
 }

@@ -94,8 +94,7 @@ public static class PlayerHud
             s.HandleRect = handleRect;
             s.TargetGraphic = null;
         });
-        slider.Value = 0.5f;
-        slider.Value = 0f;
+        slider.Value = 0f; // places the fill and handle
 
         ZoomInOut Step(string name, Rect at, Texture normal, Texture lit, int type)
         {
