@@ -151,9 +151,13 @@ public class autoplay_player : Component
         float yaw = MathF.Atan2(f.X, f.Z) * MathX.Rad2Deg;
         float pitch = MathF.Asin(MathX.Clamp(f.Y, -1f, 1f)) * MathX.Rad2Deg;
 
-        // The view follows the look's target by a small share per step, so aim the target past the point.
-        float toYaw = yaw + MathX.Clamp(gain * errYaw, -40f, 40f);
-        float toPitch = pitch + MathX.Clamp(gain * errPitch, -40f, 40f);
+        // A slow frame runs several physics steps, and each one applies the same finger movement.
+        float steps = MathF.Max(1f, MathF.Round(Time.FrameDeltaTime / Time.FixedDeltaTime));
+        // The view follows the look's target by a small share per step, so aim the target past the point,
+        // by less when this frame's steps will each close part of the gap.
+        float pull = gain / steps;
+        float toYaw = yaw + MathX.Clamp(pull * errYaw, -40f, 40f);
+        float toPitch = pitch + MathX.Clamp(pull * errPitch, -40f, 40f);
         float newX = _look.rotationX + MathX.DeltaAngle(_look.rotationX, toYaw);
         float newY = toPitch;
 
@@ -161,8 +165,6 @@ public class autoplay_player : Component
         float wantTempX = _look.rotationX + 3f * (newX - _look.rotationX) / ts;
         float wantTempY = _look.rotationY + 3f * (newY - _look.rotationY) / ts;
         float perPixel = MathF.Max(1e-4f, cam.FieldOfView / 600f * MouseLook.sensitivity);
-        // A slow frame runs several physics steps, and each one applies the same finger movement.
-        float steps = MathF.Max(1f, MathF.Round(Time.FrameDeltaTime / Time.FixedDeltaTime));
         KeepDragging((wantTempX - _look.rotationXtemp) / perPixel / steps, (wantTempY - _look.rotationYtemp) / perPixel / steps);
         return MathF.Sqrt(errYaw * errYaw + errPitch * errPitch);
     }
