@@ -1,11 +1,12 @@
 #!/usr/bin/env bash
 # Installs what a fresh Debian 12 machine needs to run the desktop build and its window tests:
-# a virtual X server, Mesa's software OpenGL and the X libraries raylib loads at start-up.
+# a virtual X server (and xdotool to drive it), Mesa's software OpenGL, the X libraries raylib
+# loads at start-up and ALSA for sound.
 # Only missing packages are installed; safe to run repeatedly.
 set -euo pipefail
 
 packages=(
-  xvfb xauth
+  xvfb xauth xdotool
   libgl1 libgl1-mesa-dri libglx-mesa0 libegl1
   libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 libxext6 libxfixes3
   libasound2

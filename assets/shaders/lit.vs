@@ -7,16 +7,20 @@ layout(location = 2) in vec3 vertexNormal;
 layout(location = 3) in vec4 vertexColor;
 layout(location = 8) in mat4 instanceModel;
 layout(location = 12) in vec4 instanceColor;
-layout(location = 13) in vec4 instanceEmission; // rgb emission, a = 1 for unlit
+layout(location = 13) in vec4 instanceEmission; // rgb emission; a: 0 lit and shadowed, 0.5 lit, 1 unlit
 
 uniform mat4 viewProjection;
 uniform vec2 textureScale;
+uniform mat4 shadowViewProjection;
+uniform vec3 sunDirection;
+uniform float shadowNormalOffset;   // metres along the normal, against acne on slopes
 
 out vec3 fragWorld;
 out vec3 fragNormal;
 out vec2 fragUv;
 out vec4 fragColor;
 out vec4 fragEmission;
+out vec3 fragShadow;                // position in the shadow map: uv and depth in 0..1
 
 void main()
 {
@@ -26,8 +30,15 @@ void main()
     vec3 s2 = vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2]));
     fragNormal = m * (vertexNormal / max(s2, vec3(1e-8)));
     fragWorld = world.xyz;
-    fragUv = vertexTexCoord * textureScale;
+    // Content puts a picture's bottom-left at uv (0, 0); pictures are uploaded top row first.
+    vec2 uv = vertexTexCoord * textureScale;
+    fragUv = vec2(uv.x, 1.0 - uv.y);
     fragColor = vertexColor * instanceColor;
     fragEmission = instanceEmission;
+    vec3 n = normalize(fragNormal);
+    // Push the lookup off the surface, more where the sun grazes it.
+    float grazing = 1.0 - abs(dot(n, sunDirection));
+    vec4 s = shadowViewProjection * vec4(world.xyz + n * shadowNormalOffset * (0.3 + grazing), 1.0);
+    fragShadow = s.xyz / s.w * 0.5 + 0.5;
     gl_Position = viewProjection * world;
 }

@@ -37,8 +37,7 @@ public class RendererBench
         var log = new DebugLog { WriteToConsole = false };
         _engine = new Engine(new EngineOptions { Seed = 1, Log = log });
         BuildScene(_engine);
-        _engine.Rendering.ScreenWidth = Width;
-        _engine.Rendering.ScreenHeight = Height;
+        _engine.Screen.SetSize(Width, Height);
         _engine.Step(1f / 60f);
         string assets = AssetPaths.FindRoot();
         _renderer = new SceneRenderer(assets, log);
@@ -46,6 +45,9 @@ public class RendererBench
         // Upload everything before measuring.
         Renderer();
         BareRaylib();
+        // Every object in view, so culling saves the renderer nothing the bare loop has to draw.
+        if (_engine.Rendering.Stats.ObjectsDrawn != Objects)
+            throw new InvalidOperationException($"Only {_engine.Rendering.Stats.ObjectsDrawn} of {Objects} objects are in view.");
     }
 
     static void BuildScene(Engine e)
@@ -53,10 +55,12 @@ public class RendererBench
         var s = e.Rendering.Settings;
         s.Fog = true;
         s.FogDensity = 0.01f;
+        // Like for like: the bare loop has no shadow pass.
+        s.Shadows = ShadowQuality.Disabled;
         var cam = e.CreateObject("cam");
         cam.Tag = "MainCamera";
-        cam.Transform.Position = new Vector3(0, 18, -30);
-        cam.Transform.EulerAngles = new Vector3(35, 0, 0);
+        cam.Transform.Position = new Vector3(0, 30, -36);
+        cam.Transform.EulerAngles = new Vector3(40, 0, 0);
         cam.AddComponent<Camera>(c => { c.ClearFlags = CameraClearFlags.SolidColor; c.BackgroundColor = new PColor(0.5f, 0.6f, 0.7f); c.FieldOfView = 60; });
         var sun = e.CreateObject("sun");
         sun.Transform.Rotation = MathX.LookRotation(new Vector3(-0.4f, -0.8f, 0.45f));

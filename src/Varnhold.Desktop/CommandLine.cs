@@ -15,6 +15,7 @@ public sealed record DesktopOptions
     public string? Scene { get; init; }
     public int? Level { get; init; }
     public bool Fullscreen { get; init; }
+    public bool Autoplay { get; init; }
 }
 
 /// <summary>Parses the command line; no window or device is touched, so tests can call it.</summary>
@@ -33,7 +34,9 @@ public static class CommandLine
         "  --dev               development build\n" +
         "  --scene NAME        start in the named scene (e.g. showcase)\n" +
         "  --level N           start with level N, for trying things out\n" +
-        "  --fullscreen        start full screen (F11 toggles)\n";
+        "  --fullscreen        start full screen (F11 toggles)\n" +
+        "  --autoplay          a scripted player plays the mission (scene 1, at --level N), then the\n" +
+        "                      program exits printing: victory|defeat coins=C kills=K headshots=H\n";
 
     /// <summary>The options, or an error message for an unknown or malformed option.</summary>
     public static (DesktopOptions? Options, string? Error) Parse(IReadOnlyList<string> args)
@@ -62,6 +65,7 @@ public static class CommandLine
                 case "--headless": if (!Flag()) return Bad(a); o = o with { Headless = true }; break;
                 case "--dev": if (!Flag()) return Bad(a); o = o with { Dev = true }; break;
                 case "--fullscreen": if (!Flag()) return Bad(a); o = o with { Fullscreen = true }; break;
+                case "--autoplay": if (!Flag()) return Bad(a); o = o with { Autoplay = true }; break;
                 case "--frames":
                 {
                     var v = Value();

@@ -43,7 +43,16 @@ public static class DesktopHost
 
         try
         {
-            return options.Headless ? RunHeadless(engine, startScene, options) : DesktopWindow.Run(engine, startScene, options);
+            int code = options.Headless ? RunHeadless(engine, startScene, options) : DesktopWindow.Run(engine, startScene, options);
+            if (!options.Autoplay || code != 0) return code;
+            // The scripted player's result is the last thing the program says.
+            if (LaunchOptions.AutoplayResult is string result)
+            {
+                Console.Out.WriteLine(result);
+                return 0;
+            }
+            Console.Error.WriteLine("The scripted player did not reach the end of the mission.");
+            return 1;
         }
         catch (Exception e)
         {
@@ -71,9 +80,14 @@ public static class DesktopHost
         });
         LaunchOptions.Level = options.Level;
         LaunchOptions.Scene = options.Scene;
+        LaunchOptions.Autoplay = options.Autoplay;
+        LaunchOptions.AutoplayResult = null;
         engine.SetService<IPlatformShell>(new DesktopShell(log) { LaunchProcesses = !options.Headless });
+        // The desktop plays by the phone's rules (drag to aim, on-screen buttons), headless runs too.
+        engine.Platform.IsTouchPlatform = true;
         Showcase.ShowcaseScene.Register(engine);
         Showcase.OrientationScene.Register(engine);
+        Showcase.InputProbeScene.Register(engine);
         string start = gameEntry(engine);
         return (engine, options.Scene ?? start);
     }

@@ -84,14 +84,22 @@ internal static class DesktopWindow
 
     static bool OpenWindow()
     {
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(DefaultWidth, DefaultHeight, "Varnhold");
-        if (Raylib.IsWindowReady()) return true;
-        // Some displays offer no multisampled visual: try again without it.
-        Raylib.CloseWindow();
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(DefaultWidth, DefaultHeight, "Varnhold");
-        return Raylib.IsWindowReady();
+        // Raylib does not survive a failed start of its window system, so make sure there is a display first.
+        // The probe stays connected until the window is open: an X server with no clients left resets,
+        // and a connection made during the reset fails.
+        var probe = IntPtr.Zero;
+        if (OperatingSystem.IsLinux() && (probe = X11.OpenDisplay()) == IntPtr.Zero) return false;
+        try
+        {
+            // Multisampling is a wish: GLFW takes the closest visual the display offers.
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+            Raylib.InitWindow(DefaultWidth, DefaultHeight, "Varnhold");
+            return Raylib.IsWindowReady();
+        }
+        finally
+        {
+            X11.CloseDisplay(probe);
+        }
     }
 
     /// <summary>Writes what has been drawn so far in this frame as a PNG.</summary>
@@ -115,6 +123,29 @@ internal static class DesktopWindow
             log.Error($"Screenshot {path} could not be written: {e.Message}");
             return false;
         }
+    }
+}
+
+/// <summary>Asks Xlib whether the display in DISPLAY can be opened, as GLFW will.</summary>
+internal static class X11
+{
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    static extern IntPtr XOpenDisplay(IntPtr name);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    static extern int XCloseDisplay(IntPtr display);
+
+    /// <summary>A connection to the display in DISPLAY, or zero when there is none.</summary>
+    public static IntPtr OpenDisplay()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return IntPtr.Zero;
+        try { return XOpenDisplay(IntPtr.Zero); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return IntPtr.Zero; }
+    }
+
+    public static void CloseDisplay(IntPtr display)
+    {
+        if (display != IntPtr.Zero) XCloseDisplay(display);
     }
 }
 
@@ -156,9 +187,6 @@ internal sealed class Frame : IDisposable
     {
         int w = Math.Max(1, Raylib.GetRenderWidth()), h = Math.Max(1, Raylib.GetRenderHeight());
         _engine.Screen.SetSize(w, h);
-        var r = _engine.Rendering;
-        r.ScreenWidth = w;
-        r.ScreenHeight = h;
     }
 
     public void BeforeStep()
@@ -184,6 +212,17 @@ internal sealed class Frame : IDisposable
         _scene.DrawScene(_engine, w, h);
         ScopeOverlayPainter.Draw(_engine.Rendering.ScopeOverlay, w, h);
         _ui.Draw(_engine);
+        if (_engine.IsDevelopmentBuild) DrawDevLine(h);
+    }
+
+    /// <summary>Development builds show the frame rate and what the renderer did, bottom-left.</summary>
+    void DrawDevLine(int height)
+    {
+        var s = _engine.Rendering.Stats;
+        string line = $"{Raylib.GetFPS()} fps · {s.ObjectsDrawn} drawn, {s.ObjectsCulled} culled · {s.DrawCalls} draw calls · {s.Particles} particles";
+        var size = _fonts.Measure(line, 14);
+        Raylib.DrawRectangle(4, height - 24, (int)size.X + 12, 20, new Raylib_cs.Color(0, 0, 0, 150));
+        _fonts.Draw(line, new System.Numerics.Vector2(10, height - 22), 14, new Raylib_cs.Color(230, 230, 230, 255));
     }
 
     public void Dispose()

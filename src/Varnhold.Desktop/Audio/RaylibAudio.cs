@@ -66,6 +66,8 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     }
 
     public int PlayingCount => _playing.Count;
+    public int Plays { get; private set; }
+    public int OverlappingPlays { get; private set; }
 
     [DllImport("libasound.so.2", EntryPoint = "snd_lib_error_set_handler")]
     static extern int SetAlsaErrorHandler(IntPtr handler);
@@ -108,10 +110,12 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
                 }
                 p.Sound = alias;
                 p.IsAlias = true;
+                OverlappingPlays++;
             }
             Raylib.PlaySound(p.Sound);
         }
         p.Started = true;
+        Plays++;
         _playing[voice.Id] = p;
         Apply(p, voice);
     }
@@ -231,6 +235,7 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
 
     public void Dispose()
     {
+        _log.Info($"Sound device closed after {Plays} plays ({OverlappingPlays} overlapping) of {_assets.Count} clips.");
         foreach (var id in _playing.Keys.ToArray()) Stop(id);
         foreach (var a in _assets.Values)
         {

@@ -25,7 +25,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public int Instance;
     }
 
-    readonly Shader _lit, _sky;
+    readonly Shader _lit, _sky, _depth;
+    readonly int _locDepthVp, _locShadowVp, _locShadowMap, _locShadowStrength, _locShadowTexel, _locShadowSoft, _locShadowDistance, _locShadowOffset, _locShadowBias;
     readonly int _locViewProj, _locTexScale, _locSunDir, _locSunColor, _locAmbient, _locFogColor, _locFogDensity, _locCamPos, _locAdditive, _locTexture;
     readonly int _locSkyInvVp, _locSkyTop, _locSkyHorizon, _locSkyBottom, _locSkySunDir, _locSkySunColor, _locSkySunCos;
     readonly GpuMeshCache _meshes = new();
@@ -39,6 +40,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     int _instanceCapacity;
     readonly List<DrawItem> _opaque = new();
     readonly List<DrawItem> _transparent = new();
+    readonly List<DrawItem> _casters = new();
+    uint _shadowFbo, _shadowTex;
+    bool _shadowsBroken;
+    const int ShadowSize = 2048;
     readonly List<Camera> _cameras = new();
     readonly List<ParticleEmitter> _emitterOrder = new();
     int _frame;
@@ -63,6 +68,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _textures = new TextureCache(assetsRoot, log);
         _lit = LoadShader(assetsRoot, "lit");
         _sky = LoadShader(assetsRoot, "sky");
+        _depth = LoadShader(assetsRoot, "depth");
+        _locDepthVp = Loc(_depth, "lightViewProjection");
+        _locShadowVp = Loc(_lit, "shadowViewProjection");
+        _locShadowMap = Loc(_lit, "shadowMap");
+        _locShadowStrength = Loc(_lit, "shadowStrength");
+        _locShadowTexel = Loc(_lit, "shadowTexel");
+        _locShadowSoft = Loc(_lit, "shadowSoft");
+        _locShadowDistance = Loc(_lit, "shadowDistance");
+        _locShadowOffset = Loc(_lit, "shadowNormalOffset");
+        _locShadowBias = Loc(_lit, "shadowBias");
         _locViewProj = Loc(_lit, "viewProjection");
         _locTexScale = Loc(_lit, "textureScale");
         _locSunDir = Loc(_lit, "sunDirection");
@@ -128,11 +143,35 @@ internal sealed unsafe class SceneRenderer : IDisposable
             catch (Exception e) when (e is not OutOfMemoryException)
             {
                 _log.Error($"Drawing {cam} failed: {e}");
+                // Leave the GPU state as the next camera and the 2D pass expect it.
+                Rlgl.DisableFramebuffer();
+                Rlgl.DisableVertexArray();
+                Rlgl.DisableVertexBuffer();
+                Rlgl.DisableShader();
+                Rlgl.EnableColorBlend();
+                Rlgl.EnableDepthMask();
+                Rlgl.EnableBackfaceCulling();
+                Rlgl.Viewport(0, 0, width, height);
             }
             stats.Cameras++;
         }
         Rlgl.Viewport(0, 0, width, height);
         _meshes.Collect(_frame);
+    }
+
+    /// <summary>What the sun's shadow map covers for one camera, or null when shadows are off.</summary>
+    readonly record struct ShadowSetup(Matrix4x4 ViewProjection, Frustum Frustum, float Distance, bool Soft, float TexelWorld, float DepthRange);
+
+    ShadowSetup? PlanShadows(RenderingSystem rendering, Camera cam)
+    {
+        var settings = rendering.Settings;
+        var sun = rendering.Sun;
+        if (_shadowsBroken || settings.Shadows == ShadowQuality.Disabled || sun == null || sun.Shadows == LightShadows.None) return null;
+        if (cam.ClearFlags is CameraClearFlags.DepthOnly or CameraClearFlags.Nothing) return null; // overlay views (a weapon camera) cast none
+        float distance = MathF.Max(1f, MathF.Min(settings.ShadowDistance, cam.Far));
+        var planned = ShadowMath.Fit(cam.Transform.Position, cam.Transform.Forward, cam.FieldOfView, cam.Aspect, distance, MathX.NormalizeSafe(sun.Direction), ShadowSize);
+        bool soft = sun.Shadows == LightShadows.Soft && settings.Shadows == ShadowQuality.All;
+        return new ShadowSetup(planned.ViewProjection, new Frustum(planned.ViewProjection), distance, soft, planned.TexelWorld, planned.DepthRange);
     }
 
     void DrawCamera(Engine engine, Camera cam, int width, int height)
@@ -148,30 +187,85 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var frustum = new Frustum(viewProj);
         var camPos = cam.Transform.Position;
 
-        // Raylib's 3D mode keeps its 2D matrices on a stack; ours replace them inside it.
-        Raylib.BeginMode3D(new Camera3D { Position = Vector3.Zero, Target = Vector3.UnitZ, Up = Vector3.UnitY, FovY = 60, Projection = CameraProjection.Perspective });
-        Rlgl.Viewport(vx, vy, vw, vh);
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
-
-        Clear(cam, vx, vy, vw, vh);
-        if (cam.ClearFlags == CameraClearFlags.Skybox) DrawSky(settings.Sky, rendering.SunDirection, view, proj);
-
-        Collect(rendering, cam, frustum, camPos);
+        var shadows = PlanShadows(rendering, cam);
+        Collect(rendering, cam, frustum, camPos, shadows);
         int count = BuildInstances();
-        Rlgl.EnableDepthTest();
-        Rlgl.EnableDepthMask();
         if (count > 0)
         {
             fixed (InstanceData* p = _instances) Rlgl.UpdateVertexBuffer(_instanceVbo, p, count * InstanceData.Size, 0);
-            DrawMeshes(rendering, viewProj, camPos);
         }
+        if (shadows is { } sh && !DrawShadowMap(sh, width, height)) shadows = null;
 
-        DrawParticlesAndLines(rendering, cam, settings, camPos);
+        // Raylib's 3D mode keeps its 2D matrices on a stack; ours replace them inside it.
+        Raylib.BeginMode3D(new Camera3D { Position = Vector3.Zero, Target = Vector3.UnitZ, Up = Vector3.UnitY, FovY = 60, Projection = CameraProjection.Perspective });
+        try
+        {
+            Rlgl.Viewport(vx, vy, vw, vh);
+            Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+            Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
 
+            Clear(cam, vx, vy, vw, vh);
+            if (cam.ClearFlags == CameraClearFlags.Skybox) DrawSky(settings.Sky, rendering.SunDirection, view, proj);
+
+            Rlgl.EnableDepthTest();
+            Rlgl.EnableDepthMask();
+            if (_opaque.Count + _transparent.Count > 0) DrawMeshes(rendering, viewProj, camPos, shadows);
+
+            DrawParticlesAndLines(rendering, cam, settings, camPos);
+            Rlgl.DrawRenderBatchActive();
+        }
+        finally
+        {
+            // Always leave 3D mode, so a failure never unbalances raylib's matrix stack.
+            Rlgl.Viewport(0, 0, width, height);
+            Raylib.EndMode3D();
+        }
+    }
+
+    /// <summary>Renders the casters' depth from the sun; false (and shadows off for good) if the GPU cannot.</summary>
+    bool DrawShadowMap(ShadowSetup sh, int width, int height)
+    {
+        if (_shadowFbo == 0)
+        {
+            _shadowFbo = Rlgl.LoadFramebuffer();
+            _shadowTex = Rlgl.LoadTextureDepth(ShadowSize, ShadowSize, false);
+            Rlgl.FramebufferAttach(_shadowFbo, _shadowTex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+            if (!Rlgl.FramebufferComplete(_shadowFbo))
+            {
+                _log.Warning("Shadow maps are not supported here; drawing without shadows.");
+                _shadowsBroken = true;
+                return false;
+            }
+            Rlgl.DisableFramebuffer();
+        }
         Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(_shadowFbo);
+        Rlgl.Viewport(0, 0, ShadowSize, ShadowSize);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableColorBlend();
+        Rlgl.EnableShader(_depth.Id);
+        Rlgl.SetUniformMatrix(_locDepthVp, Matrix4x4.Transpose(sh.ViewProjection));
+        Rlgl.DisableBackfaceCulling(); // thin parts (walls, quads) still cast
+        int first = _opaque.Count + _transparent.Count;
+        int i = 0;
+        while (i < _casters.Count)
+        {
+            var head = _casters[i];
+            int j = i + 1;
+            while (j < _casters.Count && ReferenceEquals(_casters[j].Part, head.Part)) j++;
+            DrawInstanced(head.Part, first + i, j - i);
+            i = j;
+        }
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        Rlgl.DisableShader();
+        Rlgl.EnableColorBlend();
+        Rlgl.DisableFramebuffer();
         Rlgl.Viewport(0, 0, width, height);
-        Raylib.EndMode3D();
+        return true;
     }
 
     static void Clear(Camera cam, int x, int y, int w, int h)
@@ -217,59 +311,71 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthTest();
     }
 
-    void Collect(RenderingSystem rendering, Camera cam, in Frustum frustum, Vector3 camPos)
+    void Collect(RenderingSystem rendering, Camera cam, in Frustum frustum, Vector3 camPos, ShadowSetup? shadows)
     {
         _opaque.Clear();
         _transparent.Clear();
+        _casters.Clear();
         int staged = 0;
         var renderers = rendering.Renderers;
         if (_staging.Length < renderers.Count) Array.Resize(ref _staging, Math.Max(renderers.Count, _staging.Length * 2));
+        bool receive = shadows != null;
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
             if (!cam.SeesLayer(r.SceneObject.Layer)) continue;
             var bounds = r.WorldBounds;
-            if (!frustum.Intersects(bounds)) { rendering.Stats.ObjectsCulled++; continue; }
             var mat = r.Material;
+            bool visible = frustum.Intersects(bounds);
+            bool caster = shadows is { } sh && r.CastShadows && !mat.IsTransparent && sh.Frustum.Intersects(bounds);
+            if (!visible) rendering.Stats.ObjectsCulled++;
+            if (!visible && !caster) continue;
             var gpu = _meshes.Get(r.DrawnMesh, _frame);
             var fc = mat.FinalColor;
             var em = mat.Emission;
+            float flags = mat.Unlit ? 1f : receive && r.ReceiveShadows ? 0f : 0.5f;
             _staging[staged] = new InstanceData
             {
                 Model = r.WorldMatrix,
                 Color = new Vector4(fc.R, fc.G, fc.B, fc.A),
-                Emission = new Vector4(em.R, em.G, em.B, mat.Unlit ? 1f : 0f),
+                Emission = new Vector4(em.R, em.G, em.B, flags),
             };
             uint tex = mat.Texture != null ? _textures.Get(mat.Texture).Id : _textures.WhiteId;
             float dist = mat.IsTransparent ? Vector3.DistanceSquared(bounds.Center, camPos) : 0f;
             foreach (var part in gpu.Parts)
             {
                 var item = new DrawItem { Part = part, Texture = tex, TextureScale = mat.TextureScale, DoubleSided = mat.DoubleSided, Blend = mat.Blend, Distance = dist, Instance = staged };
-                if (mat.IsTransparent) _transparent.Add(item); else _opaque.Add(item);
+                if (visible) { if (mat.IsTransparent) _transparent.Add(item); else _opaque.Add(item); }
+                if (caster) _casters.Add(item);
             }
             staged++;
-            r.IsVisible = true;
-            rendering.Stats.ObjectsDrawn++;
+            if (visible)
+            {
+                r.IsVisible = true;
+                rendering.Stats.ObjectsDrawn++;
+            }
         }
         _opaque.Sort(OpaqueOrder);
         _transparent.Sort(BackToFront);
+        if (_casters.Count > 1) _casters.Sort(OpaqueOrder);
     }
 
     /// <summary>Copies the staged instance data into draw order: opaque batches, then transparent ones.</summary>
     int BuildInstances()
     {
-        int n = _opaque.Count + _transparent.Count;
+        int n = _opaque.Count + _transparent.Count + _casters.Count;
         EnsureInstanceBuffer(n);
         int k = 0;
         foreach (var it in _opaque) _instances[k++] = _staging[it.Instance];
         foreach (var it in _transparent) _instances[k++] = _staging[it.Instance];
+        foreach (var it in _casters) _instances[k++] = _staging[it.Instance];
         return k;
     }
 
     static bool SameBatch(in DrawItem a, in DrawItem b)
         => ReferenceEquals(a.Part, b.Part) && a.Texture == b.Texture && a.DoubleSided == b.DoubleSided && a.TextureScale == b.TextureScale && a.Blend == b.Blend;
 
-    void DrawMeshes(RenderingSystem rendering, Matrix4x4 viewProj, Vector3 camPos)
+    void DrawMeshes(RenderingSystem rendering, Matrix4x4 viewProj, Vector3 camPos, ShadowSetup? shadows)
     {
         var settings = rendering.Settings;
         Rlgl.DrawRenderBatchActive();
@@ -283,6 +389,29 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetVec3(_locCamPos, camPos);
         SetInt(_locAdditive, 0);
         SetInt(_locTexture, 0);
+        if (shadows is { } sh)
+        {
+            Rlgl.SetUniformMatrix(_locShadowVp, Matrix4x4.Transpose(sh.ViewProjection));
+            SetFloat(_locShadowStrength, 1f);
+            SetFloat(_locShadowTexel, 1f / ShadowSize);
+            SetInt(_locShadowSoft, sh.Soft ? 1 : 0);
+            SetFloat(_locShadowDistance, sh.Distance);
+            SetFloat(_locShadowOffset, sh.TexelWorld * 1.5f);
+            SetFloat(_locShadowBias, sh.TexelWorld / sh.DepthRange);
+            SetInt(_locShadowMap, 1);
+            Rlgl.ActiveTextureSlot(1);
+            Rlgl.EnableTexture(_shadowTex);
+        }
+        else
+        {
+            SetFloat(_locShadowStrength, 0f);
+            SetFloat(_locShadowOffset, 0f);
+            Rlgl.SetUniformMatrix(_locShadowVp, Matrix4x4.Identity);
+            // The sampler still needs a texture of its own unit.
+            SetInt(_locShadowMap, 1);
+            Rlgl.ActiveTextureSlot(1);
+            Rlgl.EnableTexture(_textures.WhiteId);
+        }
         Rlgl.ActiveTextureSlot(0);
 
         // Opaque: no blending, depth written.
@@ -301,6 +430,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         Rlgl.DisableVertexArray();
         Rlgl.DisableVertexBuffer();
+        Rlgl.ActiveTextureSlot(1);
+        Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(0);
         Rlgl.DisableTexture();
         Rlgl.EnableBackfaceCulling();
         Rlgl.DisableShader();
@@ -473,5 +605,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (_instanceVbo != 0) Rlgl.UnloadVertexBuffer(_instanceVbo);
         Raylib.UnloadShader(_lit);
         Raylib.UnloadShader(_sky);
+        Raylib.UnloadShader(_depth);
+        if (_shadowTex != 0) Rlgl.UnloadTexture(_shadowTex);
+        if (_shadowFbo != 0) Rlgl.UnloadFramebuffer(_shadowFbo);
     }
 }

@@ -7,6 +7,31 @@ namespace Varnhold.Desktop.Graphics;
 /// <summary>The sniper scope: black outside a round window, a soft inner edge, a duplex reticle with mil dots.</summary>
 internal static class ScopeOverlayPainter
 {
+    static void SoftRing(Vector2 c, float inner, float outer, int segments)
+    {
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(GlConst.Triangles);
+        for (int i = 0; i < segments; i++)
+        {
+            float a0 = i * MathF.Tau / segments, a1 = (i + 1) * MathF.Tau / segments;
+            var d0 = new Vector2(MathF.Cos(a0), MathF.Sin(a0));
+            var d1 = new Vector2(MathF.Cos(a1), MathF.Sin(a1));
+            Rlgl.CheckRenderBatchLimit(6);
+            // Two triangles per segment, counter-clockwise on screen (y down) for raylib's culling.
+            V(c + d0 * inner, 0); V(c + d1 * inner, 0); V(c + d1 * outer, 230);
+            V(c + d0 * inner, 0); V(c + d1 * outer, 230); V(c + d0 * outer, 230);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    static void V(Vector2 p, byte alpha)
+    {
+        Rlgl.Color4ub(0, 0, 0, alpha);
+        Rlgl.TexCoord2f(0.5f, 0.5f);
+        Rlgl.Vertex2f(p.X, p.Y);
+    }
+
     public static void Draw(ScopeOverlay scope, int width, int height)
     {
         if (!scope.Visible) return;
@@ -15,12 +40,8 @@ internal static class ScopeOverlayPainter
         float outer = MathF.Sqrt(width * width + height * height);
         var black = new Raylib_cs.Color(0, 0, 0, 255);
         Raylib.DrawRing(centre, r, outer, 0, 360, 96, black);
-        // A soft dark rim inside the tube.
-        for (int i = 0; i < 8; i++)
-        {
-            float t = i / 8f;
-            Raylib.DrawRing(centre, r * (0.9f + 0.1f * t), r * (0.9f + 0.1f * (t + 0.125f)) + 0.5f, 0, 360, 96, new Raylib_cs.Color(0, 0, 0, (int)(20 + 200 * t * t)));
-        }
+        // A soft dark rim inside the tube: a ring fading from clear to black.
+        SoftRing(centre, r * 0.86f, r + 1f, 128);
         var c = scope.ReticleColor;
         var col = new Raylib_cs.Color(SceneRenderer.B(c.R), SceneRenderer.B(c.G), SceneRenderer.B(c.B), SceneRenderer.B(c.A));
         float thin = MathF.Max(1f, height / 600f), thick = thin * 4f, gap = r * 0.5f;

@@ -115,51 +115,25 @@ internal sealed class UiPainter
     /// <summary>A pie cut of the rectangle, starting at the fill origin and sweeping the fill amount.</summary>
     void DrawRadial(in UIDrawItem item, Rect r, RColor tint)
     {
-        float amount = item.FillAmount;
-        if (amount <= 0f) return;
-        // Origins: 0 bottom, 1 right, 2 top, 3 left; angles measured clockwise on screen from "up".
-        float start = item.FillOrigin switch { 1 => 90f, 2 => 0f, 3 => 270f, _ => 180f };
-        float sweep = amount * 360f * (item.FillClockwise ? 1f : -1f);
+        var fan = RadialFill.Outline(r, item.FillOrigin, item.FillAmount, item.FillClockwise);
+        if (fan.Count < 3) return;
         uint texId = item.Texture != null ? _textures.Get(item.Texture).Id : _textures.WhiteId;
         var uv = item.Uv;
-        var c = r.Center;
-        float hw = r.Width / 2, hh = r.Height / 2;
-
-        Vector2 Edge(float deg)
-        {
-            float a = deg * MathX.Deg2Rad;
-            var d = new Vector2(MathF.Sin(a), -MathF.Cos(a));
-            float tx = MathF.Abs(d.X) > 1e-6f ? hw / MathF.Abs(d.X) : float.MaxValue;
-            float ty = MathF.Abs(d.Y) > 1e-6f ? hh / MathF.Abs(d.Y) : float.MaxValue;
-            return c + d * MathF.Min(tx, ty);
-        }
-
-        // Sample densely and always hit the corners so the cut edge stays straight.
-        var angles = new List<float> { start, start + sweep };
-        int steps = Math.Max(4, (int)(MathF.Abs(sweep) / 5f));
-        for (int i = 1; i < steps; i++) angles.Add(start + sweep * i / steps);
-        float cornerA = MathF.Atan2(hw, hh) * MathX.Rad2Deg;
-        foreach (float corner in new[] { cornerA, 180f - cornerA, 180f + cornerA, 360f - cornerA })
-            for (float k = -720f; k <= 720f; k += 360f)
-            {
-                float a = corner + k;
-                if ((a - start) * (a - start - sweep) < 0) angles.Add(a);
-            }
-        angles.Sort();
-
+        Vector2 UvOf(Vector2 p) => new(uv.X + (p.X - r.X) / r.Width * uv.Width, uv.Y + (p.Y - r.Y) / r.Height * uv.Height);
         Rlgl.SetTexture(texId);
         Rlgl.Begin(GlConst.Triangles);
         Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
-        Vector2 UvOf(Vector2 p) => new(uv.X + (p.X - r.X) / r.Width * uv.Width, uv.Y + (p.Y - r.Y) / r.Height * uv.Height);
-        for (int i = 0; i + 1 < angles.Count; i++)
+        var c = fan[0];
+        for (int i = 1; i + 1 < fan.Count; i++)
         {
-            var p0 = Edge(angles[i]);
-            var p1 = Edge(angles[i + 1]);
+            var p0 = fan[i];
+            var p1 = fan[i + 1];
             Rlgl.CheckRenderBatchLimit(3);
-            // Counter-clockwise on screen for raylib's 2D culling.
+            // Raylib culls 2D triangles that are clockwise on screen; order each one counter-clockwise.
+            bool ccw = (p0.X - c.X) * (p1.Y - c.Y) - (p0.Y - c.Y) * (p1.X - c.X) < 0;
             Vtx(c, UvOf(c));
-            Vtx(p1, UvOf(p1));
-            Vtx(p0, UvOf(p0));
+            if (ccw) { Vtx(p0, UvOf(p0)); Vtx(p1, UvOf(p1)); }
+            else { Vtx(p1, UvOf(p1)); Vtx(p0, UvOf(p0)); }
         }
         Rlgl.End();
         Rlgl.SetTexture(0);

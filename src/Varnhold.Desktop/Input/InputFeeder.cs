@@ -14,6 +14,8 @@ internal sealed class InputFeeder
     readonly Engine _engine;
     readonly Dictionary<int, Vector2> _touchesDown = new();
     readonly HashSet<int> _seen = new();
+    readonly HashSet<Key> _held = new();
+    readonly HashSet<int> _pressedThisFrame = new();
     Vector2 _lastMouse = new(float.NaN);
     bool _focused = true;
 
@@ -21,8 +23,6 @@ internal sealed class InputFeeder
     {
         _engine = engine;
         engine.Input.Feed.MouseAsTouch = true;
-        // The desktop plays by the phone's rules: drag to aim, tap the on-screen buttons.
-        engine.Platform.IsTouchPlatform = true;
     }
 
     public void Feed()
@@ -31,13 +31,20 @@ internal sealed class InputFeeder
         var screen = _engine.Screen;
 
         bool focused = Raylib.IsWindowFocused();
-        if (!focused && _focused) feed.ReleaseAll();
+        if (!focused && _focused) { feed.ReleaseAll(); _held.Clear(); }
         _focused = focused;
 
+        // Raylib's queue keeps taps that went down and up between two frames; its key states alone would lose them.
+        _pressedThisFrame.Clear();
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) _pressedThisFrame.Add(k);
         foreach (var (key, rl) in KeyMap.All)
         {
-            if (Raylib.IsKeyPressed(rl)) feed.KeyDown(key);
-            else if (Raylib.IsKeyReleased(rl)) feed.KeyUp(key);
+            bool down = Raylib.IsKeyDown(rl);
+            if (_pressedThisFrame.Contains((int)rl) || (down && !_held.Contains(key)))
+            {
+                if (_held.Add(key)) feed.KeyDown(key);
+            }
+            if (!down && _held.Remove(key)) feed.KeyUp(key);
         }
 
         var mouse = screen.TopLeftToBottomLeft(Raylib.GetMousePosition());

@@ -41,7 +41,9 @@ public static class ShowcaseScene
         cam.Transform.EulerAngles = new Vector3(6f, 0f, 0f);
         cam.AddComponent<Camera>(c => { c.FieldOfView = 60f; c.Far = 600f; });
         cam.AddComponent<CameraShake>(s => s.Enabled = false);
+        cam.AddComponent<AudioSource>(a => a.PlayOnAwake = false);
         // "x,y,z,pitch,yaw[,fov]" moves the view, for looking at details.
+        if (Environment.GetEnvironmentVariable("VARNHOLD_SHOWCASE_SCOPE") == "1") e.Rendering.ScopeOverlay.Visible = true;
         if (Environment.GetEnvironmentVariable("VARNHOLD_SHOWCASE_VIEW") is { Length: > 0 } view)
         {
             var v = view.Split(',').Select(s => float.Parse(s, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
@@ -63,7 +65,7 @@ public static class ShowcaseScene
         ground.AddComponent<MeshRenderer>(r => { r.Mesh = Meshes.Terrain(heights, Cell); r.Material = new Material { Name = "ground" }; });
 
         // Props on the valley floor.
-        var crate = new Material(new Color(0.55f, 0.4f, 0.22f)) { Name = "crate" };
+        var crate = new Material(new Color(1f, 0.95f, 0.9f)) { Name = "crate", Texture = Texture.FromFile("textures/crate.png") };
         Place(e, "crate", MeshKind.Box, crate, new Vector3(-4f, 0, 2f), new Vector3(1.1f, 1.1f, 1.1f), 15f);
         Place(e, "crate", MeshKind.Box, crate, new Vector3(-2.8f, 0, 2.4f), new Vector3(0.9f, 0.9f, 0.9f), -10f);
         Place(e, "crate", MeshKind.Box, crate, new Vector3(-3.5f, 1.1f, 2.1f), new Vector3(0.8f, 0.8f, 0.8f), 40f);
@@ -92,12 +94,14 @@ public static class ShowcaseScene
         var fire = e.CreateObject("fire");
         fire.Transform.Position = fireAt;
         fire.AddComponent<ParticleEmitter>(p => p.UsePreset(ParticleKind.Fire));
+        // Crackling fire: a looping clip made in code.
+        fire.AddComponent<AudioSource>(a => { a.Clip = ShowcaseSounds.Crackle; a.Loop = true; a.Volume = 0.4f; });
         var smoke = e.CreateObject("smoke");
         smoke.Transform.Position = fireAt + new Vector3(0, 0.6f, 0);
         smoke.AddComponent<ParticleEmitter>(p => p.UsePreset(ParticleKind.Smoke));
 
         // A soldier rig: bones are plain objects, limbs are primitives parented to them.
-        var soldier = SoldierRig.Build(e, new Vector3(1.6f, Height(1.6f, 0.4f), 0.6f), 200f);
+        var soldier = Varnhold.Game.SoldierContent.Figure(e, new Vector3(1.6f, Height(1.6f, 0.4f), 0.6f), 200f, 0);
         soldier.AddComponent<RigIdle>(_ => { });
 
         BuildUi(e, cam);
@@ -174,6 +178,10 @@ public static class ShowcaseScene
 internal sealed class ShowcaseEffects : Component
 {
     public UIImage? Bar, Gauge;
+    /// <summary>Seconds between explosions the showcase sets off by itself (0 = only on the button).</summary>
+    public float AutoBoomEvery = 1.2f;
+    float _nextBoom = 0.5f;
+    bool _scoped;
     readonly GuiStyle _style = new() { FontSize = 15f, Background = new Color(0, 0, 0, 0.55f), TextColor = new Color(0.85f, 0.95f, 1f), Alignment = TextAnchor.MiddleCenter };
     int _booms;
 
@@ -181,6 +189,26 @@ internal sealed class ShowcaseEffects : Component
     {
         if (Gauge != null) Gauge.FillAmount = MathX.Repeat(0.65f + Time.Time * 0.25f, 1f);
         if (Bar != null) Bar.FillAmount = 0.6f + 0.15f * MathF.Sin(Time.Time * 0.8f);
+        // Z toggles the sniper scope; dragging a finger (or the mouse) turns the view.
+        if (Engine.Input.GetKeyDown(Key.Z)) Engine.Rendering.ScopeOverlay.Visible = !Engine.Rendering.ScopeOverlay.Visible;
+        var cam = Camera.Main(Engine);
+        if (cam != null)
+        {
+            foreach (var t in Engine.Input.Touches)
+                if (t.Phase == TouchPhase.Moved && !Engine.UI.IsPointerOverUI(t.FingerId))
+                {
+                    var e = cam.Transform.EulerAngles;
+                    float pitch = MathX.DeltaAngle(0, e.X) - t.DeltaPosition.Y * 0.15f;
+                    cam.Transform.EulerAngles = new Vector3(MathX.Clamp(pitch, -60, 60), e.Y + t.DeltaPosition.X * 0.15f, 0);
+                }
+            bool scoped = Engine.Rendering.ScopeOverlay.Visible;
+            if (scoped != _scoped) { cam.FieldOfView = scoped ? 20f : 60f; _scoped = scoped; }
+        }
+        if (AutoBoomEvery > 0 && Time.Time >= _nextBoom)
+        {
+            _nextBoom = Time.Time + AutoBoomEvery;
+            Boom();
+        }
     }
 
     public void Boom()
@@ -189,12 +217,38 @@ internal sealed class ShowcaseEffects : Component
         var at = new Vector3(6f + (_booms % 3) * 2f, 0, 22f);
         ParticleEmitter.CreateExplosion(Engine, at with { Y = ShowcaseScene.Height(at.X, at.Z) + 0.5f });
         Camera.Main(Engine)?.GetComponent<CameraShake>()?.Shake(0.08f, 0.35f);
+        // One-shots overlap: each explosion rings on while the next starts.
+        GetComponent<AudioSource>()?.PlayOneShot(ShowcaseSounds.Blast);
     }
 
     protected override void OnGui()
     {
         var s = Engine.Screen;
         Engine.Gui.Box(new Rect(s.Width - 250, 24, 226, 34), $"frame {Time.FrameCount}  ·  {Engine.Rendering.Stats.ObjectsDrawn} drawn", _style);
+    }
+}
+
+/// <summary>Sounds made in code, so the showcase needs no sound files.</summary>
+internal static class ShowcaseSounds
+{
+    public static readonly AudioClip Blast = AudioClip.Synthesize("blast", 3f, t =>
+    {
+        // Noise with a fast attack and a long rumbling tail.
+        float n = Noise(t * 22050f);
+        return n * MathF.Exp(-t * 1.8f) * MathX.Clamp01(t * 200f) * 0.9f;
+    });
+
+    public static readonly AudioClip Crackle = AudioClip.Synthesize("crackle", 2f, t =>
+    {
+        float pop = Noise(MathF.Floor(t * 30f) * 7.1f) > 0.85f ? Noise(t * 22050f) : 0f;
+        return (Noise(t * 22050f) * 0.08f + pop * 0.5f) * MathF.Exp(-(t * 30f % 1f) * 6f);
+    });
+
+    static float Noise(float x)
+    {
+        uint h = (uint)(int)x * 2654435761u;
+        h ^= h >> 15; h *= 2246822519u; h ^= h >> 13;
+        return (h & 0xFFFF) / 32767.5f - 1f;
     }
 }
 
@@ -224,8 +278,9 @@ internal sealed class RigIdle : Component
 }
 
 /// <summary>
-/// Three boxes around a camera looking along +Z: red at +X, blue at -X, green above. A screenshot
-/// of it shows at a glance whether the view is mirrored or upside down.
+/// Three boxes around a camera looking along +Z: red at +X, blue at -X, green above, and a magenta
+/// inset view in the top-right corner. A screenshot shows at a glance whether the view is mirrored
+/// or upside down and whether viewports land where they should.
 /// </summary>
 public static class OrientationScene
 {
@@ -244,6 +299,11 @@ public static class OrientationScene
             o.Transform.LocalScale = new Vector3(2, 2, 2);
             o.AddComponent<MeshRenderer>(r => { r.Kind = MeshKind.Box; r.Material = new Material(colour) { Unlit = true }; });
         }
+        // A second camera drawn after the first into the top-right corner (viewports count from the bottom-left).
+        var inset = e.CreateObject("inset camera");
+        inset.Transform.Position = new Vector3(0, 0, -100);
+        inset.Transform.EulerAngles = new Vector3(0, 180, 0); // looking away: only its background shows
+        inset.AddComponent<Camera>(c => { c.Depth = 1; c.Viewport = new ViewportRect(0.75f, 0.75f, 0.25f, 0.25f); c.ClearFlags = CameraClearFlags.SolidColor; c.BackgroundColor = new Color(1, 0, 1); });
         Box("right (+X)", new Vector3(4, 0, 10), new Color(1, 0, 0));
         Box("left (-X)", new Vector3(-4, 0, 10), new Color(0, 0, 1));
         Box("up (+Y)", new Vector3(0, 3, 10), new Color(0, 1, 0));

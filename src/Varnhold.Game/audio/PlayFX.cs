@@ -71,6 +71,16 @@ public class AudioPause1 : Component
 /// <summary>Camera sound wiring shared by every scene.</summary>
 public static class CameraSounds
 {
+    /// <summary>The plain camera behind a menu screen, carrying the interface sounds.</summary>
+    public static SceneObject ScreenCamera(Engine e)
+    {
+        var cam = e.CreateObject("Main Camera");
+        cam.Tag = "MainCamera";
+        cam.AddComponent<Camera>(c => { c.ClearFlags = CameraClearFlags.SolidColor; c.BackgroundColor = new Color(0.05f, 0.06f, 0.05f); });
+        Add(cam, mission: false);
+        return cam;
+    }
+
     public static void Add(SceneObject camera, bool mission)
     {
         camera.AddComponent<AudioSource>(s => s.PlayOnAwake = false);

@@ -11,9 +11,13 @@ public static class GameEntry
         engine.Scenes.Register(StartupScene.Name, StartupScene.Build);
         engine.Scenes.Register(MenuScene.Name, MenuScene.Build);
         engine.Scenes.Register(MissionScene.Name, MissionScene.Build);
+        TestBattlefield.Register(engine);
         if (engine.Service<IAdMediation>() == null) engine.SetService<IAdMediation>(new LocalAdMediation(engine.DataDirectory, engine.Log));
         if (LaunchOptions.Level is int level) GameManager.level_no = level;
         if (engine.Service<IPlatformShell>() == null) engine.SetService<IPlatformShell>(new DesktopShell(engine.Log) { LaunchProcesses = launchProcesses });
+        // The scripted player goes straight into the mission and ends the program when it is over.
+        PlayerRig.Autoplay = LaunchOptions.Autoplay;
+        if (LaunchOptions.Autoplay) return MissionScene.Name;
         return StartupScene.Name;
     }
 }

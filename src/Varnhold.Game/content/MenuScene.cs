@@ -11,10 +11,7 @@ public static class MenuScene
 
     public static void Build(Engine e)
     {
-        var cam = e.CreateObject("Main Camera");
-        cam.Tag = "MainCamera";
-        cam.AddComponent<Camera>(c => { c.ClearFlags = CameraClearFlags.SolidColor; c.BackgroundColor = new Color(0.05f, 0.06f, 0.05f); });
-        CameraSounds.Add(cam, mission: false);
+        CameraSounds.ScreenCamera(e);
         var canvas = UiKit.Canvas(e, "menu_canvas");
         var bg = UiKit.Fill(canvas, "background");
         UiKit.Image(bg, new Color(0.06f, 0.075f, 0.06f));

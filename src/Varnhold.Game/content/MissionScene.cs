@@ -26,7 +26,7 @@ public static class MissionScene
             s.number_of_helis = LevelData.PerLevel(l => l.Helicopters);
             s.number_of_humvees = LevelData.PerLevel(l => l.Humvees);
             s.min_enemies = level.MinEnemies;
-            s.enemy_soldier_prefab = SoldierTemplates.StandIn;
+            s.enemy_soldier_prefab = SoldierContent.Walker(design.SoldierLook);
         });
 
         Dress(e, level);
@@ -43,12 +43,12 @@ public static class MissionScene
         items.AddComponent<store_item_controller>();
 
         e.CreateObject("dev_keys").AddComponent<dev_mission_keys>();
-        var camera = CreateViewCamera(e, design.PlayerEye);
+        var camera = CreateViewCamera(e, design.PlayerEye, hud);
         AddVictoryFireworks(hud, camera);
 
         var starter = starterObj.AddComponent<game_starter>(g =>
         {
-            g.prefabs_enemy_objs = EnemyTemplates();
+            g.prefabs_enemy_objs = EnemyTemplates(design.SoldierLook);
             g.env_array = Environments.PerLevel();
             g.env_array_pos = g.env_array.Select(_ => EnvPlacement.Origin).ToList();
             g.level_show_text = panel.LevelNumber;
@@ -60,8 +60,8 @@ public static class MissionScene
 
     static string Waves(int n) => n == 1 ? "One wave" : $"{n} waves";
 
-    /// <summary>The enemy kinds a level's opening list names by index.</summary>
-    static List<Template?> EnemyTemplates() => new() { SoldierTemplates.StandIn };
+    /// <summary>The enemy kinds a level's opening list names by index: 0 walking soldier, 1 rifleman, 2 paratrooper.</summary>
+    static List<Template?> EnemyTemplates(int look) => new() { SoldierContent.Walker(look), SoldierContent.Rifleman(look), SoldierContent.Paratrooper(look) };
 
     /// <summary>The level's look: sky, ambient and fog per level, and the cheap-rendering pass.</summary>
     static void Dress(Engine e, LevelInfo level)
@@ -90,23 +90,10 @@ public static class MissionScene
     }
 
     /// <summary>
-    /// The player's view: an object tagged "Player" at its eye point with the main camera on it,
-    /// looking along +Z. Kept in one place so the player's rig can take it over.
+    /// The player at the environment's start point (its eyes), looking along +Z: the rifle rig with
+    /// its camera. The mission start moves it there again when it builds the environment.
     /// </summary>
-    static SceneObject CreateViewCamera(Engine e, Vector3 position)
-    {
-        var player = e.CreateObject("Player");
-        player.Tag = "Player";
-        player.Transform.Position = position;
-
-        var cam = e.CreateObject("Main Camera");
-        cam.Tag = "MainCamera";
-        cam.Transform.SetParent(player.Transform, false);
-        cam.Transform.LocalEulerAngles = new Vector3(4f, 0f, 0f);
-        cam.AddComponent<Camera>(c => { c.FieldOfView = 60f; c.Near = 0.2f; c.Far = 900f; });
-        CameraSounds.Add(cam, mission: true);
-        return cam;
-    }
+    static SceneObject CreateViewCamera(Engine e, Vector3 position, InGameGUI hud) => PlayerRig.Build(e, position, hud, null).Camera;
 
     /// <summary>Gold sparks rising on both sides of the result panel.</summary>
     static void AddVictoryFireworks(InGameGUI hud, SceneObject camera)
@@ -139,12 +126,33 @@ public static class MissionScene
 /// <summary>Soldier templates of the mission.</summary>
 public static class SoldierTemplates
 {
+    static readonly Mesh StandInBody = Shifted(Meshes.Capsule(0.28f, 1.6f, 12, 8), 0.8f);
+    static readonly Mesh StandInHead = Meshes.Sphere(0.14f, 12, 8);
+    static readonly Material StandInLook = new(new Color(0.42f, 0.36f, 0.26f)) { Name = "stand_in_uniform" };
+    static readonly Material StandInSkin = new(new Color(0.72f, 0.55f, 0.42f)) { Name = "stand_in_skin" };
+
     /// <summary>A soldier that stands where it was released and can be shot down.</summary>
     public static readonly Template StandIn = new("enemy_soldier", e =>
     {
         var s = e.CreateObject("enemy_soldier");
         s.Tag = "enemy_soldier";
         s.AddComponent<enemy_damage>();
+        // A body and a head the rifle's ray can hit.
+        s.AddComponent<CapsuleCollider>(c => { c.Center = new Vector3(0f, 0.8f, 0f); c.Height = 1.6f; c.Radius = 0.28f; });
+        s.AddComponent<MeshRenderer>(r => { r.Mesh = StandInBody; r.Material = StandInLook; });
+        var head = e.CreateObject("head");
+        head.Tag = "head";
+        head.Transform.SetParent(s.Transform, false);
+        head.Transform.LocalPosition = new Vector3(0f, 1.72f, 0f);
+        head.AddComponent<SphereCollider>(c => c.Radius = 0.14f);
+        head.AddComponent<MeshRenderer>(r => { r.Mesh = StandInHead; r.Material = StandInSkin; });
         return s;
     });
+
+    static Mesh Shifted(Mesh m, float up)
+    {
+        var b = new MeshBuilder();
+        b.Append(m, Matrix4x4.CreateTranslation(0f, up, 0f));
+        return b.ToMesh(m.Name, withColors: false);
+    }
 }

@@ -18,10 +18,7 @@ public static class StartupScene
             settings.SurviveSceneLoads();
         }
 
-        var cam = e.CreateObject("Main Camera");
-        cam.Tag = "MainCamera";
-        cam.AddComponent<Camera>(c => { c.ClearFlags = CameraClearFlags.SolidColor; c.BackgroundColor = new Color(0.05f, 0.06f, 0.05f); });
-        CameraSounds.Add(cam, mission: false);
+        CameraSounds.ScreenCamera(e);
         var canvas = UiKit.Canvas(e, "startup_canvas");
         var bg = UiKit.Fill(canvas, "background");
         UiKit.Image(bg, new Color(0.05f, 0.06f, 0.05f));

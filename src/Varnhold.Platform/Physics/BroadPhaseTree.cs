@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
 
 namespace Varnhold.Platform;
 
@@ -30,7 +31,7 @@ internal sealed class BroadPhaseTree
 
     struct RayEntryItem { public int Node; public float T; }
 
-    public const float Margin = 0.05f;
+    public const float Margin = 0.1f;
 
     Node[] _nodes = new Node[64];
     int _root = -1;
@@ -40,6 +41,7 @@ internal sealed class BroadPhaseTree
     int[] _stack = new int[64];
 
     public int LeafCount => _leafCount;
+
     public int Height => _root < 0 ? 0 : _nodes[_root].Height;
 
     public BroadPhaseTree()
@@ -98,7 +100,7 @@ internal sealed class BroadPhaseTree
         if (_nodes[id].Box.Contains(box)) return false;
         RemoveLeaf(id);
         // Predict a little of the motion so a steady mover isn't re-inserted every step.
-        _nodes[id].Box = box.Expanded(Margin).ExtendedBy(displacement * 2f);
+        _nodes[id].Box = box.Expanded(Margin).ExtendedBy(displacement * 4f);
         InsertLeaf(id);
         return true;
     }
@@ -270,8 +272,10 @@ internal sealed class BroadPhaseTree
     public void RayCast<T>(Vector3 origin, Vector3 dir, float maxT, float inflate, ref T visitor) where T : struct, ITreeRayVisitor
     {
         if (_root < 0) return;
-        var inv = ShapeBounds.SafeInverse(dir);
-        if (!_nodes[_root].Box.RayEntry(origin, inv, inflate, maxT, out float t0)) return;
+        var inv = ShapeBounds.SafeInverse(dir).AsVector128();
+        var o = origin.AsVector128();
+        var infl = Vector128.Create(inflate);
+        if (!_nodes[_root].Box.RayEntry(o, inv, infl, maxT, out float t0)) return;
         var stack = _rayStack;
         int sp = 0;
         stack[sp++] = new RayEntryItem { Node = _root, T = t0 };
@@ -285,13 +289,15 @@ internal sealed class BroadPhaseTree
                 maxT = visitor.Visit(n.Item!, maxT);
                 continue;
             }
-            bool h1 = _nodes[n.Child1].Box.RayEntry(origin, inv, inflate, maxT, out float t1);
-            bool h2 = _nodes[n.Child2].Box.RayEntry(origin, inv, inflate, maxT, out float t2);
+            bool h1 = _nodes[n.Child1].Box.RayEntry(o, inv, infl, maxT, out float t1);
+            bool h2 = _nodes[n.Child2].Box.RayEntry(o, inv, infl, maxT, out float t2);
             if (sp + 2 > stack.Length) { Array.Resize(ref _rayStack, stack.Length * 2); stack = _rayStack; }
             if (h1 && h2)
             {
-                // Push the farther one first so the nearer is visited first.
-                if (t1 <= t2)
+                // Push the farther one first so the nearer is visited first. Rays that start
+                // inside both boxes tie at 0: a leaf (the ground, typically) goes first, since its
+                // hit cuts the ray short for everything else.
+                if (t1 < t2 || (t1 == t2 && (_nodes[n.Child1].IsLeaf || !_nodes[n.Child2].IsLeaf)))
                 {
                     stack[sp++] = new RayEntryItem { Node = n.Child2, T = t2 };
                     stack[sp++] = new RayEntryItem { Node = n.Child1, T = t1 };

@@ -19,7 +19,7 @@ public abstract class Collider : Component
         {
             if (_isTrigger == value) return;
             _isTrigger = value;
-            World?.TriggerFlagChanged(value);
+            World?.TriggerFlagChanged(this, value);
         }
     }
 
@@ -72,6 +72,7 @@ public abstract class Collider : Component
     internal int Id;
     internal int Index = -1;
     internal int HotIndex = -1;
+    internal int TriggerIndex = -1;
     internal int BodySlot = -1;
     internal int Proxy = -1;
     internal int QuietSyncs;

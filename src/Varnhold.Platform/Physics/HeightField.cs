@@ -175,8 +175,9 @@ public sealed class HeightField
     }
 
     /// <summary>
-    /// First point where a ray comes down onto the surface from above. A ray that starts below
-    /// the surface is inside the ground and hits nothing.
+    /// First point where a ray comes down onto the surface from above, or enters the ground
+    /// through the side of the grid. A ray that starts below the surface is inside the ground and
+    /// hits nothing.
     /// </summary>
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out float distance, out Vector3 normal)
     {
@@ -190,8 +191,8 @@ public sealed class HeightField
 
         if (o.X >= 0 && o.Z >= 0 && o.X <= SizeX && o.Z <= SizeZ && o.Y < LocalHeight(o.X, o.Z)) return false;
 
-        // Clip the ray to the field's box.
-        var lo = new Vector3(0, _min, 0);
+        // Clip the ray to the field's box; the ground is solid all the way down.
+        var lo = new Vector3(0, -1e9f, 0);
         var hi = new Vector3(SizeX, _max, SizeZ);
         var b = new ShapeBounds(lo, hi);
         var inv = ShapeBounds.SafeInverse(d);
@@ -199,18 +200,35 @@ public sealed class HeightField
         float tExit = ExitT(o, inv, lo - new Vector3(1e-4f), hi + new Vector3(1e-4f), maxDistance);
         if (tExit < tEnter) return false;
 
+        // Coming in through the side under the surface: the ground is solid, so that is a hit.
+        var pe = o + d * tEnter;
+        if (pe.Y < LocalHeight(MathX.Clamp(pe.X, 0f, SizeX), MathX.Clamp(pe.Z, 0f, SizeZ)))
+        {
+            distance = tEnter;
+            float dx0 = MathF.Abs(pe.X), dx1 = MathF.Abs(pe.X - SizeX), dz0 = MathF.Abs(pe.Z), dz1 = MathF.Abs(pe.Z - SizeZ);
+            float m = Min(Min(dx0, dx1), Min(dz0, dz1));
+            normal = m == dx0 ? -Vector3.UnitX : m == dx1 ? Vector3.UnitX : m == dz0 ? -Vector3.UnitZ : Vector3.UnitZ;
+            return true;
+        }
+
         float blockSize = BlockCells * CellSize;
         var walk = new GridWalk(o, d, blockSize, tEnter, tExit, _blocksX, _blocksZ);
         while (walk.Next(out int bx, out int bz, out float ta, out float tb))
         {
             float ya = o.Y + d.Y * ta, yb = o.Y + d.Y * tb;
-            float rayLo = MathF.Min(ya, yb), rayHi = MathF.Max(ya, yb);
+            float rayLo = Min(ya, yb), rayHi = Max(ya, yb);
             int bi = bz * _blocksX + bx;
             if (rayLo > _blockMax[bi] || rayHi < _blockMin[bi]) continue;
             if (CastCells(o, d, ta, tb, out distance, out normal)) return true;
         }
         return false;
     }
+
+    // Plain comparisons: the IEEE-exact MathF versions cost more in these inner loops, and no NaN gets here.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    static float Min(float a, float b) => a < b ? a : b;
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    static float Max(float a, float b) => a > b ? a : b;
 
     float LocalHeight(float lx, float lz) => GetHeight(lx + Origin.X, lz + Origin.Z) - Origin.Y;
 
@@ -219,7 +237,7 @@ public sealed class HeightField
         var t1 = (lo - o) * inv;
         var t2 = (hi - o) * inv;
         var m = Vector3.Max(t1, t2);
-        return MathF.Min(MathF.Min(m.X, m.Y), MathF.Min(m.Z, maxT));
+        return Min(Min(m.X, m.Y), Min(m.Z, maxT));
     }
 
     bool CastCells(Vector3 o, Vector3 d, float t0, float t1, out float distance, out Vector3 normal)
@@ -229,9 +247,9 @@ public sealed class HeightField
         {
             Corners(i, j, out float h00, out float h10, out float h01, out float h11);
             float ya = o.Y + d.Y * ta, yb = o.Y + d.Y * tb;
-            float cellLo = MathF.Min(MathF.Min(h00, h10), MathF.Min(h01, h11));
-            float cellHi = MathF.Max(MathF.Max(h00, h10), MathF.Max(h01, h11));
-            if (MathF.Min(ya, yb) > cellHi || MathF.Max(ya, yb) < cellLo) continue;
+            float cellLo = Min(Min(h00, h10), Min(h01, h11));
+            float cellHi = Max(Max(h00, h10), Max(h01, h11));
+            if (Min(ya, yb) > cellHi || Max(ya, yb) < cellLo) continue;
 
             // Along the ray inside the cell the bilinear height is quadratic in t:
             // solve y(s) - h(s) = 0 with s measured from the cell entry for precision.
@@ -305,7 +323,7 @@ public sealed class HeightField
             _done = t1 < t0;
             float px = o.X + d.X * t0, pz = o.Z + d.Z * t0;
             // Nudge the start inside along the ray so a start on a cell border picks the cell ahead.
-            float midT = t0 + MathF.Min(1e-4f, (t1 - t0) * 0.5f);
+            float midT = t0 + Min(1e-4f, (t1 - t0) * 0.5f);
             _i = Math.Clamp((int)MathF.Floor((o.X + d.X * midT) / cell), 0, cellsX - 1);
             _j = Math.Clamp((int)MathF.Floor((o.Z + d.Z * midT) / cell), 0, cellsZ - 1);
             _stepI = d.X > 0 ? 1 : -1;
@@ -330,8 +348,8 @@ public sealed class HeightField
         {
             i = _i; j = _j; ta = _t;
             if (_done) { tb = _t; return false; }
-            float next = MathF.Min(_nextI, _nextJ);
-            tb = MathF.Min(next, _end);
+            float next = Min(_nextI, _nextJ);
+            tb = Min(next, _end);
             if (next >= _end) _done = true;
             else if (_nextI < _nextJ)
             {

@@ -18,8 +18,36 @@ public sealed partial class PhysicsWorld
 
     struct Contact
     {
-        public Vector3 Point, Normal, R, Jt;
-        public float Depth, Friction, Bounce, Jn, Kn, Vn0;
+        public Vector3 Point, Normal;
+        public float Depth, Friction, Bounce;
+        // Solver terms: lever arm crossed with the normal and the two tangents, their angular
+        // response through the inverse inertia, effective masses and accumulated impulses.
+        public Vector3 T1, T2, RxN, RxT1, RxT2, AngN, AngT1, AngT2;
+        public float Kn, Kt1, Kt2, Jn, Jt1, Jt2, Vn0;
+    }
+
+    /// <summary>World-space inverse inertia of a body for one step, frozen axes removed.</summary>
+    struct InvInertia
+    {
+        public Vector3 R0, R1, R2;
+
+        public static InvInertia Of(Rigidbody b, Quaternion q)
+        {
+            b.EnsureMass();
+            var d = b.InvInertiaLocal;
+            var ax = Vector3.Transform(Vector3.UnitX, q);
+            var ay = Vector3.Transform(Vector3.UnitY, q);
+            var az = Vector3.Transform(Vector3.UnitZ, q);
+            var m = b.FreezeAngular(Vector3.One);
+            return new InvInertia
+            {
+                R0 = m.X * (d.X * ax.X * ax + d.Y * ay.X * ay + d.Z * az.X * az) * m,
+                R1 = m.Y * (d.X * ax.Y * ax + d.Y * ay.Y * ay + d.Z * az.Y * az) * m,
+                R2 = m.Z * (d.X * ax.Z * ax + d.Y * ay.Z * ay + d.Z * az.Z * az) * m,
+            };
+        }
+
+        public readonly Vector3 Mul(Vector3 v) => new(Vector3.Dot(R0, v), Vector3.Dot(R1, v), Vector3.Dot(R2, v));
     }
 
     Contact[] _contacts = new Contact[32];
@@ -27,15 +55,7 @@ public sealed partial class PhysicsWorld
     readonly List<Rigidbody> _moved = new();
 
     /// <summary>Number of bodies currently asleep.</summary>
-    public int SleepingBodyCount
-    {
-        get
-        {
-            int n = 0;
-            foreach (var b in _bodies) if (b.Asleep) n++;
-            return n;
-        }
-    }
+    public int SleepingBodyCount => _sleeping.Count;
 
     void SimulateBodies(float dt)
     {
@@ -82,7 +102,7 @@ public sealed partial class PhysicsWorld
         var acc = b.Force * invM;
         if (b.UseGravity) acc += Gravity;
         v += acc * dt;
-        w += b.ApplyInvInertia(b.Torque, q) * dt;
+        if (b.Torque != Vector3.Zero) w += InvInertia.Of(b, q).Mul(b.Torque) * dt;
         b.Force = b.Torque = Vector3.Zero;
         v /= 1f + MathF.Max(b.Drag, 0f) * dt;
         w /= 1f + MathF.Max(b.AngularDrag, 0f) * dt;
@@ -149,7 +169,7 @@ public sealed partial class PhysicsWorld
             if (c.IsTrigger || c.Shape.Kind is ShapeKind.Terrain or ShapeKind.None) continue;
             float r = c.Shape.InnerRadius * 0.9f;
             var v = new BodyCast { Origin = c.Shape.Center, Dir = dir, Radius = r, Body = b, Layer = c.SceneObject.Layer, World = this };
-            _tree.RayCast(c.Shape.Center, dir, best, r, ref v);
+            RayQuery(c.Shape.Center, dir, best, r, ref v);
             if (v.Found && v.T < best) best = v.T;
         }
         return best < len ? dir * best : disp;
@@ -189,7 +209,7 @@ public sealed partial class PhysicsWorld
             int layer = c.SceneObject.Layer;
             _candidates.Clear();
             var collect = new Collect { Into = _candidates };
-            _tree.Query(shape.Bounds.Expanded(ContactOffset), ref collect);
+            BoxQuery(shape.Bounds.Expanded(ContactOffset), ref collect);
             for (int m = 0; m < _candidates.Count; m++)
             {
                 var other = _candidates[m];
@@ -241,45 +261,53 @@ public sealed partial class PhysicsWorld
 
     void SolveVelocities(Rigidbody b, Vector3 com, Quaternion q, float invM, float dt, ref Vector3 v, ref Vector3 w)
     {
+        var inertia = InvInertia.Of(b, q);
+        var lin = b.FreezeLinear(Vector3.One) * invM;
         for (int k = 0; k < _contactCount; k++)
         {
             ref var ct = ref _contacts[k];
-            ct.R = ct.Point - com;
-            var rn = Vector3.Cross(ct.R, ct.Normal);
-            ct.Kn = invM + Vector3.Dot(rn, b.ApplyInvInertia(rn, q));
-            ct.Vn0 = Vector3.Dot(v + Vector3.Cross(w, ct.R), ct.Normal);
-            ct.Jn = 0;
-            ct.Jt = Vector3.Zero;
+            var n = ct.Normal;
+            var r = ct.Point - com;
+            ct.T1 = Vector3.Normalize(Vector3.Cross(n, MathF.Abs(n.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX));
+            ct.T2 = Vector3.Cross(n, ct.T1);
+            ct.RxN = Vector3.Cross(r, n);
+            ct.RxT1 = Vector3.Cross(r, ct.T1);
+            ct.RxT2 = Vector3.Cross(r, ct.T2);
+            ct.AngN = inertia.Mul(ct.RxN);
+            ct.AngT1 = inertia.Mul(ct.RxT1);
+            ct.AngT2 = inertia.Mul(ct.RxT2);
+            ct.Kn = Vector3.Dot(lin, n * n) + Vector3.Dot(ct.RxN, ct.AngN);
+            ct.Kt1 = Vector3.Dot(lin, ct.T1 * ct.T1) + Vector3.Dot(ct.RxT1, ct.AngT1);
+            ct.Kt2 = Vector3.Dot(lin, ct.T2 * ct.T2) + Vector3.Dot(ct.RxT2, ct.AngT2);
+            ct.Vn0 = Vector3.Dot(v, n) + Vector3.Dot(w, ct.RxN);
+            ct.Jn = ct.Jt1 = ct.Jt2 = 0f;
         }
         for (int it = 0; it < VelocityIterations; it++)
         {
             for (int k = 0; k < _contactCount; k++)
             {
                 ref var ct = ref _contacts[k];
-                var n = ct.Normal;
-                float vn = Vector3.Dot(v + Vector3.Cross(w, ct.R), n);
+                if (ct.Kn <= 1e-12f) continue;
+                float vn = Vector3.Dot(v, ct.Normal) + Vector3.Dot(w, ct.RxN);
                 // Not yet touching: allow the approach that just closes the gap this step.
                 float target = ct.Depth < 0 ? ct.Depth / dt : ct.Vn0 < -1f ? -ct.Bounce * ct.Vn0 : 0f;
-                float dj = (target - vn) / ct.Kn;
-                float jn = MathF.Max(ct.Jn + dj, 0f);
-                dj = jn - ct.Jn;
+                float jn = MathF.Max(ct.Jn + (target - vn) / ct.Kn, 0f);
+                float dj = jn - ct.Jn;
                 ct.Jn = jn;
-                if (dj != 0f) ApplyImpulse(b, q, invM, ct.R, n * dj, ref v, ref w);
+                v += lin * ct.Normal * dj;
+                w += ct.AngN * dj;
 
-                var vr = v + Vector3.Cross(w, ct.R);
-                var vt = vr - n * Vector3.Dot(vr, n);
-                float vtl = vt.Length();
-                if (vtl < 1e-6f) continue;
-                var tdir = vt / vtl;
-                var rt = Vector3.Cross(ct.R, tdir);
-                float kt = invM + Vector3.Dot(rt, b.ApplyInvInertia(rt, q));
-                var jt = ct.Jt - tdir * (vtl / kt);
+                // Friction within the cone (a circle of radius friction × normal impulse).
                 float max = ct.Friction * ct.Jn;
-                float jtl = jt.Length();
-                if (jtl > max) jt *= max / jtl;
-                var djt = jt - ct.Jt;
-                ct.Jt = jt;
-                ApplyImpulse(b, q, invM, ct.R, djt, ref v, ref w);
+                float j1 = ct.Kt1 > 1e-12f ? ct.Jt1 - (Vector3.Dot(v, ct.T1) + Vector3.Dot(w, ct.RxT1)) / ct.Kt1 : 0f;
+                float j2 = ct.Kt2 > 1e-12f ? ct.Jt2 - (Vector3.Dot(v, ct.T2) + Vector3.Dot(w, ct.RxT2)) / ct.Kt2 : 0f;
+                float jl = MathF.Sqrt(j1 * j1 + j2 * j2);
+                if (jl > max) { float f = max / jl; j1 *= f; j2 *= f; }
+                float d1 = j1 - ct.Jt1, d2 = j2 - ct.Jt2;
+                ct.Jt1 = j1;
+                ct.Jt2 = j2;
+                v += lin * (ct.T1 * d1 + ct.T2 * d2);
+                w += ct.AngT1 * d1 + ct.AngT2 * d2;
             }
         }
     }
@@ -296,12 +324,6 @@ public sealed partial class PhysicsWorld
         float vn = Vector3.Dot(v, n);
         v = n * vn + (v - n * vn) * f;
         w *= f;
-    }
-
-    static void ApplyImpulse(Rigidbody b, Quaternion q, float invM, Vector3 r, Vector3 impulse, ref Vector3 v, ref Vector3 w)
-    {
-        v += b.FreezeLinear(impulse * invM);
-        w += b.ApplyInvInertia(Vector3.Cross(r, impulse), q);
     }
 
     // Moves the body out along the contact normals, leaving the slop in place.

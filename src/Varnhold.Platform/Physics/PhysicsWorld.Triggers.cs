@@ -55,7 +55,7 @@ public sealed partial class PhysicsWorld
             }
         }
 
-        if (_triggerCount > 0 || _pairs.Count > 0)
+        if (_triggers.Count > 0 || _pairs.Count > 0)
         {
             _nextPairs.Clear();
             // Pairs where neither side was looked at again keep touching.
@@ -66,7 +66,7 @@ public sealed partial class PhysicsWorld
                 _nextPairs[kv.Key] = p;
             }
 
-            if (_triggerCount > 0)
+            if (_triggers.Count > 0)
             {
                 for (int i = 0; i < _tested.Count; i++)
                 {
@@ -74,8 +74,16 @@ public sealed partial class PhysicsWorld
                     var swept = a.Shape.Bounds;
                     if (a.MovedThisStep) swept = ShapeBounds.Union(swept, swept.Translated(a.PrevCenter - a.Shape.Center));
                     _candidates.Clear();
-                    var collect = new Collect { Into = _candidates };
-                    _tree.Query(swept, ref collect);
+                    if (a.IsTrigger || _triggers.Count > 16)
+                    {
+                        var collect = new Collect { Into = _candidates };
+                        BoxQuery(swept, ref collect);
+                    }
+                    else
+                    {
+                        for (int k = 0; k < _triggers.Count; k++)
+                            if (_triggers[k].Shape.Bounds.Overlaps(swept)) _candidates.Add(_triggers[k]);
+                    }
                     for (int k = 0; k < _candidates.Count; k++)
                     {
                         var b = _candidates[k];

@@ -20,12 +20,17 @@ public sealed partial class PhysicsWorld : EngineSystem
     readonly List<Collider> _colliders = new();
     readonly List<Collider> _hot = new();
     readonly List<Rigidbody> _bodies = new();
+    readonly List<Rigidbody> _sleeping = new();
     readonly List<DistanceJoint> _joints = new();
     readonly BroadPhaseTree _tree = new();
+    // Terrains span the whole scene: kept beside the tree, whose boxes they would all blow up,
+    // and tested first, since the ground usually ends a ray early.
+    readonly List<Collider> _grounds = new();
     readonly int[] _layerCollides = new int[32];
     readonly List<Collider> _candidates = new();
     int _nextId;
-    int _triggerCount;
+    // Triggers are few; colliders that aren't triggers only look for these.
+    readonly List<Collider> _triggers = new();
 
     public PhysicsWorld()
     {
@@ -99,22 +104,24 @@ public sealed partial class PhysicsWorld : EngineSystem
         c.BuildFromTransform(out c.Shape);
         c.SyncedVersion = t.Version;
         c.SyncedContent = c.ContentVersion;
-        c.Proxy = _tree.Insert(c, c.Shape.Bounds);
+        if (c is TerrainCollider) _grounds.Add(c);
+        else c.Proxy = _tree.Insert(c, c.Shape.Bounds);
         c.Fresh = true;
         c.StepVersion = t.Version;
         c.PrevCenter = c.Shape.Center;
         AttachToBody(c, FindBody(c));
         MakeHot(c);
-        if (c.IsTrigger) _triggerCount++;
+        if (c.IsTrigger) AddTrigger(c);
     }
 
     internal void Remove(Collider c)
     {
         if (c.World != this) return;
         WakeBodiesTouching(c.Shape.Bounds);
-        if (c.IsTrigger) _triggerCount--;
+        if (c.TriggerIndex >= 0) RemoveTrigger(c);
         MakeCold(c);
-        _tree.Remove(c.Proxy);
+        if (c.Proxy >= 0) _tree.Remove(c.Proxy);
+        else _grounds.Remove(c);
         c.Proxy = -1;
         int i = c.Index, last = _colliders.Count - 1;
         if (i != last) { _colliders[i] = _colliders[last]; _colliders[i].Index = i; }
@@ -124,7 +131,28 @@ public sealed partial class PhysicsWorld : EngineSystem
         c.World = null;
     }
 
-    internal void TriggerFlagChanged(bool nowTrigger) => _triggerCount += nowTrigger ? 1 : -1;
+    internal void TriggerFlagChanged(Collider c, bool nowTrigger)
+    {
+        if (nowTrigger) AddTrigger(c);
+        else RemoveTrigger(c);
+    }
+
+    void AddTrigger(Collider c)
+    {
+        if (c.TriggerIndex >= 0) return;
+        c.TriggerIndex = _triggers.Count;
+        _triggers.Add(c);
+    }
+
+    void RemoveTrigger(Collider c)
+    {
+        int i = c.TriggerIndex;
+        if (i < 0) return;
+        int last = _triggers.Count - 1;
+        if (i != last) { _triggers[i] = _triggers[last]; _triggers[i].TriggerIndex = i; }
+        _triggers.RemoveAt(last);
+        c.TriggerIndex = -1;
+    }
 
     internal void ShapeChanged(Collider c)
     {
@@ -140,8 +168,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         b.Index = _bodies.Count;
         _bodies.Add(b);
         b.MassDirty = true;
-        b.Asleep = false;
-        b.QuietSteps = 0;
+        b.WakeUp();
         b.SyncedVersion = b.Transform.Version;
         ReattachSubtree(b.SceneObject);
     }
@@ -149,6 +176,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     internal void Remove(Rigidbody b)
     {
         if (b.World != this) return;
+        b.WakeUp();
         int i = b.Index, last = _bodies.Count - 1;
         if (i != last) { _bodies[i] = _bodies[last]; _bodies[i].Index = i; }
         _bodies.RemoveAt(last);
@@ -255,7 +283,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         }
         var oldCenter = c.Shape.Center;
         c.BuildFromTransform(out c.Shape);
-        _tree.Move(c.Proxy, c.Shape.Bounds, c.Shape.Center - oldCenter);
+        if (c.Proxy >= 0) _tree.Move(c.Proxy, c.Shape.Bounds, c.Shape.Center - oldCenter);
         return true;
     }
 
@@ -267,7 +295,7 @@ public sealed partial class PhysicsWorld : EngineSystem
             if (SyncOne(c))
             {
                 MakeHot(c);
-                WakeBodiesTouching(c.Shape.Bounds);
+                if (_sleeping.Count > 0) WakeBodiesTouching(c.Shape.Bounds);
             }
             else if (c.HotIndex >= 0 && ++c.QuietSyncs > QuietSyncsBeforeCold) MakeCold(c);
         }
@@ -278,14 +306,33 @@ public sealed partial class PhysicsWorld : EngineSystem
         for (int i = 0; i < _hot.Count; i++) SyncOne(_hot[i]);
     }
 
+    internal void SleepChanged(Rigidbody b)
+    {
+        if (b.Asleep)
+        {
+            if (b.SleepIndex >= 0) return;
+            b.SleepIndex = _sleeping.Count;
+            _sleeping.Add(b);
+            return;
+        }
+        int i = b.SleepIndex;
+        if (i < 0) return;
+        int last = _sleeping.Count - 1;
+        if (i != last) { _sleeping[i] = _sleeping[last]; _sleeping[i].SleepIndex = i; }
+        _sleeping.RemoveAt(last);
+        b.SleepIndex = -1;
+    }
+
+    // Something moved or left here: sleeping bodies near it may have lost their support.
     void WakeBodiesTouching(in ShapeBounds bounds)
     {
-        for (int i = 0; i < _bodies.Count; i++)
+        var near = bounds.Expanded(0.05f);
+        for (int i = _sleeping.Count - 1; i >= 0; i--)
         {
-            var b = _bodies[i];
-            if (!b.Asleep) continue;
+            if (i >= _sleeping.Count) continue;
+            var b = _sleeping[i];
             for (int k = 0; k < b.Colliders.Count; k++)
-                if (b.Colliders[k].Shape.Bounds.Expanded(0.05f).Overlaps(bounds)) { b.WakeUp(); break; }
+                if (b.Colliders[k].Shape.Bounds.Overlaps(near)) { b.WakeUp(); break; }
         }
     }
 
@@ -309,7 +356,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         var d = direction / len;
         SyncHot();
         var v = new NearestCast { Origin = origin, Dir = d, Radius = radius, Mask = layerMask, Triggers = hitTriggers };
-        _tree.RayCast(origin, d, maxDistance, radius, ref v);
+        RayQuery(origin, d, maxDistance, radius, ref v);
         if (v.Best == null) return false;
         hit = new RaycastHit(v.Best, origin + d * v.T - v.Normal * radius, v.Normal, v.T);
         return true;
@@ -325,8 +372,8 @@ public sealed partial class PhysicsWorld : EngineSystem
         var d = direction / len;
         SyncHot();
         var v = new AllCast { Origin = origin, Dir = d, Mask = layerMask, Triggers = hitTriggers, Results = results };
-        _tree.RayCast(origin, d, maxDistance, 0f, ref v);
-        if (results.Count > 1) results.Sort(HitDistanceOrder.Instance);
+        RayQuery(origin, d, maxDistance, 0f, ref v);
+        SortByDistance(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(results));
         return results.Count;
     }
 
@@ -336,7 +383,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         results.Clear();
         SyncHot();
         var v = new SphereOverlap { Center = center, Radius = radius, Mask = layerMask, Triggers = hitTriggers, Results = results };
-        _tree.Query(new ShapeBounds(center - new Vector3(radius), center + new Vector3(radius)), ref v);
+        BoxQuery(new ShapeBounds(center - new Vector3(radius), center + new Vector3(radius)), ref v);
         return results.Count;
     }
 
@@ -345,8 +392,26 @@ public sealed partial class PhysicsWorld : EngineSystem
     {
         SyncHot();
         var v = new SphereOverlap { Center = center, Radius = radius, Mask = layerMask, Triggers = hitTriggers };
-        _tree.Query(new ShapeBounds(center - new Vector3(radius), center + new Vector3(radius)), ref v);
+        BoxQuery(new ShapeBounds(center - new Vector3(radius), center + new Vector3(radius)), ref v);
         return v.Found;
+    }
+
+    void RayQuery<T>(Vector3 origin, Vector3 dir, float maxT, float inflate, ref T visitor) where T : struct, ITreeRayVisitor
+    {
+        for (int i = 0; i < _grounds.Count; i++) maxT = visitor.Visit(_grounds[i], maxT);
+        _tree.RayCast(origin, dir, maxT, inflate, ref visitor);
+    }
+
+    void BoxQuery<T>(in ShapeBounds box, ref T visitor) where T : struct, ITreeBoxVisitor
+    {
+        for (int i = 0; i < _grounds.Count; i++)
+        {
+            // The ground is solid all the way down, so only its top bounds it.
+            ref readonly var g = ref _grounds[i].Shape.Bounds;
+            if (box.Min.Y <= g.Max.Y && box.Min.X <= g.Max.X && box.Max.X >= g.Min.X && box.Min.Z <= g.Max.Z && box.Max.Z >= g.Min.Z)
+                visitor.Visit(_grounds[i]);
+        }
+        _tree.Query(box, ref visitor);
     }
 
     static bool Accepts(Collider c, int mask, bool triggers)
@@ -408,9 +473,15 @@ public sealed partial class PhysicsWorld : EngineSystem
         public void Visit(Collider c) => Into.Add(c);
     }
 
-    sealed class HitDistanceOrder : IComparer<RaycastHit>
+    // Insertion sort: hit lists are short, and the library sort would allocate a comparison delegate.
+    static void SortByDistance(Span<RaycastHit> hits)
     {
-        public static readonly HitDistanceOrder Instance = new();
-        public int Compare(RaycastHit a, RaycastHit b) => a.Distance.CompareTo(b.Distance);
+        for (int i = 1; i < hits.Length; i++)
+        {
+            var h = hits[i];
+            int k = i - 1;
+            while (k >= 0 && hits[k].Distance > h.Distance) { hits[k + 1] = hits[k]; k--; }
+            hits[k + 1] = h;
+        }
     }
 }

@@ -45,6 +45,7 @@ public sealed class Rigidbody : Component
 
     internal PhysicsWorld? World;
     internal int Index = -1;
+    internal int SleepIndex = -1;
     internal readonly List<Collider> Colliders = new();
     internal Vector3 Force, Torque;
     internal bool Asleep;
@@ -86,8 +87,7 @@ public sealed class Rigidbody : Component
         {
             if (_isKinematic == value) return;
             _isKinematic = value;
-            if (value) { Asleep = false; QuietSteps = 0; }
-            else WakeUp();
+            WakeUp();
         }
     }
 
@@ -137,15 +137,22 @@ public sealed class Rigidbody : Component
     public void Sleep()
     {
         if (_isKinematic) return;
-        Asleep = true;
+        SetAsleep(true);
         _velocity = _angularVelocity = Vector3.Zero;
         Force = Torque = Vector3.Zero;
     }
 
     public void WakeUp()
     {
-        Asleep = false;
+        SetAsleep(false);
         QuietSteps = 0;
+    }
+
+    void SetAsleep(bool asleep)
+    {
+        if (Asleep == asleep) return;
+        Asleep = asleep;
+        World?.SleepChanged(this);
     }
 
     /// <summary>Moves a kinematic body (triggers it crosses on the way are reported).</summary>

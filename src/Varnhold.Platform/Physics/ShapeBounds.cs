@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 
 namespace Varnhold.Platform;
 
@@ -52,6 +53,28 @@ internal struct ShapeBounds
         entry = MathF.Max(MathF.Max(lo.X, lo.Y), MathF.Max(lo.Z, 0f));
         float exit = MathF.Min(MathF.Min(hi.X, hi.Y), MathF.Min(hi.Z, maxT));
         return entry <= exit;
+    }
+
+    /// <summary>
+    /// The same slab test on prepared ray registers (origin and inverse direction), with the
+    /// box grown by <paramref name="inflate"/>; the broad phase runs this for every node it visits.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public readonly bool RayEntry(Vector128<float> origin, Vector128<float> invDir, Vector128<float> inflate, float maxT, out float entry)
+    {
+        var t1 = (Min.AsVector128Unsafe() - inflate - origin) * invDir;
+        var t2 = (Max.AsVector128Unsafe() + inflate - origin) * invDir;
+        var lo = Vector128.MinNative(t1, t2);
+        var hi = Vector128.MaxNative(t1, t2);
+        float a = lo.ToScalar(), b = lo.GetElement(1), c = lo.GetElement(2);
+        float e = a > b ? a : b;
+        e = e > c ? e : c;
+        entry = e > 0f ? e : 0f;
+        float x = hi.ToScalar(), y = hi.GetElement(1), z = hi.GetElement(2);
+        float f = x < y ? x : y;
+        f = f < z ? f : z;
+        f = f < maxT ? f : maxT;
+        return entry <= f;
     }
 
     /// <summary>Inverse of a unit direction with zero components replaced, so slab tests never see 0 × infinity.</summary>

@@ -33,8 +33,9 @@ public sealed class Camera : Component
 
     // ---- pixels ----
 
-    float ScreenWidth => Engine.Rendering.ScreenWidth;
-    float ScreenHeight => Engine.Rendering.ScreenHeight;
+    // The screen model's size; the desktop keeps it in step with the window.
+    float ScreenWidth => Engine.Screen.Width;
+    float ScreenHeight => Engine.Screen.Height;
 
     /// <summary>The viewport in screen pixels (x, y from the bottom-left corner).</summary>
     public (float X, float Y, float Width, float Height) PixelRect

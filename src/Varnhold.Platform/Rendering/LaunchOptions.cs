@@ -1,8 +1,8 @@
 namespace Varnhold.Platform;
 
 /// <summary>
-/// Start-up choices from the command line for trying things out (the desktop's --level and
-/// --scene). The game reads them; nothing here is saved.
+/// Start-up choices from the command line for trying things out (the desktop's --level,
+/// --scene and --autoplay). The game reads them; nothing here is saved.
 /// </summary>
 public static class LaunchOptions
 {
@@ -10,6 +10,10 @@ public static class LaunchOptions
     public static int? Level { get; set; }
     /// <summary>Scene the program was started in when one was named, else null.</summary>
     public static string? Scene { get; set; }
+    /// <summary>A scripted player plays the mission (the desktop's --autoplay).</summary>
+    public static bool Autoplay { get; set; }
+    /// <summary>The scripted player's closing line ("victory coins=… kills=… headshots=…"), once the mission has ended.</summary>
+    public static string? AutoplayResult { get; set; }
 
-    public static void Reset() { Level = null; Scene = null; }
+    public static void Reset() { Level = null; Scene = null; Autoplay = false; AutoplayResult = null; }
 }

@@ -40,15 +40,19 @@ public sealed class MeshBuilder
         AddTriangleFacing(a, c, d, outward);
     }
 
-    /// <summary>Flat quad from four corners in order around its edge.</summary>
+    /// <summary>
+    /// Flat quad from four corners in order around its edge: p0 bottom-left, p1 top-left, p2 top-right,
+    /// p3 bottom-right as seen from the front. Texture coordinates run right along p0→p3 and up
+    /// along p0→p1, one unit per <paramref name="uvScale"/>⁻¹ metres (a picture's bottom-left is uv 0, 0).
+    /// </summary>
     public void AddFace(Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, Vector3 normal, Color color, float uvScale = 1f)
     {
         normal = MathX.NormalizeSafe(normal);
-        float w = Vector3.Distance(p0, p1) * uvScale, h = Vector3.Distance(p1, p2) * uvScale;
+        float w = Vector3.Distance(p0, p3) * uvScale, h = Vector3.Distance(p0, p1) * uvScale;
         int a = AddVertex(p0, normal, new Vector2(0, 0), color);
-        int b = AddVertex(p1, normal, new Vector2(w, 0), color);
+        int b = AddVertex(p1, normal, new Vector2(0, h), color);
         int c = AddVertex(p2, normal, new Vector2(w, h), color);
-        int d = AddVertex(p3, normal, new Vector2(0, h), color);
+        int d = AddVertex(p3, normal, new Vector2(w, 0), color);
         AddQuadFacing(a, b, c, d, normal);
     }
 

@@ -10,6 +10,8 @@ public sealed class TerrainColoring
     public Color Steep { get; init; } = new(0.42f, 0.40f, 0.37f);
     /// <summary>Slope (1 - normal.y) from which the steep colour takes over fully.</summary>
     public float SteepFrom { get; init; } = 0.35f;
+    /// <summary>Random brightness change per vertex (0 = flat), so large areas do not look painted.</summary>
+    public float Variation { get; init; } = 0.08f;
 }
 
 /// <summary>
@@ -175,6 +177,8 @@ public static class Meshes
                 var c = Color.Lerp(coloring.Low, coloring.High, t);
                 float steep = MathX.Clamp01((1f - n.Y) / coloring.SteepFrom);
                 c = Color.Lerp(c, coloring.Steep, steep * steep);
+                float k = 1f + coloring.Variation * (Hash(x, z) * 2f - 1f);
+                c = new Color(c.R * k, c.G * k, c.B * k, c.A);
                 var p = new Vector3(x * cellSize, heights[x, z], z * cellSize);
                 b.AddVertex(p, n, new(p.X / 10f, p.Z / 10f), c);
             }
@@ -185,6 +189,22 @@ public static class Meshes
                 b.AddQuadFacing(i, i + nx, i + nx + 1, i + 1, MathX.Up);
             }
         return b.ToMesh("terrain");
+    }
+
+    /// <summary>Terrain of a physics height field, in the field's own space (sample 0, 0 at its origin), so it matches the collider.</summary>
+    public static Mesh Terrain(HeightField field, TerrainColoring? coloring = null)
+    {
+        var heights = new float[field.SamplesX, field.SamplesZ];
+        for (int i = 0; i < field.SamplesX; i++)
+            for (int j = 0; j < field.SamplesZ; j++) heights[i, j] = field[i, j];
+        var mesh = Terrain(heights, field.CellSize, coloring);
+        if (field.Origin != Vector3.Zero)
+        {
+            var v = mesh.Vertices;
+            for (int k = 0; k < v.Length; k++) v[k] += field.Origin;
+            mesh.MarkChanged();
+        }
+        return mesh;
     }
 
     /// <summary>A lumpy, flat-shaded rock about <paramref name="size"/> across, resting on y = 0.</summary>
@@ -351,6 +371,14 @@ public static class Meshes
     }
 
     // ---- helpers ----
+
+    /// <summary>A repeatable value in 0..1 for a grid point.</summary>
+    static float Hash(int x, int z)
+    {
+        uint h = (uint)x * 374761393u + (uint)z * 668265263u;
+        h = (h ^ (h >> 13)) * 1274126177u;
+        return ((h ^ (h >> 16)) & 0xFFFFFF) / 16777216f;
+    }
 
     static (Vector3[] verts, int[] tris) Icosphere(int subdivisions)
     {

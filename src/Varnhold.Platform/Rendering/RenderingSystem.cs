@@ -20,10 +20,6 @@ public sealed class RenderingSystem : EngineSystem
     public ScopeOverlay ScopeOverlay { get; } = new();
     public RenderStats Stats { get; } = new();
 
-    /// <summary>Screen size in pixels used by cameras; the front end keeps it in step with the window.</summary>
-    public int ScreenWidth { get; set; } = 1280;
-    public int ScreenHeight { get; set; } = 800;
-
     public IReadOnlyList<Camera> Cameras => _cameras;
     public IReadOnlyList<MeshRenderer> Renderers => _renderers;
     public IReadOnlyList<Light> Lights => _lights;

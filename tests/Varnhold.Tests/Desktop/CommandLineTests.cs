@@ -70,6 +70,7 @@ public class CommandLineTests
             Assert.Equal("first", start);
             Assert.True(engine.Headless);
             Assert.True(engine.IsDevelopmentBuild);
+            Assert.True(engine.Platform.IsTouchPlatform);
             Assert.Equal(3, LaunchOptions.Level);
             Assert.True(engine.Scenes.IsRegistered("showcase"));
             Assert.Equal(new GameRandom(5).Range(0, 1000), engine.Random.Range(0, 1000));

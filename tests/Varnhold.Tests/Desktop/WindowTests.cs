@@ -12,8 +12,19 @@ public sealed class NeedsXvfbFactAttribute : FactAttribute
     }
 }
 
+/// <summary>Runs where Xvfb and xdotool (synthetic mouse and keys) are installed.</summary>
+public sealed class NeedsXdotoolFactAttribute : FactAttribute
+{
+    public NeedsXdotoolFactAttribute()
+    {
+        if (!Xvfb.Available || Xvfb.Find("xdotool") == null) Skip = "Xvfb or xdotool is not installed (bash tools/install-desktop-deps.sh installs both); the input test needs them.";
+    }
+}
+
 internal static class Xvfb
 {
+    public static string? Find(string name) => FindOnPath(name);
+
     public static string? RunScript => FindOnPath("xvfb-run");
     public static bool Available => OperatingSystem.IsLinux() && RunScript != null && FindOnPath("Xvfb") != null;
 
@@ -102,9 +113,10 @@ public class WindowTests : IDisposable
     }
 
     /// <summary>Runs the desktop build under a fresh virtual screen; returns its exit code and output.</summary>
-    internal static (int code, string output) RunUnderXvfb(IEnumerable<string> args, TimeSpan timeout)
+    internal static (int code, string output) RunUnderXvfb(IEnumerable<string> args, TimeSpan timeout, string? home = null)
     {
         var psi = new ProcessStartInfo(Xvfb.RunScript!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (home != null) psi.Environment["HOME"] = home;
         foreach (var a in new[] { "-a", "-s", "-screen 0 1280x800x24", DotnetHost(), DesktopDll() }) psi.ArgumentList.Add(a);
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
@@ -164,5 +176,83 @@ public class WindowTests : IDisposable
         Assert.True(pic.CountNear(0, 0, 640, 800, (0, 0, 255), 10) > 2000, "blue (-X) box is not on the left");
         Assert.True(pic.CountNear(0, 0, 1280, 400, (0, 255, 0), 10) > 2000, "green (+Y) box is not at the top");
         Assert.Equal(0, pic.CountNear(0, 0, 640, 800, (255, 0, 0), 10));
+        // The inset camera's viewport (x 0.75.., y 0.75.. from the bottom-left) is the top-right corner of the picture.
+        Assert.Equal(320 * 200, pic.CountNear(960, 0, 1280, 200, (255, 0, 255), 10));
+        Assert.Equal(0, pic.CountNear(0, 200, 1280, 800, (255, 0, 255), 10));
+    }
+
+    [Fact]
+    public async Task Without_a_display_the_program_says_so_and_exits_with_1()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var psi = new ProcessStartInfo(DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { DesktopDll(), "--scene", "showcase", "--frames", "2", "--data-dir", Path.Combine(_dir, "data") }) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = ":4242";
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        Assert.True(p.WaitForExit(60_000));
+        Assert.Equal(1, p.ExitCode);
+        Assert.Contains("could not open a window", await err + await stdout);
+    }
+
+    [NeedsXvfbFact]
+    public void Sounds_made_in_code_play_and_overlap_on_a_sound_device()
+    {
+        // ALSA's null device takes the sound and drops it, so the backend's whole path runs on any machine.
+        string home = Path.Combine(_dir, "home");
+        Directory.CreateDirectory(home);
+        File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default {\n  type null\n}\n");
+        var (code, output) = RunUnderXvfb(new[] { "--scene", "showcase", "--frames", "240", "--data-dir", Path.Combine(_dir, "data") }, TimeSpan.FromSeconds(150), home);
+        Assert.True(code == 0, $"exit code {code}: {output}");
+        Assert.False(output.Contains("No audio device"), "the null sound device did not open (tools/install-desktop-deps.sh installs libasound2): " + output);
+        var m = System.Text.RegularExpressions.Regex.Match(output, @"after (\d+) plays \((\d+) overlapping\)");
+        Assert.True(m.Success, output);
+        Assert.True(int.Parse(m.Groups[1].Value) >= 3, output);  // the fire's loop and at least two blasts
+        Assert.True(int.Parse(m.Groups[2].Value) >= 1, output);  // a blast over the one before it
+        Assert.DoesNotContain("[error]", output);
+        Assert.DoesNotContain("could not be loaded", output);
+    }
+
+    [NeedsXdotoolFact]
+    public async Task Mouse_plays_finger_zero_in_bottom_left_pixels_and_taps_reach_the_game()
+    {
+        // Synthetic X events: press at window pixel (100, 700), drag to (200, 650), release, tap A, tap Q (quits).
+        string script = Path.Combine(_dir, "drive.sh");
+        File.WriteAllText(script, $$"""
+            #!/bin/sh
+            "{{DotnetHost()}}" "{{DesktopDll()}}" --scene input-probe --data-dir "{{Path.Combine(_dir, "data")}}" &
+            pid=$!
+            win=$(xdotool search --sync --name '^Varnhold$' | head -1)
+            sleep 1
+            xdotool windowfocus --sync "$win" 2>/dev/null
+            xdotool mousemove 100 700 mousedown 1
+            sleep 0.3
+            xdotool mousemove 200 650
+            sleep 0.3
+            xdotool mouseup 1
+            sleep 0.3
+            xdotool key a
+            sleep 0.3
+            xdotool key q
+            wait $pid
+            echo "exit code $?"
+            """);
+        var psi = new ProcessStartInfo(Xvfb.RunScript!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x800x24", "sh", script }) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(90_000)) { p.Kill(entireProcessTree: true); Assert.Fail("the input probe did not quit"); }
+        p.WaitForExit();
+        string output = await stdout + await stderr;
+        // The window is 800 pixels high: window y 700 is 100 up from the bottom.
+        Assert.Contains("input: touch 0 Began at 100,100", output);
+        Assert.Contains("input: mouse button 0 down at 100,100", output);
+        Assert.Contains("input: touch 0 Ended at 200,150", output);
+        Assert.Contains("input: key A down", output);
+        Assert.Contains("input: key Q down", output);
+        Assert.Contains("exit code 0", output);
     }
 }

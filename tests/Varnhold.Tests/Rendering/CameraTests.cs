@@ -73,8 +73,7 @@ public class CameraTests
     public void Screen_size_change_moves_the_centre()
     {
         var cam = MakeCamera(Vector3.Zero, Vector3.Zero);
-        _engine.Rendering.ScreenWidth = 1920;
-        _engine.Rendering.ScreenHeight = 1080;
+        _engine.Screen.SetSize(1920, 1080);
         var c = cam.WorldToScreenPoint(new Vector3(0, 0, 5));
         Assert.Equal(960f, c.X, 2);
         Assert.Equal(540f, c.Y, 2);

@@ -58,6 +58,22 @@ public class MeshTests
         Assert.True(b.Center.Length() < 1e-3f);
     }
 
+    [Theory]
+    [InlineData(MeshKind.Box)]
+    [InlineData(MeshKind.Quad)]
+    public void Pictures_stand_upright_on_the_face_towards_the_camera(MeshKind kind)
+    {
+        // Seen from -Z looking along +Z: right is +X, up is +Y, and a picture's bottom-left is uv (0, 0).
+        var m = Meshes.Primitive(kind);
+        float front = m.Vertices.Min(v => v.Z);
+        for (int i = 0; i < m.VertexCount; i++)
+        {
+            if (m.Normals![i] != -MathX.Forward || MathF.Abs(m.Vertices[i].Z - front) > 1e-4f) continue;
+            var expected = new System.Numerics.Vector2(m.Vertices[i].X + 0.5f, m.Vertices[i].Y + 0.5f);
+            Assert.True(System.Numerics.Vector2.Distance(expected, m.Uvs![i]) < 1e-4f, $"{kind}: {m.Vertices[i]} has uv {m.Uvs[i]}");
+        }
+    }
+
     [Fact]
     public void Quad_faces_a_camera_looking_along_forward()
     {
@@ -75,6 +91,17 @@ public class MeshTests
         Assert.Equal(2 * 2 * 3, m.TriangleCount);
         Assert.Contains(new Vector3(4, 5, 6), m.Vertices);
         Assert.Equal(new Vector3(4, 5, 6), m.Bounds.Max);
+    }
+
+    [Fact]
+    public void Terrain_of_a_height_field_lies_on_the_field_the_colliders_use()
+    {
+        var field = HeightField.FromFunction(5, 4, 2.5f, (x, z) => x * 0.1f + MathF.Sin(z), new Vector3(-5, 1, 3));
+        var m = Meshes.Terrain(field);
+        Assert.Equal(20, m.VertexCount);
+        for (int i = 0; i < 5; i++)
+            for (int j = 0; j < 4; j++)
+                Assert.Contains(new Vector3(-5 + i * 2.5f, 1 + field[i, j], 3 + j * 2.5f), m.Vertices);
     }
 
     [Fact]

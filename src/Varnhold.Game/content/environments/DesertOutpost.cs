@@ -20,6 +20,8 @@ public sealed class DesertOutpost : EnvironmentDesign
     public override string Brief => "Hold the guard-post roof. Insurgents are massing at the outpost.";
     public override bool ShouldNotFog => true;
 
+    public override int SoldierLook => 1; // desert
+
     public override TerrainColoring Coloring { get; } = new()
     {
         Low = new Color(0.64f, 0.50f, 0.33f), High = new Color(0.72f, 0.58f, 0.40f), Steep = new Color(0.55f, 0.41f, 0.27f), SteepFrom = 0.3f,

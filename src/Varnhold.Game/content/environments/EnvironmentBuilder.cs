@@ -439,6 +439,8 @@ public abstract class EnvironmentDesign
     /// <summary>One line for the start panel.</summary>
     public abstract string Brief { get; }
     public abstract TerrainColoring Coloring { get; }
+    /// <summary>The enemy uniform that fits the ground (the soldiers' look index: woodland, desert, winter, urban).</summary>
+    public abstract int SoldierLook { get; }
     public virtual bool ShouldNotFog => false;
     /// <summary>Yaw limits for the player's look: largest first, then smallest, then the start yaw.</summary>
     public virtual Vector3 RotXLimits => new(70f, -70f, 0f);

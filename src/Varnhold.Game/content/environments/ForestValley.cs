@@ -20,6 +20,8 @@ public sealed class ForestValley : EnvironmentDesign
     public override string Title => "Forest valley";
     public override string Brief => "Watch the farm from the tower. Enemy scouts are in the tree line.";
 
+    public override int SoldierLook => 0; // woodland
+
     public override TerrainColoring Coloring { get; } = new()
     {
         Low = new Color(0.27f, 0.39f, 0.16f), High = new Color(0.34f, 0.44f, 0.20f), Steep = new Color(0.38f, 0.35f, 0.27f), SteepFrom = 0.35f,

@@ -1,0 +1,159 @@
+using System.Numerics;
+using Varnhold.Platform;
+
+namespace Varnhold.Game;
+
+/// <summary>Pictures and sounds of the player's controls and rifles, drawn and synthesised in code.</summary>
+public static class PlayerArt
+{
+    static Texture? _disc, _ring, _crossHair, _round, _vignette, _scopeIcon, _spinner, _plus, _minus, _plusLit, _minusLit;
+
+    /// <summary>A soft-edged white disc.</summary>
+    public static Texture Disc => _disc ??= Paint("disc", 128, (x, y) => Edge(1f - Len(x, y), 0.03f));
+
+    /// <summary>A white ring with a soft inner shade, the rim of a round button.</summary>
+    public static Texture Ring => _ring ??= Paint("ring", 128, (x, y) =>
+    {
+        float d = Len(x, y);
+        return MathF.Min(Edge(1f - d, 0.03f), Edge(d - 0.86f, 0.03f));
+    });
+
+    /// <summary>Four ticks with a gap and a centre dot.</summary>
+    public static Texture CrossHair => _crossHair ??= Paint("cross_hair", 64, (x, y) =>
+    {
+        float ax = MathF.Abs(x), ay = MathF.Abs(y);
+        bool hBar = ay < 0.05f && ax > 0.28f && ax < 0.95f;
+        bool vBar = ax < 0.05f && ay > 0.28f && ay < 0.95f;
+        bool dot = Len(x, y) < 0.07f;
+        return hBar || vBar || dot ? 1f : 0f;
+    });
+
+    /// <summary>A cartridge standing upright: brass case, copper tip.</summary>
+    public static Texture Round => _round ??= PaintColor("round", 16, 48, (u, v) =>
+    {
+        // v: 0 at the base, 1 at the tip.
+        float half = MathF.Abs(u - 0.5f) * 2f;
+        if (v > 0.68f)
+        {
+            float w = 1f - (v - 0.68f) / 0.32f;
+            return half < MathF.Sqrt(MathF.Max(0f, w)) * 0.82f ? new Color(0.78f, 0.45f, 0.25f) : Color.Clear;
+        }
+        if (v < 0.06f) return half < 0.95f ? new Color(0.55f, 0.42f, 0.18f) : Color.Clear;
+        if (half > 0.82f) return Color.Clear;
+        float shine = 0.85f + 0.3f * MathF.Cos(half * 2.2f);
+        return new Color(0.86f * shine, 0.68f * shine, 0.28f * shine);
+    });
+
+    /// <summary>Clear in the middle, red towards the edges: the hurt flash.</summary>
+    public static Texture Vignette => _vignette ??= PaintColor("damage_vignette", 96, 64, (u, v) =>
+    {
+        float x = (u - 0.5f) * 2f, y = (v - 0.5f) * 2f;
+        float d = MathF.Sqrt(x * x * 0.8f + y * y);
+        float a = MathX.Clamp01((d - 0.45f) / 0.75f);
+        return new Color(0.75f, 0.02f, 0.02f, a * a * 0.9f);
+    });
+
+    /// <summary>A small scope reticle: circle and cross.</summary>
+    public static Texture ScopeIcon => _scopeIcon ??= Paint("scope_icon", 64, (x, y) =>
+    {
+        float d = Len(x, y);
+        bool circle = d > 0.62f && d < 0.74f;
+        bool cross = (MathF.Abs(x) < 0.05f || MathF.Abs(y) < 0.05f) && d < 0.95f && d > 0.18f;
+        return circle || cross ? 1f : 0f;
+    });
+
+    /// <summary>A three-quarter arc that reads as turning when spun.</summary>
+    public static Texture Spinner => _spinner ??= Paint("spinner", 64, (x, y) =>
+    {
+        float d = Len(x, y);
+        float ang = MathF.Atan2(y, x);
+        bool arc = d > 0.7f && d < 0.92f && ang > -MathF.PI * 0.75f;
+        return arc ? 1f : 0f;
+    });
+
+    public static Texture Plus => _plus ??= Sign("zoom_plus", true, 0.85f);
+    public static Texture Minus => _minus ??= Sign("zoom_minus", false, 0.85f);
+    public static Texture PlusLit => _plusLit ??= Sign("zoom_plus_lit", true, 1f, lit: true);
+    public static Texture MinusLit => _minusLit ??= Sign("zoom_minus_lit", false, 1f, lit: true);
+
+    static Texture Sign(string name, bool plus, float alpha, bool lit = false) => PaintColor(name, 48, 48, (u, v) =>
+    {
+        float x = (u - 0.5f) * 2f, y = (v - 0.5f) * 2f;
+        float d = MathF.Max(MathF.Abs(x), MathF.Abs(y));
+        bool frame = d < 0.96f;
+        bool bar = MathF.Abs(y) < 0.1f && MathF.Abs(x) < 0.55f || plus && MathF.Abs(x) < 0.1f && MathF.Abs(y) < 0.55f;
+        if (!frame) return Color.Clear;
+        if (bar) return new Color(1f, 1f, 1f, alpha);
+        return lit ? new Color(0.9f, 0.48f, 0.13f, 0.95f) : new Color(0.07f, 0.09f, 0.07f, 0.75f);
+    });
+
+    static float Len(float x, float y) => MathF.Sqrt(x * x + y * y);
+    static float Edge(float v, float soft) => MathX.Clamp01(v / soft);
+
+    /// <summary>A white picture whose alpha is the shape; coordinates run -1..1 with y up.</summary>
+    static Texture Paint(string name, int size, Func<float, float, float> alpha)
+    {
+        var t = new Texture(size, size, name);
+        for (int py = 0; py < size; py++)
+            for (int px = 0; px < size; px++)
+            {
+                float x = (px + 0.5f) / size * 2f - 1f, y = 1f - (py + 0.5f) / size * 2f;
+                t.SetPixel(px, py, new Color(1f, 1f, 1f, MathX.Clamp01(alpha(x, y))));
+            }
+        t.Apply();
+        return t;
+    }
+
+    /// <summary>A coloured picture; u runs left to right and v bottom to top, 0..1.</summary>
+    static Texture PaintColor(string name, int width, int height, Func<float, float, Color> color)
+    {
+        var t = new Texture(width, height, name);
+        for (int py = 0; py < height; py++)
+            for (int px = 0; px < width; px++)
+                t.SetPixel(px, py, color((px + 0.5f) / width, 1f - (py + 0.5f) / height));
+        t.Apply();
+        return t;
+    }
+
+    // ---- sounds ----
+
+    static AudioClip? _shot, _heavyShot, _mgShot, _boltStart, _boltEnd, _reloadStart, _reloadEnd;
+
+    static float Env(float t, float attack, float decay) => t < attack ? t / attack : MathF.Exp(-(t - attack) / decay);
+
+    static float Noise(float t)
+    {
+        uint x = (uint)(t * 22050f) * 747796405u + 2891336453u;
+        x = ((x >> (int)((x >> 28) + 4u)) ^ x) * 277803737u;
+        return ((x >> 22) ^ x) / (float)uint.MaxValue * 2f - 1f;
+    }
+
+    /// <summary>A rifle crack: a bright noise burst over a low thump with a short tail.</summary>
+    public static AudioClip RifleShot => _shot ??= AudioClip.Synthesize("rifle_shot", 0.9f, t =>
+        Noise(t) * Env(t, 0.001f, 0.05f) * 0.9f
+        + MathF.Sin(t * MathF.Tau * (70f + 60f * MathF.Exp(-t * 30f))) * Env(t, 0.002f, 0.12f) * 0.7f
+        + Noise(t * 0.37f) * Env(t, 0.02f, 0.35f) * 0.15f);
+
+    public static AudioClip HeavyShot => _heavyShot ??= AudioClip.Synthesize("heavy_shot", 1.3f, t =>
+        Noise(t) * Env(t, 0.001f, 0.08f) * 0.95f
+        + MathF.Sin(t * MathF.Tau * (45f + 40f * MathF.Exp(-t * 20f))) * Env(t, 0.002f, 0.2f) * 0.9f
+        + Noise(t * 0.29f) * Env(t, 0.03f, 0.5f) * 0.2f);
+
+    public static AudioClip MachineGunShot => _mgShot ??= AudioClip.Synthesize("mg_shot", 0.25f, t =>
+        Noise(t) * Env(t, 0.001f, 0.03f) * 0.8f + MathF.Sin(t * MathF.Tau * 110f) * Env(t, 0.001f, 0.04f) * 0.5f);
+
+    static float Click(float t, float at, float freq, float decay)
+        => t < at ? 0f : (MathF.Sin((t - at) * MathF.Tau * freq) * 0.6f + Noise(t) * 0.4f) * Env(t - at, 0.0008f, decay);
+
+    public static AudioClip BoltStart => _boltStart ??= AudioClip.Synthesize("bolt_start", 0.35f, t =>
+        Click(t, 0f, 2400f, 0.012f) + Click(t, 0.14f, 1500f, 0.02f) * 0.8f);
+
+    public static AudioClip BoltEnd => _boltEnd ??= AudioClip.Synthesize("bolt_end", 0.3f, t =>
+        Click(t, 0f, 1300f, 0.02f) + Click(t, 0.09f, 2800f, 0.01f) * 0.7f);
+
+    public static AudioClip ReloadStart => _reloadStart ??= AudioClip.Synthesize("reload_start", 0.4f, t =>
+        Click(t, 0f, 900f, 0.03f) + Click(t, 0.2f, 600f, 0.05f) * 0.6f);
+
+    public static AudioClip ReloadEnd => _reloadEnd ??= AudioClip.Synthesize("reload_end", 0.4f, t =>
+        Click(t, 0f, 700f, 0.04f) + Click(t, 0.18f, 2200f, 0.015f) * 0.9f);
+}

@@ -1,0 +1,100 @@
+using System.Numerics;
+using Varnhold.Platform;
+
+namespace Varnhold.Game;
+
+/// <summary>Templates the player's side creates: the body that drops when the player is killed outright, and the air-strike jet.</summary>
+public static class PlayerTemplates
+{
+    static Template? _ragdoll, _jet, _golden;
+
+    /// <summary>A glowing round with a gold trail that carries the last soldier's lethal hit.</summary>
+    public static Template GoldenBullet => _golden ??= new Template("golden_bullet", e =>
+    {
+        var o = e.CreateObject("golden_bullet");
+        var b = new MeshBuilder();
+        b.Append(Meshes.Capsule(0.012f, 0.06f, 10, 6), Matrix4x4.CreateRotationX(MathF.PI / 2f), new Color(1f, 0.8f, 0.3f));
+        var mesh = b.ToMesh("golden_bullet");
+        o.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.Material = new Material(new Color(1f, 0.82f, 0.3f)) { Name = "gold", Emission = new Color(0.9f, 0.6f, 0.15f) }; r.CastShadows = false; });
+        o.AddComponent<ParticleEmitter>(p =>
+        {
+            p.UsePreset(ParticleKind.Spark);
+            p.Rate = 120f; p.Burst = 0; p.Looping = true; p.Speed = 0.3f; p.Spread = 10f; p.Direction = MathX.Back; p.Gravity = 0f;
+            p.Lifetime = 0.35f; p.StartSize = 0.05f; p.EndSize = 0.01f;
+        });
+        o.AddComponent<golden_bullet_stand_in>();
+        return o;
+    });
+
+    /// <summary>
+    /// A few bodies in the player's uniform, dropped in front of the view (rotation = the player's), with a
+    /// ground of their own so they come to rest where the player stood.
+    /// </summary>
+    public static Template Ragdoll => _ragdoll ??= new Template("player_ragdoll", e =>
+    {
+        var root = e.CreateObject("player_ragdoll");
+        var uniform = new Material(RifleModels.Sleeve) { Name = "uniform" };
+        var dark = new Material(new Color(0.2f, 0.22f, 0.14f)) { Name = "uniform_dark" };
+        var skin = new Material(new Color(0.78f, 0.6f, 0.47f)) { Name = "skin" };
+        var boots = new Material(new Color(0.1f, 0.08f, 0.06f)) { Name = "boots" };
+
+        Rigidbody Part(string name, Vector3 local, Vector3 size, Material m, MeshKind kind = MeshKind.Box, float mass = 5f)
+        {
+            var o = e.CreateObject(name);
+            o.Transform.SetParent(root.Transform, false);
+            o.Transform.LocalPosition = local;
+            o.Transform.LocalScale = size;
+            o.AddComponent<MeshRenderer>(r => { r.Kind = kind; r.Material = m; });
+            if (kind == MeshKind.Sphere) o.AddComponent<SphereCollider>();
+            else o.AddComponent<BoxCollider>();
+            return o.AddComponent<Rigidbody>(b => { b.Mass = mass; b.AngularDrag = 0.8f; });
+        }
+
+        // Falls forward into view from where the player stood.
+        var torso = Part("torso", new(0f, -0.35f, 1.3f), new(0.42f, 0.6f, 0.26f), uniform, mass: 20f);
+        var head = Part("head", new(0f, 0.12f, 1.32f), new(0.24f, 0.24f, 0.24f), skin, MeshKind.Sphere, 4f);
+        var armL = Part("arm_l", new(-0.3f, -0.35f, 1.3f), new(0.12f, 0.55f, 0.12f), dark, mass: 3f);
+        var armR = Part("arm_r", new(0.3f, -0.35f, 1.3f), new(0.12f, 0.55f, 0.12f), dark, mass: 3f);
+        var legL = Part("leg_l", new(-0.11f, -0.98f, 1.3f), new(0.16f, 0.7f, 0.16f), uniform, mass: 8f);
+        var legR = Part("leg_r", new(0.11f, -0.98f, 1.3f), new(0.16f, 0.7f, 0.16f), uniform, mass: 8f);
+        Part("boot_l", new(-0.11f, -1.4f, 1.36f), new(0.15f, 0.12f, 0.28f), boots, mass: 1.5f);
+        Part("boot_r", new(0.11f, -1.4f, 1.36f), new(0.15f, 0.12f, 0.28f), boots, mass: 1.5f);
+
+        void Tie(Rigidbody a, Rigidbody b) => a.SceneObject.AddComponent<DistanceJoint>(j => j.ConnectedBody = b);
+        Tie(head, torso); Tie(armL, torso); Tie(armR, torso); Tie(legL, torso); Tie(legR, torso);
+        torso.AddTorque(new Vector3(40f, 0f, 6f), ForceMode.Impulse);
+
+        var ground = e.CreateObject("ragdoll_ground");
+        ground.Transform.SetParent(root.Transform, false);
+        ground.Transform.LocalPosition = new Vector3(0f, -1.75f, 1.2f);
+        ground.AddComponent<BoxCollider>(c => c.Size = new Vector3(6f, 0.1f, 6f));
+        return root;
+    });
+
+    /// <summary>A ground-attack jet for the air strike: it flies its pass and strikes every soldier in turn.</summary>
+    public static Template Jet => _jet ??= new Template("air_strike_jet", e =>
+    {
+        var root = e.CreateObject("air_strike_jet");
+        var b = new MeshBuilder();
+        var hull = new Color(0.42f, 0.46f, 0.42f);
+        var dark = new Color(0.2f, 0.22f, 0.2f);
+        b.Append(Meshes.Capsule(0.6f, 9f, 16, 10), Matrix4x4.CreateRotationX(MathF.PI / 2f), hull);
+        b.Append(Meshes.Cone(0.6f, 1.6f, 16), Matrix4x4.CreateRotationX(MathF.PI / 2f) * Matrix4x4.CreateTranslation(0f, 0f, 4.4f), dark);
+        b.AddBox(new Vector3(0f, 0f, -0.5f), new Vector3(9f, 0.18f, 2.4f), hull);
+        b.AddBox(new Vector3(0f, 0.1f, -3.8f), new Vector3(3.4f, 0.14f, 1.2f), hull);
+        b.AddBox(new Vector3(0f, 1f, -3.8f), new Vector3(0.16f, 1.8f, 1.3f), hull, MathX.Euler(0f, 0f, 0f));
+        b.AddBox(new Vector3(0f, 0.55f, 1.9f), new Vector3(0.7f, 0.45f, 1.8f), new Color(0.25f, 0.35f, 0.45f));
+        var mesh = b.ToMesh("jet");
+        root.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.Material = new Material { Name = "jet" }; });
+        var trail = e.CreateObject("exhaust");
+        trail.Transform.SetParent(root.Transform, false);
+        trail.Transform.LocalPosition = new Vector3(0f, 0f, -4.8f);
+        trail.AddComponent<ParticleEmitter>(p =>
+        {
+            p.UsePreset(ParticleKind.Smoke);
+            p.Rate = 40f; p.Direction = MathX.Back; p.Speed = 2f; p.StartSize = 0.5f; p.EndSize = 2f; p.Lifetime = 1.5f;
+        });
+        root.AddComponent<air_strike_movement>();
+        return root;
+    });
+}
