@@ -125,6 +125,32 @@ public class MissionLevelTests
         Assert.True(GameManager.soldier_killed >= info.Waves * 2 + info.OpeningEnemies.Length, $"{GameManager.soldier_killed} killed");
     }
 
+    /// <summary>The player's own scripted player, through the touch controls and the rifle, against soldiers who fire back.</summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void The_scripted_player_wins_the_early_levels_through_the_rifle(int level)
+    {
+        GameManager.ResetStatics();
+        game_starter.ResetStatics();
+        var e = new Engine(new EngineOptions { Seed = 11, Log = _log });
+        GameEntry.Register(e, launchProcesses: false);
+        PlayerRig.Autoplay = true;
+        try
+        {
+            GameManager.level_no = level;
+            e.Scenes.LoadNow(MissionScene.Name);
+            var hud = Hud(e);
+            // It finds and presses the start button itself.
+            Assert.True(e.RunUntil(() => hud.is_game_ended, 60 * 60 * 6), $"level {level}: {e.CountWithTag("enemy_soldier")} soldiers left after six minutes");
+            Assert.True(hud.game_status, $"level {level} lost after {GameManager.soldier_killed} kills");
+        }
+        finally { PlayerRig.Autoplay = false; }
+    }
+
     /// <summary>"head", "chest" or null when neither shows from the eye.</summary>
     static string? Aim(Engine e, Vector3 eye, SceneObject soldier)
     {

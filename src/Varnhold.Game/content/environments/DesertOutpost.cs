@@ -74,7 +74,6 @@ public sealed class DesertOutpost : EnvironmentDesign
         {
             b.Wall("outpost_wall", wall8, sx, 67f, 90f, 8f, 2.4f, 0.5f);
             b.Wall("outpost_wall", wall8, sx, 85f, 90f, 8f, 2.4f, 0.5f);
-            b.Pillar(new Vector3(sx + MathF.Sign(sx) * 1.2f, 0f, 69.8f), new Vector3(sx + MathF.Sign(sx) * 0.6f, 0f, 75.5f));
         }
         // Back wall with three gaps.
         foreach (float x in new[] { -18f, -6f, 6f, 18f }) b.Wall("outpost_wall", wall8, x, 94f, 0f, 8f, 2.4f, 0.5f);

@@ -86,7 +86,7 @@ public sealed class SnowyPass : EnvironmentDesign
         var fold = b.Cached("fold", () => EnvironmentKit.SnowCapped(Meshes.Wall(7f, 1.9f, 0.6f, Stone, 7), Snow, 0.6f));
         b.WallWithPillar("fold_wall", fold, -36f, 56f, 7f, 1.9f, 0.6f, 1);
         b.WallWithPillar("fold_wall", fold, 38f, 60f, 7f, 1.9f, 0.6f, -1);
-        b.WallWithPillar("fold_wall", fold, 21f, 112f, 7f, 1.9f, 0.6f, 1);
+        b.WallWithPillar("fold_wall", fold, 21f, 112f, 7f, 1.9f, 0.6f, -1);
 
         // Snow-capped boulders and fallen trunks for cover.
         int rs = 20;
