@@ -379,8 +379,8 @@ public sealed class EnvironmentBuilder
                 SpotKind.Blocker => Seen(p + new Vector3(0f, CrouchHeight, 0f)) && cover >= 0 && Covers(cover, p + new Vector3(0f, 0.3f, 0f)),
                 _ => FindStep(p, ref dest),
             };
+            // The layout is fixed, so a spot that can't work never will: it is left out quietly.
             if (ok) kept.Add((p, kind, dest, cover));
-            else Engine.Log.Info($"{Design.Name}: left out the {kind.ToString().ToLowerInvariant()} firing spot at {p}.");
         }
         _firing.Clear();
         _firing.AddRange(kept);
