@@ -19,6 +19,8 @@ public sealed class RuinedTown : EnvironmentDesign
     public override string Title => "Ruined town";
     public override string Brief => "Cover the main street from the top floor. They will come through the rubble.";
 
+    public override int SoldierLook => 3; // urban
+
     public override TerrainColoring Coloring { get; } = new()
     {
         Low = new Color(0.40f, 0.38f, 0.32f), High = new Color(0.44f, 0.42f, 0.34f), Steep = new Color(0.40f, 0.36f, 0.30f), SteepFrom = 0.4f,
