@@ -68,13 +68,22 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         return g;
     }
 
-    /// <summary>Frees meshes no renderer has drawn for a while (old scenes' terrain and props).</summary>
-    public void Collect(int frame)
+    readonly HashSet<Mesh> _inUse = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>
+    /// Frees meshes no active renderer holds any more and none has drawn for a while (an old
+    /// scene's terrain and props). Meshes of renderers that are only out of view stay, so turning
+    /// round never waits for an upload.
+    /// </summary>
+    public void Collect(int frame, IReadOnlyList<MeshRenderer> renderers)
     {
         if (frame % 120 != 0) return;
+        _inUse.Clear();
+        for (int i = 0; i < renderers.Count; i++) _inUse.Add(renderers[i].DrawnMesh);
         _evict.Clear();
-        foreach (var (mesh, g) in _meshes) if (frame - g.LastUsedFrame > EvictAfterFrames) _evict.Add(mesh);
+        foreach (var (mesh, g) in _meshes) if (frame - g.LastUsedFrame > EvictAfterFrames && !_inUse.Contains(mesh)) _evict.Add(mesh);
         foreach (var m in _evict) { Free(_meshes[m]); _meshes.Remove(m); }
+        _inUse.Clear();
     }
 
     GpuMesh Upload(Mesh mesh)

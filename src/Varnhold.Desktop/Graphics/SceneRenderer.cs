@@ -156,7 +156,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             stats.Cameras++;
         }
         Rlgl.Viewport(0, 0, width, height);
-        _meshes.Collect(_frame);
+        _meshes.Collect(_frame, rendering.Renderers);
     }
 
     /// <summary>What the sun's shadow map covers for one camera, or null when shadows are off.</summary>
@@ -194,6 +194,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             fixed (InstanceData* p = _instances) Rlgl.UpdateVertexBuffer(_instanceVbo, p, count * InstanceData.Size, 0);
         }
+        // Nothing casts (a level that switched shadows off on every mesh): skip the pass and the lookups.
+        if (_casters.Count == 0) shadows = null;
         if (shadows is { } sh && !DrawShadowMap(sh, width, height)) shadows = null;
 
         // Raylib's 3D mode keeps its 2D matrices on a stack; ours replace them inside it.

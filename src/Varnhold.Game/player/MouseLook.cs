@@ -36,6 +36,8 @@ public class MouseLook : Component
     public UIElement? shoot_tex;
     public int finger_id = -1;
 
+    Camera? _camera;
+
     protected override void OnCreated()
     {
         is_flag_ignore_limit = false;
@@ -108,7 +110,8 @@ public class MouseLook : Component
     /// <summary>One look step for a finger's movement in pixels; the zoom slows it in proportion.</summary>
     public void LookStep(Vector2 movement)
     {
-        float fov = Camera.Main(Engine)?.FieldOfView ?? 60f;
+        if (_camera == null || !_camera.IsActiveAndEnabled) _camera = Camera.Main(Engine);
+        float fov = _camera?.FieldOfView ?? 60f;
         float ts = Time.TimeScale;
         float now = Time.Time;
 

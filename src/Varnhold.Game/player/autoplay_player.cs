@@ -22,6 +22,8 @@ public class autoplay_player : Component
     public float gain = 25f;
     /// <summary>Seconds spent waiting for a head to line up before a body hit will do.</summary>
     public float head_patience = 1.2f;
+    /// <summary>Seconds without a soldier in sight, while some are left, before calling an air strike.</summary>
+    public float hidden_patience = 6f;
     public bool quit_when_done;
     public string? result_line;
 
@@ -39,6 +41,7 @@ public class autoplay_player : Component
     float _headWait;
     float _strikeCooldown;
     float _error = 180f;
+    float _unseen;
 
     readonly List<SceneObject> _soldiers = new();
     readonly List<Collider> _colliders = new();
@@ -86,6 +89,14 @@ public class autoplay_player : Component
         }
         if (_target == null)
         {
+            // Soldiers that stay out of sight behind cover are left to an air strike.
+            _unseen = Engine.FindWithTag("enemy_soldier") != null ? _unseen + Time.DeltaTime : 0f;
+            if (_unseen > hidden_patience && hud.total_air_strikes > 0 && _strikeCooldown <= 0f && Tap("air_strike"))
+            {
+                _strikeCooldown = 10f;
+                _unseen = 0f;
+                return;
+            }
             ReleaseFire();
             if (gun.gunState == 0 && gun.Clip < gun.ClipSize && gun.AmmoIn < gun.clip_size_bullets) _holder.Reload();
             Breath(false);
@@ -93,6 +104,7 @@ public class autoplay_player : Component
             return;
         }
 
+        _unseen = 0f;
         // The last soldier turns every hit into a golden shot; without a golden bullet only an air strike finishes him.
         if (gun.golden_bullet_obj == null && GameManager.waves_completed && Engine.CountWithTag("enemy_soldier") == 1
             && hud.total_air_strikes > 0 && _strikeCooldown <= 0f && Tap("air_strike"))

@@ -276,10 +276,12 @@ public sealed class Transform
 
     // ---- cache ----
 
+    // A dirty transform always has dirty descendants (reading a child cleans its parents first),
+    // so a second change before anyone reads stops at the first dirty level.
     void MarkDirty()
     {
         Version++;
-        if (_worldDirty) { MarkChildrenDirty(); return; }
+        if (_worldDirty) return;
         _worldDirty = true;
         MarkChildrenDirty();
     }
@@ -289,7 +291,8 @@ public sealed class Transform
         foreach (var c in _children)
         {
             c.Version++;
-            if (!c._worldDirty) { c._worldDirty = true; }
+            if (c._worldDirty) continue;
+            c._worldDirty = true;
             c.MarkChildrenDirty();
         }
     }

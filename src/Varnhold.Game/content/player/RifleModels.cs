@@ -397,7 +397,7 @@ public static class RifleModels
                 o.AddComponent<ParticleEmitter>(p =>
                 {
                     p.UsePreset(ParticleKind.Flash);
-                    p.Burst = 7; p.StartSize = 0.07f * scale; p.EndSize = 0.16f * scale; p.Speed = 0.5f; p.Spread = 30f; p.Lifetime = 0.06f;
+                    p.Burst = 7; p.MaxParticles = 8; p.StartSize = 0.07f * scale; p.EndSize = 0.16f * scale; p.Speed = 0.5f; p.Spread = 30f; p.Lifetime = 0.06f;
                 });
                 var smoke = e.CreateObject("muzzle_smoke");
                 smoke.Layer = layer;
@@ -405,7 +405,7 @@ public static class RifleModels
                 smoke.AddComponent<ParticleEmitter>(p =>
                 {
                     p.UsePreset(ParticleKind.Smoke);
-                    p.Rate = 0f; p.Burst = 6; p.Looping = false; p.Duration = 0.05f; p.Lifetime = 0.9f;
+                    p.Rate = 0f; p.Burst = 6; p.MaxParticles = 6; p.Looping = false; p.Duration = 0.05f; p.Lifetime = 0.9f;
                     p.StartSize = 0.04f * scale; p.EndSize = 0.3f * scale; p.Speed = 0.35f; p.Spread = 35f; p.Direction = MathX.Forward; p.Drag = 1.5f;
                     p.StartColor = new Color(0.75f, 0.74f, 0.7f, 0.35f); p.EndColor = new Color(0.8f, 0.8f, 0.8f, 0f);
                 });

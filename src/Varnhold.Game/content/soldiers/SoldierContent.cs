@@ -58,15 +58,6 @@ public static class SoldierContent
         return BuildWalker(e, n % SoldierLooks.Count, n * 7 / 3);
     });
 
-    /// <summary>The walking soldier in the look of the scene's surroundings (woodland, desert, winter, urban).</summary>
-    public static Template WalkerFor(string environment) => Walker(environment switch
-    {
-        "desert" => 1,
-        "winter" or "snow" => 2,
-        "urban" or "city" => 3,
-        _ => 0,
-    });
-
     static SceneObject BuildWalker(Engine e, int look, int skin)
     {
         var root = e.CreateObject("enemy_soldier");

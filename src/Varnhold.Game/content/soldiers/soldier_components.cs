@@ -49,6 +49,8 @@ public class soldier_rifle_fire : Component
                 var cam = cam_transform != null && SceneObject.Exists(cam_transform.SceneObject) ? cam_transform.Position : player_pos;
                 mover.target = new Vector3(cam.X + Random.Range(-2, 2), cam.Y + Random.Range(-1.5f, 0.5f), cam.Z);
             }
+            // Along its flight from the first frame it is drawn, before the mover turns it itself.
+            if (mover.target != from) bullet.Transform.Rotation = MathX.LookRotation(mover.target - from);
         }
         flash?.Play();
     }

@@ -1,0 +1,92 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Varnhold.Game;
+using Varnhold.Platform;
+
+namespace Varnhold.Bench;
+
+/// <summary>
+/// One headless mission frame with 40 riflemen firing at the player while the player's rifle fires
+/// back, sweeping from soldier to soldier. Steady-state allocations come from the objects each shot
+/// creates (enemy bullets, the muzzle effect, the ejected case); the rest of the frame allocates nothing. Soldiers are too tough to fall, so the fight stays the same
+/// size from frame to frame. Target: 0.5 ms a frame of simulation.
+/// </summary>
+[MemoryDiagnoser]
+public class MissionFrameBench
+{
+    Engine _engine = null!;
+    PlayerRigParts _rig = null!;
+    readonly List<Vector3> _soldierPositions = new();
+    int _frame;
+
+    [Params(40)]
+    public int Soldiers;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        GameManager.ResetStatics();
+        GameManager.level_no = 6;
+        game_data.SetInstance(null);
+        bullet_manager.SetInstance(null);
+        _engine = new Engine(new EngineOptions { Seed = 1, Log = new DebugLog { WriteToConsole = false } });
+        var e = _engine;
+        e.Platform.IsTouchPlatform = true;
+        SceneObject? gui = null;
+        e.BuildInBatch(() =>
+        {
+            gui = e.CreateObject("ingamegui");
+            gui.Tag = "ingamegui";
+            var hud = MissionHud.Build(e, gui);
+            var env = e.CreateObject("env");
+            env.Tag = "env";
+            env.AddComponent<array_start_pos>(a => { a.player_start_pos = new Vector3(0f, 1.7f, 0f); a.rot_x_limits = new Vector3(80f, -80f, 0f); });
+            _rig = PlayerRig.Build(e, new Vector3(0f, 1.7f, 0f), hud, null);
+        });
+
+        var fire = new ClipBuilder("fire", 1.2f).Build();
+        var idle = new ClipBuilder("idle", 1f).Loop().Build();
+        var bullet = new Template("enemy_bullet", en =>
+        {
+            var b = en.CreateObject("enemy_bullet");
+            b.AddComponent<SphereCollider>(c => { c.Radius = 0.05f; c.IsTrigger = true; });
+            b.AddComponent<enemy_bullet_mover>();
+            return b;
+        });
+        for (int i = 0; i < Soldiers; i++)
+        {
+            var at = new Vector3(-40f + (i % 10) * 9f, 0f, 45f + (i / 10) * 8f);
+            _soldierPositions.Add(at);
+            var s = SoldierTemplates.StandIn;
+            var o = e.Instantiate(s, at, Quaternion.Identity);
+            var dmg = o.GetComponent<enemy_damage>()!;
+            dmg.health_value = int.MaxValue / 2;
+            o.AddComponent<AnimationPlayer>(a => { a.PlayAutomatically = false; a.AddClip(fire); a.AddClip(idle); });
+            var c = o.AddComponent<enemy_controller>(x =>
+            {
+                x.animations = new[] { "", "", "", "", "idle", "fire", "idle", "idle" };
+                x.bullet_prefab = bullet;
+                x.health_value = int.MaxValue / 2;
+            });
+            c.anim = o.GetComponent<AnimationPlayer>();
+        }
+        e.RunFrames(5);
+        foreach (var s in e.FindAllWithTag("enemy_soldier")) s.SendMessage("start_shooting", SendMessageOptions.DontRequireReceiver);
+        // Past the opening pan and into the rhythm of the fight.
+        for (int i = 0; i < 600; i++) Frame();
+    }
+
+    [Benchmark]
+    public void Frame()
+    {
+        // Swing the view to the next soldier now and then; pull the trigger whenever the rifle is ready.
+        int target = (_frame / 45) % _soldierPositions.Count;
+        var look = _rig.Player.Transform;
+        var to = _soldierPositions[target] + new Vector3(0f, 1.1f, 0f) - look.Position;
+        look.Rotation = MathX.LookRotation(to);
+        var gun = _rig.Holder.CurrentGun!;
+        if (gun.gunState == 0) _rig.Input.shoot_pressed();
+        _engine.Step(1f / 60f);
+        _frame++;
+    }
+}

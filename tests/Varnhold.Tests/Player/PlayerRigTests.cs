@@ -1,0 +1,120 @@
+using System.Numerics;
+using Varnhold.Game;
+using Varnhold.Platform;
+
+namespace Varnhold.Tests.Player;
+
+/// <summary>The rig as the mission builds it: layers, cameras, rifles, and what reaches the player from outside.</summary>
+public class PlayerRigTests
+{
+    const float Frame = 1f / 60f;
+    readonly Engine _engine = new(new EngineOptions { Seed = 8, Log = new DebugLog { WriteToConsole = false } });
+    PlayerRigParts _rig = null!;
+    InGameGUI _hud = null!;
+
+    public PlayerRigTests()
+    {
+        GameManager.ResetStatics();
+        GameManager.level_no = 6;
+        game_data.SetInstance(null);
+        bullet_manager.SetInstance(null);
+        golden_effect_controller.is_golden_bullet = false;
+    }
+
+    void Build(int weapon = 1)
+    {
+        _engine.Store.SetInt("weapon_sel_1", weapon);
+        _engine.BuildInBatch(() =>
+        {
+            var gui = _engine.CreateObject("ingamegui");
+            gui.Tag = "ingamegui";
+            _hud = MissionHud.Build(_engine, gui);
+            var env = _engine.CreateObject("env");
+            env.Tag = "env";
+            env.AddComponent<array_start_pos>(a => { a.player_start_pos = new Vector3(0f, 1.7f, 0f); a.rot_x_limits = new Vector3(60f, -60f, 0f); });
+            _rig = PlayerRig.Build(_engine, new Vector3(0f, 1.7f, 0f), _hud, null);
+        });
+        _engine.RunFrames(10, Frame);
+    }
+
+    [Fact]
+    public void Rifles_live_on_their_own_layer_drawn_only_by_the_weapon_camera()
+    {
+        Build();
+        Assert.Equal("Player", _rig.Player.Tag);
+        Assert.Equal(PlayerRig.PlayerLayer, _rig.Player.Layer);
+        Assert.Same(_rig.MainCamera, Camera.Main(_engine));
+        Assert.False(_rig.MainCamera.SeesLayer(PlayerRig.WeaponLayer));
+        Assert.True(_rig.WeaponCamera.SeesLayer(PlayerRig.WeaponLayer));
+        Assert.False(_rig.WeaponCamera.SeesLayer(0));
+        Assert.True(_rig.WeaponCamera.Depth > _rig.MainCamera.Depth);
+        Assert.True(_rig.Rifles.Count >= 4);
+        Assert.Contains(_rig.Rifles, g => g.SemiAuto && !g.is_machine_gun);
+        Assert.Contains(_rig.Rifles, g => !g.SemiAuto);
+        Assert.Single(_rig.Rifles, g => g.is_machine_gun);
+        foreach (var g in _rig.Rifles)
+        {
+            Assert.All(g.SceneObject.GetComponentsInChildren<MeshRenderer>(true), r => Assert.Equal(PlayerRig.WeaponLayer, r.SceneObject.Layer));
+            var anim = g.GetComponent<AnimationPlayer>()!;
+            Assert.All(new[] { "Idle", "Shoot", "Bolt", "Reload" }, c => Assert.NotNull(anim[c]));
+        }
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    [InlineData(4)]
+    public void The_stored_weapon_is_the_one_in_hand(int weapon)
+    {
+        Build(weapon);
+        Assert.Same(_rig.Rifles[weapon], _rig.Holder.CurrentGun);
+        Assert.Single(_rig.Rifles, g => g.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void Scoping_shows_the_scope_picture_and_hides_the_rifle()
+    {
+        Build();
+        _rig.Input.zoom_pressed();
+        _engine.RunFrames(2, Frame);
+        Assert.True(_engine.Rendering.ScopeOverlay.Visible);
+        Assert.False(_rig.WeaponCamera.Enabled);
+        Assert.False(_rig.Hud.CrossHairImage.Enabled);
+        _rig.Input.zoom_pressed();
+        _engine.RunFrames(2, Frame);
+        Assert.False(_engine.Rendering.ScopeOverlay.Visible);
+        Assert.True(_rig.WeaponCamera.Enabled);
+    }
+
+    [Fact]
+    public void An_enemy_bullet_flying_through_the_player_hurts_once()
+    {
+        Build();
+        var bullet = _engine.CreateObject("enemy_bullet");
+        bullet.Transform.Position = new Vector3(0.2f, 1.2f, 40f);
+        bullet.AddComponent<SphereCollider>(c => { c.Radius = 0.05f; c.IsTrigger = true; });
+        bullet.AddComponent<enemy_bullet_mover>(m => m.target = new Vector3(0.2f, 1.2f, -5f));
+        _engine.RunFrames(40, Frame);
+        Assert.Equal(3f, _rig.Health.overall_damage); // level 6: 6 / 2
+        Assert.Equal(97, _hud.player_health);
+    }
+
+    [Fact]
+    public void The_last_soldier_falls_to_the_golden_bullet_and_time_runs_again()
+    {
+        Build();
+        var soldier = _engine.Instantiate(SoldierTemplates.StandIn, new Vector3(0f, -0.2f, 30f), Quaternion.Identity);
+        var health = soldier.GetComponent<enemy_damage>()!;
+        _rig.Player.Transform.Rotation = MathX.LookRotation(new Vector3(0f, 0.75f, 30f) - _rig.MainCamera.Transform.Position);
+        _engine.RunFrames(40, Frame);
+        _rig.Input.shoot_pressed();
+        Assert.Equal(100, health.health_value);
+        Assert.True(golden_effect_controller.is_golden_bullet);
+        Assert.Equal(0.5f, _engine.Time.TimeScale);
+        Assert.True(_engine.RunUntil(() => health.is_dead, 120, Frame));
+        _engine.Step(Frame);
+        Assert.False(golden_effect_controller.is_golden_bullet);
+        Assert.Equal(1f, _engine.Time.TimeScale);
+        Assert.Equal(1, GameManager.soldier_killed);
+    }
+}
