@@ -26,7 +26,7 @@ public static class MissionScene
             s.number_of_helis = LevelData.PerLevel(l => l.Helicopters);
             s.number_of_humvees = LevelData.PerLevel(l => l.Humvees);
             s.min_enemies = level.MinEnemies;
-            s.enemy_soldier_prefab = SoldierContent.WalkerFor(level.Environment);
+            s.enemy_soldier_prefab = SoldierContent.Walker(design.SoldierLook);
         });
 
         Dress(e, level);
@@ -43,12 +43,12 @@ public static class MissionScene
         items.AddComponent<store_item_controller>();
 
         e.CreateObject("dev_keys").AddComponent<dev_mission_keys>();
-        var camera = PlayerRig.Build(e, design.PlayerEye, hud, null).Camera;
+        var camera = CreateViewCamera(e, design.PlayerEye, hud);
         AddVictoryFireworks(hud, camera);
 
         var starter = starterObj.AddComponent<game_starter>(g =>
         {
-            g.prefabs_enemy_objs = EnemyTemplates(level.Environment);
+            g.prefabs_enemy_objs = EnemyTemplates(design.SoldierLook);
             g.env_array = Environments.PerLevel();
             g.env_array_pos = g.env_array.Select(_ => EnvPlacement.Origin).ToList();
             g.level_show_text = panel.LevelNumber;
@@ -60,12 +60,8 @@ public static class MissionScene
 
     static string Waves(int n) => n == 1 ? "One wave" : $"{n} waves";
 
-    /// <summary>The enemy kinds a level's opening list names by index.</summary>
-    static List<Template?> EnemyTemplates(string environment)
-    {
-        int look = SoldierContent.LookFor(environment);
-        return new() { SoldierContent.Walker(look), SoldierContent.Rifleman(look), SoldierContent.Paratrooper(look) };
-    }
+    /// <summary>The enemy kinds a level's opening list names by index: 0 walking soldier, 1 rifleman, 2 paratrooper.</summary>
+    static List<Template?> EnemyTemplates(int look) => new() { SoldierContent.Walker(look), SoldierContent.Rifleman(look), SoldierContent.Paratrooper(look) };
 
     /// <summary>The level's look: sky, ambient and fog per level, and the cheap-rendering pass.</summary>
     static void Dress(Engine e, LevelInfo level)
@@ -92,6 +88,12 @@ public static class MissionScene
         });
         e.CreateObject("env_component_toner").AddComponent<env_component_toner>();
     }
+
+    /// <summary>
+    /// The player at the environment's start point (its eyes), looking along +Z: the rifle rig with
+    /// its camera. The mission start moves it there again when it builds the environment.
+    /// </summary>
+    static SceneObject CreateViewCamera(Engine e, Vector3 position, InGameGUI hud) => PlayerRig.Build(e, position, hud, null).Camera;
 
     /// <summary>Gold sparks rising on both sides of the result panel.</summary>
     static void AddVictoryFireworks(InGameGUI hud, SceneObject camera)

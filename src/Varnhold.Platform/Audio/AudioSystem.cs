@@ -191,8 +191,13 @@ public sealed class AudioSystem : EngineSystem
     protected internal override void EndFrame()
     {
         foreach (var v in _voices) { Refresh(v); v.SeenEndFrame = true; }
-        var backend = _backend;
-        if (backend == null) return;
+        if (_backend != null) Sync(_backend);
+    }
+
+    // Kept apart from EndFrame: its lambdas capture the backend, and a captured local costs an
+    // allocation on every call of the method that declares it, backend or not.
+    void Sync(IAudioBackend backend)
+    {
         Call(() =>
         {
             if (!_volumeSent) { backend.SetMasterVolume(_volume); _volumeSent = true; }

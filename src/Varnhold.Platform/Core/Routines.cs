@@ -168,6 +168,7 @@ public sealed class DelayedCalls
         public Component Owner = null!;
         public string? Name;
         public Action? Action;
+        public System.Reflection.MethodInfo? Method;
         public double Due;
         public float Repeat = -1f;
         public bool Cancelled;
@@ -177,6 +178,7 @@ public sealed class DelayedCalls
     readonly Engine _engine;
     readonly List<Call> _calls = new();
     readonly List<Call> _due = new();
+    readonly Stack<Call> _free = new();
     long _order;
 
     internal DelayedCalls(Engine engine) { _engine = engine; }
@@ -191,16 +193,33 @@ public sealed class DelayedCalls
             _engine.Log.Error($"Trying to invoke method {owner.GetType().Name}.{methodName} couldn't be called.");
             return;
         }
-        var action = (Action)(() =>
-        {
-            var result = m.Invoke(owner, null);
-            if (result is IEnumerator it) owner.StartRoutine(it);
-        });
-        _calls.Add(new Call { Owner = owner, Name = methodName, Action = action, Due = _engine.Time.TimeAsDouble + Math.Max(0f, delay), Repeat = repeat, Order = _order++ });
+        var c = Rent();
+        c.Owner = owner; c.Name = methodName; c.Method = m; c.Repeat = repeat;
+        c.Due = _engine.Time.TimeAsDouble + Math.Max(0f, delay);
+        _calls.Add(c);
     }
 
     internal void Schedule(Component owner, Action action, float delay)
-        => _calls.Add(new Call { Owner = owner, Action = action, Due = _engine.Time.TimeAsDouble + Math.Max(0f, delay), Order = _order++ });
+    {
+        var c = Rent();
+        c.Owner = owner; c.Action = action;
+        c.Due = _engine.Time.TimeAsDouble + Math.Max(0f, delay);
+        _calls.Add(c);
+    }
+
+    // Calls are recycled: soldiers schedule them all mission long.
+    Call Rent()
+    {
+        var c = _free.Count > 0 ? _free.Pop() : new Call();
+        c.Cancelled = false; c.Repeat = -1f; c.Order = _order++;
+        return c;
+    }
+
+    void Recycle(Call c)
+    {
+        c.Owner = null!; c.Name = null; c.Action = null; c.Method = null;
+        _free.Push(c);
+    }
 
     internal bool IsPending(Component owner, string? name)
     {
@@ -220,15 +239,32 @@ public sealed class DelayedCalls
         double now = _engine.Time.TimeAsDouble;
         _due.Clear();
         foreach (var c in _calls) if (!c.Cancelled && c.Due <= now + RoutineRunner.TimeTolerance) _due.Add(c);
-        if (_due.Count == 0) { _calls.RemoveAll(static c => c.Cancelled); return; }
-        _due.Sort(static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Order.CompareTo(b.Order));
-        foreach (var c in _due)
+        if (_due.Count > 0)
         {
-            if (c.Cancelled || c.Owner.IsDestroyed) { c.Cancelled = true; continue; }
-            if (c.Repeat > 0) c.Due += c.Repeat; else c.Cancelled = true;
-            try { c.Action!(); }
-            catch (Exception e) { _engine.Log.Error($"Delayed call {c.Name ?? "action"} of {c.Owner} failed: {e}"); }
+            _due.Sort(static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Order.CompareTo(b.Order));
+            foreach (var c in _due)
+            {
+                if (c.Cancelled || c.Owner.IsDestroyed) { c.Cancelled = true; continue; }
+                if (c.Repeat > 0) c.Due += c.Repeat; else c.Cancelled = true;
+                try
+                {
+                    if (c.Method != null)
+                    {
+                        if (c.Method.Invoke(c.Owner, null) is IEnumerator it) c.Owner.StartRoutine(it);
+                    }
+                    else c.Action!();
+                }
+                catch (Exception e) { _engine.Log.Error($"Delayed call {c.Name ?? "action"} of {c.Owner} failed: {(e as System.Reflection.TargetInvocationException)?.InnerException ?? e}"); }
+            }
         }
-        _calls.RemoveAll(static c => c.Cancelled);
+        for (int i = _calls.Count - 1; i >= 0; i--)
+        {
+            var c = _calls[i];
+            if (!c.Cancelled) continue;
+            _calls.RemoveAt(i);
+            // A call still in this frame's due list is recycled after the list is done with it.
+            Recycle(c);
+        }
+        _due.Clear();
     }
 }

@@ -85,6 +85,10 @@ public class EnvironmentContentTests
         Assert.Contains(spots, s => s.is_pillar);
         Assert.All(spots, s => Assert.False(s.is_blocker && s.is_pillar));
         Assert.All(spots.Where(s => !s.is_pillar), s => Assert.Equal(Vector3.Zero, s.pillar_new_destination));
+        // A soldier halts within a metre of its spot and takes a step within two as reached, so a
+        // pillar's step must be close by, or the run it starts is stopped by its own arrival check.
+        Assert.All(spots.Where(s => s.is_pillar), s =>
+            Assert.True(Vector2.Distance(new(s.Transform.Position.X, s.Transform.Position.Z), new(s.pillar_new_destination.X, s.pillar_new_destination.Z)) <= 1f, s.Name));
 
         // Walking soldiers keep their positions when they die, so the lists must outlast a mission.
         int worst = LevelData.Levels.Where(l => l.Environment == name).Max(WorstMission);

@@ -20,6 +20,8 @@ public sealed class DesertOutpost : EnvironmentDesign
     public override string Brief => "Hold the guard-post roof. Insurgents are massing at the outpost.";
     public override bool ShouldNotFog => true;
 
+    public override int SoldierLook => 1; // desert
+
     public override TerrainColoring Coloring { get; } = new()
     {
         Low = new Color(0.64f, 0.50f, 0.33f), High = new Color(0.72f, 0.58f, 0.40f), Steep = new Color(0.55f, 0.41f, 0.27f), SteepFrom = 0.3f,
@@ -72,7 +74,6 @@ public sealed class DesertOutpost : EnvironmentDesign
         {
             b.Wall("outpost_wall", wall8, sx, 67f, 90f, 8f, 2.4f, 0.5f);
             b.Wall("outpost_wall", wall8, sx, 85f, 90f, 8f, 2.4f, 0.5f);
-            b.Pillar(new Vector3(sx + MathF.Sign(sx) * 1.2f, 0f, 69.8f), new Vector3(sx + MathF.Sign(sx) * 0.6f, 0f, 75.5f));
         }
         // Back wall with three gaps.
         foreach (float x in new[] { -18f, -6f, 6f, 18f }) b.Wall("outpost_wall", wall8, x, 94f, 0f, 8f, 2.4f, 0.5f);

@@ -22,10 +22,12 @@ public sealed class EnvironmentBuilder
     /// <summary>The walkable area: everything enemies and vehicles reach lies inside it.</summary>
     public static readonly NavBuildSettings NavArea = new()
     {
-        Origin = new Vector3(-100f, 0f, 18f), CellSize = 1f, Width = 200, Depth = 122, AgentRadius = 0.5f, MaxSlopeDegrees = 38f,
+        Origin = new Vector3(-100f, 0f, 18f), CellSize = 0.5f, Width = 400, Depth = 244, AgentRadius = 0.5f, MaxSlopeDegrees = 38f,
     };
     /// <summary>Heights at which a standing soldier's chest and a crouching soldier's head are seen.</summary>
     public const float ChestHeight = 1.3f, CrouchHeight = 1.0f;
+    /// <summary>Farthest a pillar's step may lie from its spot.</summary>
+    public const float PillarReach = 0.9f;
 
     static readonly ConcurrentDictionary<string, Mesh> MeshCache = new();
     static readonly ConcurrentDictionary<string, HeightField> FieldCache = new();
@@ -169,8 +171,10 @@ public sealed class EnvironmentBuilder
     }
 
     /// <summary>
-    /// A pillar spot: hidden behind cover at <paramref name="hide"/>, stepping out to
-    /// <paramref name="step"/> to fire.
+    /// A pillar spot: behind the corner of cover at <paramref name="hide"/>, stepping out to
+    /// <paramref name="step"/> to fire. The step stays within <see cref="PillarReach"/> of the spot:
+    /// a soldier halts within a metre of its firing spot and counts the step as reached from two
+    /// metres, so it peeks out from where it stopped.
     /// </summary>
     public void Pillar(Vector3 hide, Vector3 step) => _firing.Add((OnGround(hide.X, hide.Z), SpotKind.Pillar, OnGround(step.X, step.Z), -1));
 
@@ -194,8 +198,8 @@ public sealed class EnvironmentBuilder
         {
             var pos = o.Transform.LocalPosition;
             float side = Math.Sign(pillarSide);
-            Pillar(Local(pos, yaw, new Vector3(side * (length / 2f - 0.9f), 0f, thickness / 2f + 1.2f)),
-                   Local(pos, yaw, new Vector3(side * (length / 2f + 1.8f), 0f, 0.4f)));
+            Pillar(Local(pos, yaw, new Vector3(side * (length / 2f - 0.3f), 0f, thickness / 2f + 0.8f)),
+                   Local(pos, yaw, new Vector3(side * (length / 2f + 0.5f), 0f, thickness / 2f + 0.6f)));
         }
         return o;
     }
@@ -204,7 +208,7 @@ public sealed class EnvironmentBuilder
     public void CornerPillars(float cx, float cz, float w, float d)
     {
         foreach (float side in new[] { -1f, 1f })
-            Pillar(new Vector3(cx + side * (w / 2f - 0.9f), 0f, cz + d / 2f + 1.3f), new Vector3(cx + side * (w / 2f + 1.8f), 0f, cz + d / 2f - 0.8f));
+            Pillar(new Vector3(cx + side * (w / 2f - 0.3f), 0f, cz + d / 2f + 0.8f), new Vector3(cx + side * (w / 2f + 0.5f), 0f, cz + d / 2f + 0.6f));
     }
 
     public void Barrel(float x, float z)
@@ -375,8 +379,8 @@ public sealed class EnvironmentBuilder
                 SpotKind.Blocker => Seen(p + new Vector3(0f, CrouchHeight, 0f)) && cover >= 0 && Covers(cover, p + new Vector3(0f, 0.3f, 0f)),
                 _ => FindStep(p, ref dest),
             };
+            // The layout is fixed, so a spot that can't work never will: it is left out quietly.
             if (ok) kept.Add((p, kind, dest, cover));
-            else Engine.Log.Info($"{Design.Name}: left out the {kind.ToString().ToLowerInvariant()} firing spot at {p}.");
         }
         _firing.Clear();
         _firing.AddRange(kept);
@@ -393,18 +397,24 @@ public sealed class EnvironmentBuilder
     bool FindStep(Vector3 hide, ref Vector3 step)
     {
         var up = new Vector3(0f, ChestHeight, 0f);
-        bool Good(Vector3 q) => Grid!.IsWalkable(q) && Seen(q + up) && Grid.AreConnected(hide, q);
+        bool Good(Vector3 q) => Vector2.Distance(new(q.X, q.Z), new(hide.X, hide.Z)) <= PillarReach
+            && Grid!.IsWalkable(q) && Seen(q + up) && Grid.AreConnected(hide, q);
         if (Good(step)) return true;
+        // The nearest working step around the corner, nearest to the planned one first.
         var planned = step;
-        for (float r = 1f; r <= 6f; r += 1f)
-            for (int k = 0; k < 12; k++)
+        var candidates = new List<Vector3>();
+        for (float r = 0.4f; r <= PillarReach + 1e-3f; r += 0.25f)
+            for (int k = 0; k < 16; k++)
             {
-                float a = k * MathF.PI / 6f;
-                var q = OnGround(planned.X + MathF.Cos(a) * r, planned.Z + MathF.Sin(a) * r);
-                if (Vector2.Distance(new(q.X, q.Z), new(hide.X, hide.Z)) < 1.5f || !Good(q)) continue;
-                step = q;
-                return true;
+                float a = k * MathF.PI / 8f;
+                candidates.Add(OnGround(hide.X + MathF.Cos(a) * r, hide.Z + MathF.Sin(a) * r));
             }
+        foreach (var q in candidates.OrderBy(q => Vector3.DistanceSquared(q, planned)))
+        {
+            if (!Good(q)) continue;
+            step = q;
+            return true;
+        }
         return false;
     }
 
@@ -439,6 +449,8 @@ public abstract class EnvironmentDesign
     /// <summary>One line for the start panel.</summary>
     public abstract string Brief { get; }
     public abstract TerrainColoring Coloring { get; }
+    /// <summary>The enemy uniform that fits the ground (the soldiers' look index: woodland, desert, winter, urban).</summary>
+    public abstract int SoldierLook { get; }
     public virtual bool ShouldNotFog => false;
     /// <summary>Yaw limits for the player's look: largest first, then smallest, then the start yaw.</summary>
     public virtual Vector3 RotXLimits => new(70f, -70f, 0f);

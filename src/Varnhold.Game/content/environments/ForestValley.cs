@@ -20,6 +20,8 @@ public sealed class ForestValley : EnvironmentDesign
     public override string Title => "Forest valley";
     public override string Brief => "Watch the farm from the tower. Enemy scouts are in the tree line.";
 
+    public override int SoldierLook => 0; // woodland
+
     public override TerrainColoring Coloring { get; } = new()
     {
         Low = new Color(0.27f, 0.39f, 0.16f), High = new Color(0.34f, 0.44f, 0.20f), Steep = new Color(0.38f, 0.35f, 0.27f), SteepFrom = 0.35f,
@@ -96,9 +98,13 @@ public sealed class ForestValley : EnvironmentDesign
             int s = (int)(x + z) & 63;
             var boulder = b.Prop("boulder", b.Cached("boulder" + s, () => Meshes.Rock(s, 3.6f, Stone)), b.OnGround(x, z, -0.3f), x * 9f);
             b.Solid(boulder, new Vector3(0f, 1f, 0f), new Vector3(3f, 2f, 2.8f));
-            b.Pillar(new Vector3(x + 0.8f, 0f, z + 3f), new Vector3(x + 3.6f, 0f, z + 0.6f));
+            b.Pillar(new Vector3(x + 1.2f, 0f, z + 2.1f), new Vector3(x + 1.9f, 0f, z + 1.6f));
         }
         foreach (var (x, z) in new[] { (-25.5f, 49.5f), (10.5f, 68.5f), (-18.5f, 80f), (28.5f, 43f) }) b.Barrel(x, z);
+        // Dry-stone field walls, a rifleman behind the end nearer the middle.
+        var dyke = b.Cached("dyke", () => Meshes.Wall(6f, 1.5f, 0.6f, Stone * new Color(0.95f, 0.95f, 0.9f, 1f), 5));
+        foreach (var (x, z, side) in new[] { (-27f, 62f, 1), (29f, 70f, -1), (-11f, 98f, 1), (13f, 106f, -1), (-42f, 110f, 1), (44f, 116f, -1) })
+            b.WallWithPillar("field_wall", dyke, x, z, 6f, 1.5f, 0.6f, side);
         b.Prop("footbridge", b.Cached("bridge", () =>
         {
             var mb = new MeshBuilder();

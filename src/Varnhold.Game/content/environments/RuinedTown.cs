@@ -19,6 +19,8 @@ public sealed class RuinedTown : EnvironmentDesign
     public override string Title => "Ruined town";
     public override string Brief => "Cover the main street from the top floor. They will come through the rubble.";
 
+    public override int SoldierLook => 3; // urban
+
     public override TerrainColoring Coloring { get; } = new()
     {
         Low = new Color(0.40f, 0.38f, 0.32f), High = new Color(0.44f, 0.42f, 0.34f), Steep = new Color(0.40f, 0.36f, 0.30f), SteepFrom = 0.4f,
@@ -75,8 +77,8 @@ public sealed class RuinedTown : EnvironmentDesign
             return mb.ToMesh("player_house");
         }), new Vector3(0f, g - 0.3f, -1f));
         b.Solid(shell, new Vector3(0f, Floor / 2f, 0f), new Vector3(9f, Floor, 7f));
-        var nest = b.Prop("roof_sandbags", b.Cached("nest", () => Meshes.Sandbags(9, 3, 8)), new Vector3(0f, g - 0.3f + Floor, 2.2f));
-        b.Solid(nest, new Vector3(0f, 0.2f, 0f), new Vector3(5.4f, 0.6f, 0.4f), walkable: true);
+        var nest = b.Prop("roof_sandbags", b.Cached("nest", () => Meshes.Sandbags(9, 2, 8)), new Vector3(0f, g - 0.3f + Floor, 2.2f));
+        b.Solid(nest, new Vector3(0f, 0.2f, 0f), new Vector3(5.4f, 0.4f, 0.4f), walkable: true);
         foreach (float sx in new[] { -4.4f, 4.4f })
             b.Prop("broken_wall", b.Cached("bw" + sx, () => EnvironmentKit.Ruin(0.4f, 6.5f, 2.6f, Plaster, (int)sx + 9)), new Vector3(sx, g - 0.3f + Floor, -1f));
 

@@ -21,6 +21,8 @@ public sealed class SnowyPass : EnvironmentDesign
     public override string Brief => "Hold the ledge over the pass. A column is coming down the road.";
     public override Vector3 RotXLimits => new(60f, -60f, 0f);
 
+    public override int SoldierLook => 2; // winter
+
     public override TerrainColoring Coloring { get; } = new()
     {
         Low = new Color(0.70f, 0.73f, 0.78f), High = new Color(0.78f, 0.80f, 0.85f), Steep = new Color(0.34f, 0.34f, 0.37f), SteepFrom = 0.32f,
@@ -84,7 +86,7 @@ public sealed class SnowyPass : EnvironmentDesign
         var fold = b.Cached("fold", () => EnvironmentKit.SnowCapped(Meshes.Wall(7f, 1.9f, 0.6f, Stone, 7), Snow, 0.6f));
         b.WallWithPillar("fold_wall", fold, -36f, 56f, 7f, 1.9f, 0.6f, 1);
         b.WallWithPillar("fold_wall", fold, 38f, 60f, 7f, 1.9f, 0.6f, -1);
-        b.WallWithPillar("fold_wall", fold, 21f, 112f, 7f, 1.9f, 0.6f, 1);
+        b.WallWithPillar("fold_wall", fold, 21f, 112f, 7f, 1.9f, 0.6f, -1);
 
         // Snow-capped boulders and fallen trunks for cover.
         int rs = 20;

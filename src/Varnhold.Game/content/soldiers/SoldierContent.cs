@@ -58,16 +58,6 @@ public static class SoldierContent
         return BuildWalker(e, n % SoldierLooks.Count, n * 7 / 3);
     });
 
-    /// <summary>The walking soldier in the look of the scene's surroundings (woodland, desert, winter, urban).</summary>
-    public static Template WalkerFor(string environment) => Walker(LookFor(environment));
-
-    /// <summary>The uniform that fits an environment: woodland, desert, winter or urban.</summary>
-    public static int LookFor(string environment) =>
-        environment.Contains("desert") ? 1
-        : environment.Contains("snow") || environment.Contains("winter") ? 2
-        : environment.Contains("town") || environment.Contains("urban") || environment.Contains("city") ? 3
-        : 0;
-
     static SceneObject BuildWalker(Engine e, int look, int skin)
     {
         var root = e.CreateObject("enemy_soldier");
