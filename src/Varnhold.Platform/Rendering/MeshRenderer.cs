@@ -30,7 +30,9 @@ public sealed class MeshRenderer : Component
     /// <summary>The mesh drawn: the generated one or the shared built-in shape.</summary>
     public Mesh DrawnMesh => _mesh ?? Meshes.Primitive(_kind == MeshKind.Custom ? MeshKind.Box : _kind);
 
-    public Material Material { get; set; } = new();
+    Material? _material;
+    /// <summary>The material drawn with; made on first use when the template gave none (most do), so copies cost no spare material.</summary>
+    public Material Material { get => _material ??= new Material(); set => _material = value; }
     public bool CastShadows { get; set; } = true;
     public bool ReceiveShadows { get; set; } = true;
 
