@@ -124,7 +124,7 @@ public class enemy_controller : Component
     {
         if (bullet_prefab == null) return;
         var muzzle = bullet_fire_pos?.Position ?? Transform.Position + new Vector3(0, 1.4f, 0);
-        var bullet = Instantiate(bullet_prefab, muzzle, Quaternion.Identity);
+        var bullet = Engine.Spawn(bullet_prefab, muzzle, Quaternion.Identity);
         var mover = bullet.GetComponent<enemy_bullet_mover>();
         bullet_count++;
         if (mover == null) return;

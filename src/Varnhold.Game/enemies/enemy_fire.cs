@@ -14,8 +14,14 @@ public class enemy_bullet_mover : Component
     static readonly Message ShowExplosion = Message.Get("show_explosion");
     static readonly Message Active = Message.Get("Active");
 
-    protected override void OnFirstFrame()
+    // Bullets are reused: what a fresh one does on its first frame, a reused one does on its first frame back.
+    bool _fresh;
+
+    protected override void OnActivated() => _fresh = true;
+
+    void FirstFrameBack()
     {
+        _fresh = false;
         if (!is_rocket) define_damage();
         if (target != Vector3.Zero && target != Transform.Position) Transform.LookAt(target);
     }
@@ -24,6 +30,7 @@ public class enemy_bullet_mover : Component
 
     protected override void OnFrame()
     {
+        if (_fresh) FirstFrameBack();
         if (target == Vector3.Zero) return;
         if (Transform.Position != target)
         {
@@ -35,7 +42,9 @@ public class enemy_bullet_mover : Component
             SceneObject.SendMessage(ShowExplosion, SendMessageOptions.DontRequireReceiver);
             if (Random.Range(1, 5) == 3) Engine.FindWithTag("Player")?.SendMessage(MakeDamage, 7f);
         }
-        Engine.Destroy(SceneObject);
+        // A reused bullet waits at rest until its next shooter gives it a target.
+        target = Vector3.Zero;
+        Engine.Despawn(SceneObject);
     }
 
     protected override void OnTriggerContact(Collider other)
@@ -136,7 +145,7 @@ public class enemy_weapon_controller : Component
     void Fire(Template? prefab, Vector3 muzzle, Vector3 target)
     {
         if (prefab == null) return;
-        var b = Instantiate(prefab, muzzle, Quaternion.Identity);
+        var b = Engine.Spawn(prefab, muzzle, Quaternion.Identity);
         var mover = b.GetComponent<enemy_bullet_mover>();
         if (mover != null) mover.target = target;
     }

@@ -66,6 +66,8 @@ public sealed partial class SceneObject
     /// <summary>Created inside a creation batch whose "when created" pass has not run yet.</summary>
     internal bool CreationPending { get; set; }
     public bool SurvivesSceneLoads { get; private set; }
+    /// <summary>The template this copy came from when it was made by <see cref="Engine.Spawn"/>.</summary>
+    internal Template? PoolTemplate { get; set; }
     /// <summary>Name of the scene the object belongs to; survivors keep the scene they came from.</summary>
     public string SceneName { get; internal set; } = "";
 

@@ -190,3 +190,43 @@ public class EngineStoreTests
         finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
     }
 }
+
+public class PoolTests
+{
+    class Counter : Component
+    {
+        public int Made, Activated;
+        protected internal override void OnCreated() => Made++;
+        protected internal override void OnActivated() => Activated++;
+    }
+
+    [Fact]
+    public void Despawned_copies_are_reused_placed_and_activated_again_but_not_created_again()
+    {
+        var e = new Engine(new EngineOptions { Log = new DebugLog { WriteToConsole = false } });
+        e.Scenes.Register("a", _ => { });
+        e.Scenes.LoadNow("a");
+        var t = new Template("bullet", en => { var o = en.CreateObject("bullet"); o.AddComponent<Counter>(); return o; });
+        var first = e.Spawn(t, new System.Numerics.Vector3(1, 0, 0), System.Numerics.Quaternion.Identity);
+        e.Despawn(first);
+        Assert.False(first.ActiveSelf);
+        var again = e.Spawn(t, new System.Numerics.Vector3(5, 0, 0), System.Numerics.Quaternion.Identity);
+        Assert.Same(first, again);
+        Assert.Equal(new System.Numerics.Vector3(5, 0, 0), again.Transform.Position);
+        var c = again.GetComponent<Counter>()!;
+        Assert.Equal((1, 2), (c.Made, c.Activated));
+
+        // A scene load takes pooled copies with it; the next spawn makes a fresh one.
+        e.Despawn(again);
+        e.Scenes.LoadNow("a");
+        var fresh = e.Spawn(t, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity);
+        Assert.NotSame(first, fresh);
+        Assert.True(first.IsDestroyed);
+
+        // Objects not made by Spawn are simply destroyed.
+        var plain = e.CreateObject("plain");
+        e.Despawn(plain);
+        e.Step(1 / 60f);
+        Assert.True(plain.IsDestroyed);
+    }
+}

@@ -105,16 +105,17 @@ public class WalkingSoldierTests
         var s = Alarmed(new Vector3(0f, 0f, 32f));
         var fire = s.GetComponentInChildren<soldier_rifle_fire>()!;
         var targets = new List<Vector3>();
-        var seen = new HashSet<enemy_bullet_mover>();
+        // Bullets are reused, so shots are counted by the rifle and the new one is the bullet nearest the muzzle.
+        int shots = fire.bullet_count;
         for (int i = 0; i < 60 * 30 && targets.Count < 10; i++)
         {
             _engine.Step(1 / 60f);
-            foreach (var b in _engine.FindObjectsOfType<enemy_bullet_mover>())
-                if (seen.Add(b))
-                {
-                    Assert.True(Vector3.Distance(b.Transform.Position, fire.muzzle!.Position) < 3.5f, "a new bullet starts at the muzzle");
-                    targets.Add(b.target);
-                }
+            if (fire.bullet_count == shots) continue;
+            Assert.Equal(shots + 1, fire.bullet_count);
+            shots = fire.bullet_count;
+            var b = _engine.FindObjectsOfType<enemy_bullet_mover>().MinBy(m => Vector3.Distance(m.Transform.Position, fire.muzzle!.Position))!;
+            Assert.True(Vector3.Distance(b.Transform.Position, fire.muzzle!.Position) < 3.5f, "a new bullet starts at the muzzle");
+            targets.Add(b.target);
         }
         Assert.Equal(10, targets.Count);
         for (int i = 0; i < targets.Count; i++)

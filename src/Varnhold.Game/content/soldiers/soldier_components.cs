@@ -38,7 +38,7 @@ public class soldier_rifle_fire : Component
     {
         if (!MayFire() || bullet_prefab == null) return;
         var from = muzzle?.Position ?? Transform.Position + new Vector3(0f, 1.4f, 0f);
-        var bullet = Instantiate(bullet_prefab, from, Quaternion.Identity);
+        var bullet = Engine.Spawn(bullet_prefab, from, Quaternion.Identity);
         bullet_count++;
         var mover = bullet.GetComponent<enemy_bullet_mover>();
         if (mover != null)

@@ -1,0 +1,41 @@
+using System.Numerics;
+
+namespace Varnhold.Platform;
+
+public sealed partial class Engine
+{
+    readonly Dictionary<Template, Stack<SceneObject>> _pools = new();
+
+    /// <summary>
+    /// A copy of the template, reused from those handed back with <see cref="Despawn"/> when there is
+    /// one. A reused copy is placed, then activated, so its components see "when activated" again
+    /// (not "when created"). For things made by the hundred, like bullets.
+    /// </summary>
+    public SceneObject Spawn(Template template, Vector3 position, Quaternion rotation)
+    {
+        if (_pools.TryGetValue(template, out var free))
+        {
+            while (free.Count > 0)
+            {
+                var o = free.Pop();
+                if (o.IsDestroyed) continue; // a scene load took it
+                o.Transform.SetPositionAndRotation(position, rotation);
+                o.SetActive(true);
+                return o;
+            }
+        }
+        var made = Instantiate(template, position, rotation);
+        made.PoolTemplate = template;
+        return made;
+    }
+
+    /// <summary>Hands a spawned copy back (deactivated) for reuse; anything else is destroyed.</summary>
+    public void Despawn(SceneObject obj)
+    {
+        if (obj.PoolTemplate is not { } template || obj.Transform.Parent != null) { Destroy(obj); return; }
+        if (obj.IsDestroyed || !obj.ActiveSelf) return;
+        obj.SetActive(false);
+        if (!_pools.TryGetValue(template, out var free)) _pools[template] = free = new Stack<SceneObject>();
+        free.Push(obj);
+    }
+}
