@@ -129,7 +129,7 @@ public class Gun : Component
     {
         if (!Active || Time.Time <= timefire + FireRate) return;
         // The flash comes with every pull, even one the state refuses.
-        if (muzzle != null && muzzle_flashOut != null) Instantiate(muzzle, muzzle_flashOut.Position, Transform.Rotation);
+        if (muzzle != null && muzzle_flashOut != null) Engine.Spawn(muzzle, muzzle_flashOut.Position, Transform.Rotation);
         if (gunState != 0 || AmmoIn <= 0) return;
 
         FPSmotor?.Stun(KickPower);
@@ -433,14 +433,17 @@ public class Gun : Component
     void EjectShell()
     {
         if (Shell == null || ShellSpawn == null) return;
-        var shell = Instantiate(Shell, ShellSpawn.Position, ShellSpawn.Rotation);
+        var shell = Engine.Spawn(Shell, ShellSpawn.Position, ShellSpawn.Rotation);
         var body = shell.GetComponent<Rigidbody>();
         if (body != null)
         {
+            // A reused case keeps nothing of its last fall.
+            body.Velocity = Vector3.Zero;
+            body.AngularVelocity = Vector3.Zero;
             body.AddForce(ShellSpawn.Right * 2f);
             var spin = new Vector3(Random.Range(0f, 360f), Random.Range(0f, 360f), Random.Range(0f, 360f));
             body.AddTorque(spin * 10f);
         }
-        Engine.Destroy(shell, 5f);
+        Engine.Despawn(shell, 5f);
     }
 }

@@ -18,9 +18,9 @@ public class show_for_seconds : Component
     }
 }
 
-/// <summary>Removes its object a fixed number of seconds after it was made.</summary>
+/// <summary>Removes its object a fixed number of seconds after it was made or spawned again.</summary>
 public class lifetime_limit : Component
 {
     public float seconds = 1f;
-    protected override void OnCreated() => Engine.Destroy(SceneObject, seconds);
+    protected override void OnActivated() => Engine.Despawn(SceneObject, seconds);
 }

@@ -20,6 +20,7 @@ public sealed partial class Engine
                 var o = free.Pop();
                 if (o.IsDestroyed) continue; // a scene load took it
                 o.Transform.SetPositionAndRotation(position, rotation);
+                o.SpawnCount++;
                 o.SetActive(true);
                 return o;
             }
@@ -27,6 +28,14 @@ public sealed partial class Engine
         var made = Instantiate(template, position, rotation);
         made.PoolTemplate = template;
         return made;
+    }
+
+    /// <summary>Hands a spawned copy back after a delay in game seconds (a spent case, a muzzle flash).</summary>
+    public void Despawn(SceneObject obj, float delay)
+    {
+        if (delay <= 0f) { Despawn(obj); return; }
+        if (obj.PoolTemplate == null) { Destroy(obj, delay); return; }
+        _delayedDestroys.Add((obj, Time.TimeAsDouble + delay, obj.SpawnCount));
     }
 
     /// <summary>Hands a spawned copy back (deactivated) for reuse; anything else is destroyed.</summary>

@@ -41,7 +41,7 @@ public sealed partial class Engine
 
     readonly List<SceneObject> _destroyQueue = new();
     readonly List<Component> _componentDestroyQueue = new();
-    readonly List<(SceneObject obj, double due)> _delayedDestroys = new();
+    readonly List<(SceneObject obj, double due, int spawn)> _delayedDestroys = new();
     readonly Stack<List<SceneObject>> _batches = new();
     int _nextId = 1;
 
@@ -456,7 +456,7 @@ public sealed partial class Engine
     public void Destroy(SceneObject obj, float delay = 0f)
     {
         if (obj.IsDestroyed) return;
-        if (delay > 0f) { _delayedDestroys.Add((obj, Time.TimeAsDouble + delay)); return; }
+        if (delay > 0f) { _delayedDestroys.Add((obj, Time.TimeAsDouble + delay, -1)); return; }
         if (obj.DestroyQueued) return;
         obj.DestroyQueued = true;
         _destroyQueue.Add(obj);
@@ -477,9 +477,12 @@ public sealed partial class Engine
         double now = Time.TimeAsDouble;
         for (int i = _delayedDestroys.Count - 1; i >= 0; i--)
         {
-            var (obj, due) = _delayedDestroys[i];
-            if (obj.IsDestroyed) { _delayedDestroys.RemoveAt(i); continue; }
-            if (due <= now) { _delayedDestroys.RemoveAt(i); Destroy(obj); }
+            var (obj, due, spawn) = _delayedDestroys[i];
+            // A timed hand-back is void once the copy was handed back and spawned again meanwhile.
+            if (obj.IsDestroyed || (spawn >= 0 && spawn != obj.SpawnCount)) { _delayedDestroys.RemoveAt(i); continue; }
+            if (due > now) continue;
+            _delayedDestroys.RemoveAt(i);
+            if (spawn >= 0) Despawn(obj); else Destroy(obj);
         }
     }
 

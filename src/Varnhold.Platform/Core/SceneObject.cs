@@ -68,6 +68,8 @@ public sealed partial class SceneObject
     public bool SurvivesSceneLoads { get; private set; }
     /// <summary>The template this copy came from when it was made by <see cref="Engine.Spawn"/>.</summary>
     internal Template? PoolTemplate { get; set; }
+    /// <summary>How often this copy was taken from its pool.</summary>
+    internal int SpawnCount { get; set; }
     /// <summary>Name of the scene the object belongs to; survivors keep the scene they came from.</summary>
     public string SceneName { get; internal set; } = "";
 
