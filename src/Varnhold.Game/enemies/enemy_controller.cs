@@ -158,7 +158,7 @@ public class enemy_controller : Component
     {
         health_value -= amount;
         health_dis_contrl?.SendMessage(ChangeHealth, health_value);
-        if (blood_prefab != null) Instantiate(blood_prefab, blood_ins_pos?.Position ?? Transform.Position, Quaternion.Identity);
+        if (blood_prefab != null) Engine.Spawn(blood_prefab, blood_ins_pos?.Position ?? Transform.Position, Quaternion.Identity);
     }
 
     void DieWith(string clip, float fade)
@@ -180,7 +180,7 @@ public class enemy_controller : Component
                 if (s != SceneObject) s.SendMessage(Explode, Transform.Position, SendMessageOptions.DontRequireReceiver);
         }
         health_dis_contrl?.SendMessage(ChangeHealth, health_value);
-        if (blood_prefab != null) Instantiate(blood_prefab, blood_ins_pos?.Position ?? Transform.Position, Quaternion.Identity);
+        if (blood_prefab != null) Engine.Spawn(blood_prefab, blood_ins_pos?.Position ?? Transform.Position, Quaternion.Identity);
         if (health_value <= 0 && !is_soldier_dead)
         {
             is_dead = true;

@@ -57,7 +57,7 @@ public class enemy_damage : Component
     {
         if (is_dead) return;
         health_value -= (int)amount; // truncated towards zero
-        if (blood_prefab != null) Instantiate(blood_prefab, Transform.Position, Quaternion.Identity);
+        if (blood_prefab != null) Engine.Spawn(blood_prefab, Transform.Position, Quaternion.Identity);
         health_dis_contrl?.SendMessage(ChangeHealth, health_value);
         if (health_value <= 0)
         {

@@ -223,7 +223,13 @@ public sealed class ParticleEmitter : Component
         if (PlayOnStart && !_playing && _alive == 0) Play();
     }
 
-    protected internal override void OnDeactivated() => Engine.Rendering.Remove(this);
+    protected internal override void OnDeactivated()
+    {
+        Engine.Rendering.Remove(this);
+        // Hidden emitters keep nothing in the air, so a reused effect starts clean.
+        _playing = false;
+        _alive = 0;
+    }
     protected internal override void OnDestroyed() => Engine.Rendering.Remove(this);
     protected internal override void OnFrame() => Simulate(Time.DeltaTime);
 

@@ -269,7 +269,7 @@ public static class SoldierContent
     public static Template Blood { get; } = new("blood", e =>
     {
         var root = e.CreateObject("blood");
-        root.AddComponent<destroy_after>(d => d.seconds = 1f);
+        root.AddComponent<lifetime_limit>(d => d.seconds = 1f);
         var spray = e.CreateObject("spray");
         spray.Transform.SetParent(root.Transform, false);
         spray.Transform.LocalPosition = new Vector3(0f, 1.3f, 0f);

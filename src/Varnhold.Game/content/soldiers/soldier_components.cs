@@ -123,9 +123,3 @@ public class face_camera : Component
     }
 }
 
-/// <summary>Removes its object a fixed time after it was made (effects).</summary>
-public class destroy_after : Component
-{
-    public float seconds = 1f;
-    protected override void OnCreated() => Engine.Destroy(SceneObject, seconds);
-}
