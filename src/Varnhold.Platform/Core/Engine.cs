@@ -287,7 +287,7 @@ public sealed partial class Engine
         foreach (var o in _objects)
         {
             if (o.IsDestroyed || (!includeInactive && !o.ActiveInHierarchy)) continue;
-            foreach (var c in o.Components) if (c is T t && !c.IsDestroyed) result.Add(t);
+            foreach (var c in o.ComponentList) if (c is T t && !c.IsDestroyed) result.Add(t);
         }
         return result;
     }
@@ -538,7 +538,7 @@ public sealed partial class Engine
         {
             o.SetActiveInHierarchyFlag(false);
             Routines.StopAllOf(o);
-            foreach (var c in o.Components)
+            foreach (var c in o.ComponentList)
             {
                 if (!c.ActiveAndEnabledState) continue;
                 c.ActiveAndEnabledState = false;
@@ -553,7 +553,7 @@ public sealed partial class Engine
     void FinishDestroy(SceneObject o)
     {
         ForSystems(sys => sys.ObjectDestroyed(o));
-        foreach (var c in o.Components)
+        foreach (var c in o.ComponentList)
         {
             if (c.IsDestroyed) continue;
             if (c.Created) { try { c.OnDestroyed(); } catch (Exception e) { Log.Error($"{c} failed when destroyed: {e}"); } }

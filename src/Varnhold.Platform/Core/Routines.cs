@@ -81,7 +81,9 @@ public sealed class RoutineRunner
 
     internal void StopAllOf(SceneObject obj)
     {
-        foreach (var c in obj.Components) StopAll(c);
+        // Indexed: a foreach over the interface would box its enumerator on every deactivation.
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++) StopAll(comps[i]);
     }
 
     /// <summary>Frame times like 1/60 don't add up exactly; without slack a wait would often last a frame too long.</summary>

@@ -74,6 +74,8 @@ public sealed partial class SceneObject
     public string SceneName { get; internal set; } = "";
 
     public IReadOnlyList<Component> Components => _components;
+    /// <summary>The same list, for engine loops that must not box an enumerator.</summary>
+    internal List<Component> ComponentList => _components;
 
     public void SetActive(bool value)
     {

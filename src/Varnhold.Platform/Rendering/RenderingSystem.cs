@@ -33,7 +33,7 @@ public sealed class RenderingSystem : EngineSystem
         {
             Engine.FindAllWithTag("MainCamera", _tagged);
             foreach (var o in _tagged)
-                foreach (var c in o.Components)
+                foreach (var c in o.ComponentList)
                     if (c is Camera cam && cam.IsActiveAndEnabled) return cam;
             return null;
         }
