@@ -4,6 +4,10 @@ namespace Varnhold.Platform;
 public sealed class AudioVoice
 {
     internal AudioVoice(int id, AudioSource source, AudioClip clip, bool oneShot, float volumeScale, double position)
+        => Reset(id, source, clip, oneShot, volumeScale, position);
+
+    // Voices are reused once they end (a rifle fight plays hundreds of shots); every field starts over.
+    internal void Reset(int id, AudioSource source, AudioClip clip, bool oneShot, float volumeScale, double position)
     {
         Id = id;
         Source = source;
@@ -12,15 +16,20 @@ public sealed class AudioVoice
         VolumeScale = volumeScale;
         PositionExact = position;
         StartedThisFrame = true;
+        SeenEndFrame = false;
+        Sent = false;
+        SentState = default;
+        Volume = LocalVolume = Pitch = SpatialBlend = 0f;
+        Loop = Paused = false;
     }
 
     /// <summary>Unique for the engine's lifetime; a restart or seek makes a new voice.</summary>
-    public int Id { get; }
-    public AudioSource Source { get; }
-    public AudioClip Clip { get; }
-    public bool IsOneShot { get; }
+    public int Id { get; private set; }
+    public AudioSource Source { get; private set; } = null!;
+    public AudioClip Clip { get; private set; } = null!;
+    public bool IsOneShot { get; private set; }
     /// <summary>The one-shot's volume scale (1 for the main clip).</summary>
-    public float VolumeScale { get; }
+    public float VolumeScale { get; private set; }
     /// <summary>Seconds into the clip.</summary>
     public float Position => (float)PositionExact;
     /// <summary>Final gain: source volume × volume scale × global volume, 0 while the source is muted.</summary>
@@ -68,6 +77,7 @@ public sealed class AudioSystem : EngineSystem
 {
     readonly List<AudioVoice> _voices = new();
     readonly List<int> _ended = new();
+    readonly Stack<AudioVoice> _spare = new();
     IAudioBackend? _backend;
     double? _lastRealTime;
     float _volume = 1f;
@@ -112,7 +122,9 @@ public sealed class AudioSystem : EngineSystem
     internal AudioVoice Start(AudioSource source, AudioClip clip, bool oneShot, float volumeScale, double position)
     {
         _lastRealTime ??= Engine.Time.RealTimeAsDouble;
-        var v = new AudioVoice(_nextId++, source, clip, oneShot, volumeScale, position);
+        AudioVoice v;
+        if (_spare.Count > 0) { v = _spare.Pop(); v.Reset(_nextId++, source, clip, oneShot, volumeScale, position); }
+        else v = new AudioVoice(_nextId++, source, clip, oneShot, volumeScale, position);
         Refresh(v);
         _voices.Add(v);
         if (oneShot) source.OneShots++;
@@ -143,6 +155,7 @@ public sealed class AudioSystem : EngineSystem
         if (v.IsOneShot) v.Source.OneShots--;
         else if (v.Source.Main == v) v.Source.Main = null;
         if (v.Sent && _backend != null) _ended.Add(v.Id);
+        _spare.Push(v);
     }
 
     void Refresh(AudioVoice v)
