@@ -189,7 +189,8 @@ public sealed class HeightField
         EnsureBlocks();
         var o = origin - Origin; // field space from here on
 
-        if (o.X >= 0 && o.Z >= 0 && o.X <= SizeX && o.Z <= SizeZ && o.Y < LocalHeight(o.X, o.Z)) return false;
+        bool overGrid = o.X >= 0 && o.Z >= 0 && o.X <= SizeX && o.Z <= SizeZ;
+        if (overGrid && o.Y < LocalHeight(o.X, o.Z)) return false;
 
         // Clip the ray to the field's box; the ground is solid all the way down.
         var lo = new Vector3(0, -1e9f, 0);
@@ -202,7 +203,7 @@ public sealed class HeightField
 
         // Coming in through the side under the surface: the ground is solid, so that is a hit.
         var pe = o + d * tEnter;
-        if (pe.Y < LocalHeight(MathX.Clamp(pe.X, 0f, SizeX), MathX.Clamp(pe.Z, 0f, SizeZ)))
+        if (!overGrid && pe.Y < LocalHeight(MathX.Clamp(pe.X, 0f, SizeX), MathX.Clamp(pe.Z, 0f, SizeZ)))
         {
             distance = tEnter;
             float dx0 = MathF.Abs(pe.X), dx1 = MathF.Abs(pe.X - SizeX), dz0 = MathF.Abs(pe.Z), dz1 = MathF.Abs(pe.Z - SizeZ);
