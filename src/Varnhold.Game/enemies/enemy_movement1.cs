@@ -186,11 +186,8 @@ public class enemy_movement1 : Component, IWanderingMover, IFiringMover
         {
             Set("one_frame", false);
             fifteen_times_pillar = 0;
-            Set("start_fire_for_pillar", false);
-            Set("after_fire_simple_run", true);
-            if (navmesh != null) navmesh.Speed = 4f;
             pillar_bool = false;
-            dest_positions_script?.get_random_position_for_firing(this, recieve_pos_firing);
+            RunToNextFiringPosition();
         }
 
         // 8. firing cycle count: each exit from the stand is one cycle
@@ -207,12 +204,18 @@ public class enemy_movement1 : Component, IWanderingMover, IFiringMover
         {
             Set("one_frame", false);
             fifteen_times = 0;
-            Set("start_fire_for_pillar", false);
-            Set("after_fire_simple_run", true);
-            if (navmesh != null) navmesh.Speed = 4f;
             crouching = false;
-            dest_positions_script?.get_random_position_for_firing(this, recieve_pos_firing);
+            RunToNextFiringPosition();
         }
+    }
+
+    /// <summary>Leaving a position (pillar or plain): the run animation at speed 4 towards a new firing position.</summary>
+    void RunToNextFiringPosition()
+    {
+        Set("start_fire_for_pillar", false);
+        Set("after_fire_simple_run", true);
+        if (navmesh != null) navmesh.Speed = 4f;
+        dest_positions_script?.get_random_position_for_firing(this, recieve_pos_firing);
     }
 
     public void stop_nav_mesh()

@@ -139,22 +139,18 @@ public class enemy_spawner : Component
         if (start_rand >= max_start_pos) start_rand = 0;
     }
 
-    public void make_heli()
-    {
-        if (heli_prefab == null || heli_start_pos == null || max_heli_start_pos == 0) return;
-        var heli = Instantiate(heli_prefab, heli_start_pos.trasn[ran_heli_start_pos], Quaternion.Identity);
-        heli.SendMessage(MySpawnId, ran_heli_start_pos);
-        ran_heli_start_pos++;
-        if (ran_heli_start_pos >= max_heli_start_pos) ran_heli_start_pos = 0;
-    }
+    public void make_heli() => MakeVehicle(heli_prefab, heli_start_pos, ref ran_heli_start_pos, max_heli_start_pos, MySpawnId);
 
-    public void make_humvee()
+    public void make_humvee() => MakeVehicle(humvee_prefab, start_pos_script, ref humvee_rand_pos, max_humvee_start_pos, SetSpawnId);
+
+    // An empty template makes nothing; the caller still counts the vehicle as sent in.
+    void MakeVehicle(Template? prefab, class_of_trans? starts, ref int slot, int slots, Message idMessage)
     {
-        if (humvee_prefab == null || start_pos_script == null || max_humvee_start_pos == 0) return;
-        var humvee = Instantiate(humvee_prefab, start_pos_script.trasn[humvee_rand_pos], Quaternion.Identity);
-        humvee.SendMessage(SetSpawnId, humvee_rand_pos);
-        humvee_rand_pos++;
-        if (humvee_rand_pos >= max_humvee_start_pos) humvee_rand_pos = 0;
+        if (prefab == null || starts == null || slots == 0) return;
+        var vehicle = Instantiate(prefab, starts.trasn[slot], Quaternion.Identity);
+        vehicle.SendMessage(idMessage, slot);
+        slot++;
+        if (slot >= slots) slot = 0;
     }
 
     public void invoke_humvees()

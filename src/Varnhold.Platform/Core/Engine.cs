@@ -32,10 +32,10 @@ public sealed partial class Engine
     readonly List<EngineSystem> _systems = new();
     readonly Dictionary<Type, EngineSystem> _systemByType = new();
 
-    readonly TickList _frame = new(static c => ref c.FrameSlot);
-    readonly TickList _fixed = new(static c => ref c.FixedSlot);
-    readonly TickList _late = new(static c => ref c.LateSlot);
-    readonly TickList _gui = new(static c => ref c.GuiSlot);
+    readonly SlotList<Component> _frame = new(static c => ref c.FrameSlot);
+    readonly SlotList<Component> _fixed = new(static c => ref c.FixedSlot);
+    readonly SlotList<Component> _late = new(static c => ref c.LateSlot);
+    readonly SlotList<Component> _gui = new(static c => ref c.GuiSlot);
     List<Component> _pendingFirstFrame = new();
     List<Component> _firstFrameWork = new();
 
@@ -176,7 +176,7 @@ public sealed partial class Engine
         catch (Exception e) { Log.Error($"{s.GetType().Name} failed: {e}"); }
     }
 
-    void RunTicks(TickList list, Action<Component> tick)
+    void RunTicks(SlotList<Component> list, Action<Component> tick)
     {
         int n = list.RawCount;
         for (int i = 0; i < n; i++)

@@ -1,25 +1,25 @@
 namespace Varnhold.Platform;
 
 /// <summary>
-/// Components ticked in one life-cycle moment, in registration order. Removal leaves a
-/// hole that is compacted after the pass, so lists can change while they are walked.
+/// Items walked in registration order that know their own slot (ticked components, animators).
+/// Removal leaves a hole that is compacted after the pass, so lists can change while they are walked.
 /// </summary>
-internal sealed class TickList
+internal sealed class SlotList<T> where T : class
 {
-    public delegate ref int SlotOf(Component c);
+    public delegate ref int SlotOf(T item);
 
     readonly SlotOf _slot;
-    Component?[] _items = new Component?[64];
+    T?[] _items = new T?[64];
     int _count;
     int _holes;
 
-    public TickList(SlotOf slot) { _slot = slot; }
+    public SlotList(SlotOf slot) { _slot = slot; }
 
     public int Count => _count - _holes;
     public int RawCount => _count;
-    public Component? this[int i] => _items[i];
+    public T? this[int i] => _items[i];
 
-    public void Add(Component c)
+    public void Add(T c)
     {
         ref int s = ref _slot(c);
         if (s >= 0) return;
@@ -28,7 +28,7 @@ internal sealed class TickList
         _items[_count++] = c;
     }
 
-    public void Remove(Component c)
+    public void Remove(T c)
     {
         ref int s = ref _slot(c);
         if (s < 0) return;
