@@ -122,37 +122,3 @@ public static class MissionScene
         }
     }
 }
-
-/// <summary>Soldier templates of the mission.</summary>
-public static class SoldierTemplates
-{
-    static readonly Mesh StandInBody = Shifted(Meshes.Capsule(0.28f, 1.6f, 12, 8), 0.8f);
-    static readonly Mesh StandInHead = Meshes.Sphere(0.14f, 12, 8);
-    static readonly Material StandInLook = new(new Color(0.42f, 0.36f, 0.26f)) { Name = "stand_in_uniform" };
-    static readonly Material StandInSkin = new(new Color(0.72f, 0.55f, 0.42f)) { Name = "stand_in_skin" };
-
-    /// <summary>A soldier that stands where it was released and can be shot down.</summary>
-    public static readonly Template StandIn = new("enemy_soldier", e =>
-    {
-        var s = e.CreateObject("enemy_soldier");
-        s.Tag = "enemy_soldier";
-        s.AddComponent<enemy_damage>();
-        // A body and a head the rifle's ray can hit.
-        s.AddComponent<CapsuleCollider>(c => { c.Center = new Vector3(0f, 0.8f, 0f); c.Height = 1.6f; c.Radius = 0.28f; });
-        s.AddComponent<MeshRenderer>(r => { r.Mesh = StandInBody; r.Material = StandInLook; });
-        var head = e.CreateObject("head");
-        head.Tag = "head";
-        head.Transform.SetParent(s.Transform, false);
-        head.Transform.LocalPosition = new Vector3(0f, 1.72f, 0f);
-        head.AddComponent<SphereCollider>(c => c.Radius = 0.14f);
-        head.AddComponent<MeshRenderer>(r => { r.Mesh = StandInHead; r.Material = StandInSkin; });
-        return s;
-    });
-
-    static Mesh Shifted(Mesh m, float up)
-    {
-        var b = new MeshBuilder();
-        b.Append(m, Matrix4x4.CreateTranslation(0f, up, 0f));
-        return b.ToMesh(m.Name, withColors: false);
-    }
-}

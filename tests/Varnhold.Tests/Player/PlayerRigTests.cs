@@ -7,6 +7,21 @@ namespace Varnhold.Tests.Player;
 /// <summary>The rig as the mission builds it: layers, cameras, rifles, and what reaches the player from outside.</summary>
 public class PlayerRigTests
 {
+    /// <summary>A soldier that only stands and can be shot: a body and a head the rifle's ray can hit.</summary>
+    static readonly Template Target = new("enemy_soldier", e =>
+    {
+        var s = e.CreateObject("enemy_soldier");
+        s.Tag = "enemy_soldier";
+        s.AddComponent<enemy_damage>();
+        s.AddComponent<CapsuleCollider>(c => { c.Center = new Vector3(0f, 0.8f, 0f); c.Height = 1.6f; c.Radius = 0.28f; });
+        var head = e.CreateObject("head");
+        head.Tag = "head";
+        head.Transform.SetParent(s.Transform, false);
+        head.Transform.LocalPosition = new Vector3(0f, 1.72f, 0f);
+        head.AddComponent<SphereCollider>(c => c.Radius = 0.14f);
+        return s;
+    });
+
     const float Frame = 1f / 60f;
     readonly Engine _engine = new(new EngineOptions { Seed = 8, Log = new DebugLog { WriteToConsole = false } });
     PlayerRigParts _rig = null!;
@@ -103,7 +118,7 @@ public class PlayerRigTests
     public void The_last_soldier_falls_to_the_golden_bullet_and_time_runs_again()
     {
         Build();
-        var soldier = _engine.Instantiate(SoldierTemplates.StandIn, new Vector3(0f, -0.2f, 30f), Quaternion.Identity);
+        var soldier = _engine.Instantiate(Target, new Vector3(0f, -0.2f, 30f), Quaternion.Identity);
         var health = soldier.GetComponent<enemy_damage>()!;
         _rig.Player.Transform.Rotation = MathX.LookRotation(new Vector3(0f, 0.75f, 30f) - _rig.MainCamera.Transform.Position);
         _engine.RunFrames(40, Frame);
