@@ -25,9 +25,7 @@ public sealed partial class Engine
                 return o;
             }
         }
-        var made = Instantiate(template, position, rotation);
-        made.PoolTemplate = template;
-        return made;
+        return Instantiate(template, position, rotation, null, keepTemplatePlacement: false, pooled: true);
     }
 
     /// <summary>Hands a spawned copy back after a delay in game seconds (a spent case, a muzzle flash).</summary>

@@ -39,8 +39,12 @@ public sealed partial class Engine
     List<Component> _pendingFirstFrame = new();
     List<Component> _firstFrameWork = new();
 
-    readonly List<SceneObject> _destroyQueue = new();
-    readonly List<Component> _componentDestroyQueue = new();
+    List<SceneObject> _destroyQueue = new();
+    List<Component> _componentDestroyQueue = new();
+    // The queues are swapped with these while they are worked through, so a destruction that queues
+    // another lands in the next round without a copy being made.
+    List<SceneObject> _destroyWork = new();
+    List<Component> _componentDestroyWork = new();
     readonly List<(SceneObject obj, double due, int spawn)> _delayedDestroys = new();
     readonly Stack<List<SceneObject>> _batches = new();
     int _nextId = 1;
@@ -314,12 +318,15 @@ public sealed partial class Engine
     public SceneObject Instantiate(Template template, Vector3 position, Quaternion rotation, Transform? parent = null)
         => Instantiate(template, position, rotation, parent, keepTemplatePlacement: false);
 
-    SceneObject Instantiate(Template template, Vector3 position, Quaternion rotation, Transform? parent, bool keepTemplatePlacement)
+    SceneObject Instantiate(Template template, Vector3 position, Quaternion rotation, Transform? parent, bool keepTemplatePlacement, bool pooled = false)
     {
         SceneObject? root = null;
         BuildInBatch(() =>
         {
             root = template.Build(this);
+            // Known as a pooled copy before its components wake, so one that hands itself back when
+            // activated goes to the pool rather than being destroyed.
+            if (pooled) root.PoolTemplate = template;
             if (parent != null) root.Transform.SetParent(parent, keepTemplatePlacement == false);
             if (!keepTemplatePlacement) root.Transform.SetPositionAndRotation(position, rotation);
         });
@@ -493,15 +500,15 @@ public sealed partial class Engine
         {
             if (_componentDestroyQueue.Count > 0)
             {
-                var cs = _componentDestroyQueue.ToArray();
-                _componentDestroyQueue.Clear();
-                foreach (var c in cs) DestroyComponentNow(c);
+                (_componentDestroyQueue, _componentDestroyWork) = (_componentDestroyWork, _componentDestroyQueue);
+                foreach (var c in _componentDestroyWork) DestroyComponentNow(c);
+                _componentDestroyWork.Clear();
             }
             if (_destroyQueue.Count > 0)
             {
-                var os = _destroyQueue.ToArray();
-                _destroyQueue.Clear();
-                foreach (var o in os) DestroyNow(o);
+                (_destroyQueue, _destroyWork) = (_destroyWork, _destroyQueue);
+                foreach (var o in _destroyWork) DestroyNow(o);
+                _destroyWork.Clear();
             }
         }
     }
@@ -552,7 +559,12 @@ public sealed partial class Engine
 
     void FinishDestroy(SceneObject o)
     {
-        ForSystems(sys => sys.ObjectDestroyed(o));
+        for (int i = 0; i < _systems.Count; i++)
+        {
+            var sys = _systems[i];
+            try { sys.ObjectDestroyed(o); }
+            catch (Exception e) { Log.Error($"{sys.GetType().Name} failed: {e}"); }
+        }
         foreach (var c in o.ComponentList)
         {
             if (c.IsDestroyed) continue;

@@ -229,4 +229,22 @@ public class PoolTests
         e.Step(1 / 60f);
         Assert.True(plain.IsDestroyed);
     }
+
+    class HandsItselfBack : Component
+    {
+        protected internal override void OnActivated() => Engine.Despawn(SceneObject, 0.1f);
+    }
+
+    [Fact]
+    public void A_copy_that_times_its_own_hand_back_on_activation_is_reused_from_the_first_spawn()
+    {
+        // Muzzle flashes and blood work this way; the very first copy must already count as pooled.
+        var e = new Engine(new EngineOptions { Log = new DebugLog { WriteToConsole = false } });
+        var t = new Template("flash", en => { var o = en.CreateObject("flash"); o.AddComponent<HandsItselfBack>(); return o; });
+        var first = e.Spawn(t, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity);
+        e.RunFrames(12);
+        Assert.False(first.IsDestroyed);
+        Assert.False(first.ActiveSelf);
+        Assert.Same(first, e.Spawn(t, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity));
+    }
 }
