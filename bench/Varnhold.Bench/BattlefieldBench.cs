@@ -8,8 +8,8 @@ namespace Varnhold.Bench;
 /// <summary>
 /// One headless frame of the battlefield with 60 living walking soldiers (half alarmed and working
 /// their firing positions, half wandering and looking around) and 100 enemy bullets in flight.
-/// Target: at most 0.5 ms a frame and nothing allocated in steady state. The soldiers' own shots are
-/// left out of <see cref="Frame"/> (a shot creates a bullet, which allocates by nature); <see cref="FrameWithShots"/> has them.
+/// Target: at most 0.5 ms a frame and nothing allocated in steady state. <see cref="Frame"/> leaves the
+/// soldiers' own shots out; <see cref="FrameWithShots"/> has them (their bullets are reused copies).
 /// </summary>
 [MemoryDiagnoser]
 public class BattlefieldBench

@@ -7,9 +7,9 @@ namespace Varnhold.Bench;
 
 /// <summary>
 /// One headless mission frame with 40 riflemen firing at the player while the player's rifle fires
-/// back, sweeping from soldier to soldier. Steady-state allocations come from the objects each shot
-/// creates (enemy bullets, the muzzle effect, the ejected case); the rest of the frame allocates nothing. Soldiers are too tough to fall, so the fight stays the same
-/// size from frame to frame. Target: 0.5 ms a frame of simulation.
+/// back, sweeping from soldier to soldier. Bullets, muzzle effects, cases and blood are reused copies,
+/// so in steady state a frame allocates nothing. Soldiers are too tough to fall, so the fight stays the
+/// same size from frame to frame. Target: 0.5 ms a frame of simulation.
 /// </summary>
 [MemoryDiagnoser]
 public class MissionFrameBench
@@ -55,9 +55,15 @@ public class MissionFrameBench
             c.health_value = int.MaxValue / 2;
         }
         e.RunFrames(5);
-        foreach (var s in e.FindAllWithTag("enemy_soldier")) s.SendMessage("start_shooting", SendMessageOptions.DontRequireReceiver);
-        // Past the opening pan and into the rhythm of the fight.
-        for (int i = 0; i < 600; i++) Frame();
+        foreach (var s in e.FindAllWithTag("enemy_soldier"))
+        {
+            s.SendMessage("start_shooting", SendMessageOptions.DontRequireReceiver);
+            // Every soldier takes one hit up front: an object learns who answers a message the first
+            // time it gets it, and that one-off belongs to warm-up, not to the measured frames.
+            s.SendMessage("damage_is", 1f, SendMessageOptions.DontRequireReceiver);
+        }
+        // Past the opening pan and into the rhythm of the fight, until every pool has its copies.
+        for (int i = 0; i < 3000; i++) Frame();
     }
 
     [Benchmark]

@@ -49,7 +49,21 @@ public class position_distributor : Component
     public int counter_attack_pos;
     public int counter;
 
+    // Soldiers waiting for a wandering spot while every one is held.
+    readonly WaitingList<IWanderingMover> _waitingWand = new();
+
     protected override void OnFirstFrame() => EnsureTables();
+
+    protected override void OnFrame()
+    {
+        _waitingWand.Retry(this, Time.FrameCount, static (d, mover, previous) =>
+        {
+            d.counter_wand = d.Random.Range(0, d.wandering_pos.Length);
+            if (d.pos_free_lock_wand[d.counter_wand]) return false;
+            d.GrantWandering(mover, previous, d.counter_wand);
+            return true;
+        });
+    }
 
     /// <summary>Builds the held flags; a request that arrives before the first frame builds them first.</summary>
     void EnsureTables()
@@ -70,22 +84,11 @@ public class position_distributor : Component
         if (!AnyFree(pos_free_lock_wand))
         {
             // Every spot is held: keep asking, one candidate a frame, as attacking positions do.
-            StartRoutine(RetryWandering(mover, previous));
+            _waitingWand.Add(mover, previous, Time.FrameCount);
             return;
         }
         do counter_wand = Random.Range(0, wandering_pos.Length); while (pos_free_lock_wand[counter_wand]);
         GrantWandering(mover, previous, counter_wand);
-    }
-
-    IEnumerator RetryWandering(IWanderingMover mover, int previous)
-    {
-        while (true)
-        {
-            yield return null;
-            if (mover is Component c && !Component.Exists(c)) yield break;
-            counter_wand = Random.Range(0, wandering_pos.Length);
-            if (!pos_free_lock_wand[counter_wand]) { GrantWandering(mover, previous, counter_wand); yield break; }
-        }
     }
 
     void GrantWandering(IWanderingMover mover, int previous, int index)
@@ -184,7 +187,21 @@ public class dest_positions : Component
     public bool[] pos_free_lock_fired = Array.Empty<bool>();
     public int counter_fired;
 
+    // Soldiers waiting for a firing position while every one is held.
+    readonly WaitingList<IFiringMover> _waiting = new();
+
     protected override void OnFirstFrame() => EnsureTable();
+
+    protected override void OnFrame()
+    {
+        _waiting.Retry(this, Time.FrameCount, static (d, mover, previous) =>
+        {
+            d.counter_fired = d.Random.Range(0, d.dest_pos.Length);
+            if (d.pos_free_lock_fired[d.counter_fired]) return false;
+            d.Grant(mover, previous, d.counter_fired);
+            return true;
+        });
+    }
 
     void EnsureTable()
     {
@@ -197,20 +214,9 @@ public class dest_positions : Component
         if (dest_pos.Length == 0) return;
         bool anyFree = false;
         foreach (var h in pos_free_lock_fired) if (!h) { anyFree = true; break; }
-        if (!anyFree) { StartRoutine(RetryFiring(mover, previous)); return; }
+        if (!anyFree) { _waiting.Add(mover, previous, Time.FrameCount); return; }
         do counter_fired = Random.Range(0, dest_pos.Length); while (pos_free_lock_fired[counter_fired]);
         Grant(mover, previous, counter_fired);
-    }
-
-    IEnumerator RetryFiring(IFiringMover mover, int previous)
-    {
-        while (true)
-        {
-            yield return null;
-            if (mover is Component c && !Component.Exists(c)) yield break;
-            counter_fired = Random.Range(0, dest_pos.Length);
-            if (!pos_free_lock_fired[counter_fired]) { Grant(mover, previous, counter_fired); yield break; }
-        }
     }
 
     void Grant(IFiringMover mover, int previous, int index)
@@ -229,4 +235,38 @@ public class target_properties : Component
     public bool is_blocker;
 
     public Vector3 get_pillar_new_destination() => pillar_new_destination;
+}
+
+/// <summary>
+/// Position requests that found every spot held. Each is retried with one candidate a frame from the
+/// frame after it was made, and dropped once its soldier is gone. Kept in a list rather than one
+/// routine per request so a crowded field allocates nothing while it waits.
+/// </summary>
+sealed class WaitingList<TMover> where TMover : class
+{
+    struct Entry { public TMover Mover; public int Previous; public int Frame; }
+    readonly List<Entry> _entries = new(16);
+
+    public int Count => _entries.Count;
+
+    /// <summary>
+    /// Queues a request. A soldier already waiting keeps its one place: it asks again each time it
+    /// finishes looking around, and two grants would leave the first spot held for ever.
+    /// </summary>
+    public void Add(TMover mover, int previous, int frame)
+    {
+        foreach (var e in _entries) if (ReferenceEquals(e.Mover, mover)) return;
+        _entries.Add(new Entry { Mover = mover, Previous = previous, Frame = frame });
+    }
+
+    public void Retry<TOwner>(TOwner owner, int frame, Func<TOwner, TMover, int, bool> tryGrant)
+    {
+        for (int i = 0; i < _entries.Count; i++)
+        {
+            var e = _entries[i];
+            if (e.Frame >= frame) continue;
+            if ((e.Mover is Component c && !Component.Exists(c)) || tryGrant(owner, e.Mover, e.Previous))
+                _entries.RemoveAt(i--);
+        }
+    }
 }

@@ -131,6 +131,39 @@ public class PositionDistributorTests
     }
 
     [Fact]
+    public void A_waiting_soldier_that_asks_again_is_granted_one_spot_and_a_gone_one_none()
+    {
+        // A waiting walker looks around again and asks again; two grants would hold a spot for ever.
+        var walkers = Enumerable.Range(0, 7).Select(_ => Make<FakeWalker>()).ToList();
+        foreach (var w in walkers.Take(5)) _dist.get_random_position(w, -1);
+        for (int i = 0; i < 3; i++) { _dist.get_random_position(walkers[5], -1); _engine.Step(1 / 60f); }
+        _dist.get_random_position(walkers[6], -1);
+        _engine.Destroy(walkers[6].SceneObject);
+        _engine.Step(1 / 60f);
+        _dist.release_wand_pos(walkers[0].recieve_pos_wand);
+        _dist.release_wand_pos(walkers[1].recieve_pos_wand);
+        _engine.RunFrames(240);
+        Assert.Equal(1, walkers[5].Moves);
+        Assert.Equal(0, walkers[6].Moves);
+        Assert.Equal(4, _dist.pos_free_lock_wand.Count(h => h));
+    }
+
+    [Fact]
+    public void Firing_position_requests_wait_while_all_are_held()
+    {
+        var walkers = Enumerable.Range(0, 7).Select(_ => Make<FakeWalker>()).ToList();
+        foreach (var w in walkers.Take(6)) _dest.get_random_position_for_firing(w, -1);
+        _dest.get_random_position_for_firing(walkers[6], -1);
+        _dest.get_random_position_for_firing(walkers[6], -1);
+        _engine.RunFrames(5);
+        Assert.Empty(walkers[6].FiringGrants);
+        _dest.pos_free_lock_fired[walkers[0].FiringGrants[^1]] = false;
+        _engine.RunFrames(240);
+        Assert.Equal(new[] { walkers[0].FiringGrants[^1] }, walkers[6].FiringGrants);
+        Assert.All(_dest.pos_free_lock_fired, h => Assert.True(h));
+    }
+
+    [Fact]
     public void Firing_positions_move_a_soldier_to_a_different_spot_each_time()
     {
         var walker = Make<FakeWalker>();
