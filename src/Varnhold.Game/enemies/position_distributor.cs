@@ -247,8 +247,6 @@ sealed class WaitingList<TMover> where TMover : class
     struct Entry { public TMover Mover; public int Previous; public int Frame; }
     readonly List<Entry> _entries = new(16);
 
-    public int Count => _entries.Count;
-
     /// <summary>
     /// Queues a request. A soldier already waiting keeps its one place: it asks again each time it
     /// finishes looking around, and two grants would leave the first spot held for ever.
