@@ -433,13 +433,15 @@ public sealed partial class Engine
             }
             else RegisterTicks(c);
         }
-        else if (!should && c.ActiveAndEnabledState)
-        {
-            c.ActiveAndEnabledState = false;
-            UnregisterTicks(c);
-            try { c.OnDeactivated(); }
-            catch (Exception e) { Log.Error($"{c} failed when deactivated: {e}"); }
-        }
+        else if (!should && c.ActiveAndEnabledState) Deactivate(c);
+    }
+
+    void Deactivate(Component c)
+    {
+        c.ActiveAndEnabledState = false;
+        UnregisterTicks(c);
+        try { c.OnDeactivated(); }
+        catch (Exception e) { Log.Error($"{c} failed when deactivated: {e}"); }
     }
 
     /// <summary>Recomputes active-in-hierarchy below an object after SetActive or a parent change.</summary>
@@ -516,19 +518,18 @@ public sealed partial class Engine
     void DestroyComponentNow(Component c)
     {
         if (c.IsDestroyed) return;
-        var o = c.SceneObject;
-        if (c.ActiveAndEnabledState)
-        {
-            c.ActiveAndEnabledState = false;
-            UnregisterTicks(c);
-            try { c.OnDeactivated(); } catch (Exception e) { Log.Error($"{c} failed when deactivated: {e}"); }
-        }
+        if (c.ActiveAndEnabledState) Deactivate(c);
+        MarkDestroyed(c);
+        c.SceneObject.RemoveComponentNow(c);
+    }
+
+    void MarkDestroyed(Component c)
+    {
         if (c.Created) { try { c.OnDestroyed(); } catch (Exception e) { Log.Error($"{c} failed when destroyed: {e}"); } }
         c.IsDestroyed = true;
         UnregisterTicks(c);
         Routines.StopAll(c);
         Delayed.CancelAllOf(c);
-        o.RemoveComponentNow(c);
     }
 
     void DestroyNow(SceneObject o)
@@ -545,13 +546,7 @@ public sealed partial class Engine
         {
             o.SetActiveInHierarchyFlag(false);
             Routines.StopAllOf(o);
-            foreach (var c in o.ComponentList)
-            {
-                if (!c.ActiveAndEnabledState) continue;
-                c.ActiveAndEnabledState = false;
-                UnregisterTicks(c);
-                try { c.OnDeactivated(); } catch (Exception e) { Log.Error($"{c} failed when deactivated: {e}"); }
-            }
+            foreach (var c in o.ComponentList) if (c.ActiveAndEnabledState) Deactivate(c);
         }
         var t = o.Transform;
         for (int i = 0; i < t.ChildCount; i++) DeactivateForDestroy(t.GetChild(i).SceneObject);
@@ -565,15 +560,7 @@ public sealed partial class Engine
             try { sys.ObjectDestroyed(o); }
             catch (Exception e) { Log.Error($"{sys.GetType().Name} failed: {e}"); }
         }
-        foreach (var c in o.ComponentList)
-        {
-            if (c.IsDestroyed) continue;
-            if (c.Created) { try { c.OnDestroyed(); } catch (Exception e) { Log.Error($"{c} failed when destroyed: {e}"); } }
-            c.IsDestroyed = true;
-            UnregisterTicks(c);
-            Routines.StopAll(c);
-            Delayed.CancelAllOf(c);
-        }
+        foreach (var c in o.ComponentList) if (!c.IsDestroyed) MarkDestroyed(c);
         o.IsDestroyed = true;
         _objects.Remove(o);
         if (_byTag.TryGetValue(o.Tag, out var list)) list.Remove(o);
