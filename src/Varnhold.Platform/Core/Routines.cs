@@ -121,14 +121,14 @@ public sealed class RoutineRunner
         var time = _engine.Time;
         while (true)
         {
-            if (r.Stack.Count == 0) { Finish(r); return; }
+            if (r.Stack.Count == 0) { Stop(r); return; }
             var top = r.Stack.Peek();
             bool more;
             try { more = top.MoveNext(); }
             catch (Exception e)
             {
                 _engine.Log.Error($"Routine of {r.Owner} failed: {e}");
-                Finish(r);
+                Stop(r);
                 return;
             }
             if (r.IsDone) return; // stopped from inside
@@ -153,12 +153,6 @@ public sealed class RoutineRunner
                     return;
             }
         }
-    }
-
-    void Finish(Routine r)
-    {
-        r.IsDone = true;
-        r.Owner.Routines?.Remove(r);
     }
 }
 
