@@ -112,8 +112,6 @@ internal sealed class MessageReceiver
             FastNoArg = (Action)_noArg.CreateDelegate(typeof(Action), component);
     }
 
-    public bool HasNoArg => _noArg != null;
-
     /// <summary>Calls the best overload for the argument; false when none can take it.</summary>
     public bool InvokeSlow(object? arg, bool hasArg)
     {

@@ -52,12 +52,4 @@ internal sealed class SlotList<T> where T : class
         _count = w;
         _holes = 0;
     }
-
-    public void Clear()
-    {
-        for (int i = 0; i < _count; i++) if (_items[i] is { } c) _slot(c) = -1;
-        Array.Clear(_items, 0, _count);
-        _count = 0;
-        _holes = 0;
-    }
 }
