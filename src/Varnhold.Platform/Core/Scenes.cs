@@ -46,9 +46,8 @@ public sealed class SceneManager
     public SceneLoadOperation LoadSceneAsync(string name)
     {
         var op = new SceneLoadOperation(name);
-        if (!_builders.ContainsKey(name))
+        if (!RequireRegistered(name))
         {
-            _engine.Log.Error($"Scene '{name}' couldn't be loaded because it has not been added to the build settings.");
             op.Failed = true;
             op.IsDone = true;
             return op;
@@ -78,8 +77,14 @@ public sealed class SceneManager
     /// <summary>Builds a scene immediately (start-up and tests).</summary>
     public void LoadNow(string name)
     {
-        if (!_builders.ContainsKey(name)) { _engine.Log.Error($"Scene '{name}' couldn't be loaded because it has not been added to the build settings."); return; }
-        Switch(name);
+        if (RequireRegistered(name)) Switch(name);
+    }
+
+    bool RequireRegistered(string name)
+    {
+        if (_builders.ContainsKey(name)) return true;
+        _engine.Log.Error($"Scene '{name}' couldn't be loaded because it has not been added to the build settings.");
+        return false;
     }
 
     void Switch(string name)
