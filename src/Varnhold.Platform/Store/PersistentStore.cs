@@ -304,9 +304,8 @@ public sealed class PersistentStore
         }
     }
 
-    static void TryDelete(string? path)
+    static void TryDelete(string path)
     {
-        if (path is null) return;
         try { File.Delete(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
