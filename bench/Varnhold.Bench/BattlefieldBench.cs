@@ -31,9 +31,8 @@ public class BattlefieldBench
 
     void Setup(bool shots)
     {
-        GameManager.ResetStatics();
-        golden_effect_controller.is_golden_bullet = false;
-        _engine = new Engine(new EngineOptions { Seed = 1, Log = new DebugLog { WriteToConsole = false } });
+        BenchSetup.FreshGame();
+        _engine = BenchSetup.QuietEngine(1);
         _engine.Scenes.Register("bench_field", e => TestBattlefield.Build(e, withSpawner: false));
         _engine.Scenes.LoadNow("bench_field");
         var spawn = _engine.FindWithTag("env")!.GetComponent<array_start_pos>()!.array_enemy_pos;

@@ -27,7 +27,7 @@ public class MessageBench
     [GlobalSetup]
     public void Setup()
     {
-        var engine = new Engine(new EngineOptions { Seed = 1, Log = new DebugLog { WriteToConsole = false } });
+        var engine = BenchSetup.QuietEngine(1);
         _soldier = engine.CreateObject("soldier");
         _soldier.AddComponent<Bystander>();
         var taker = _soldier.AddComponent<DamageTaker>();

@@ -25,11 +25,9 @@ public class MissionFrameBench
     [GlobalSetup]
     public void Setup()
     {
-        GameManager.ResetStatics();
+        BenchSetup.FreshGame();
         GameManager.level_no = 6;
-        game_data.SetInstance(null);
-        bullet_manager.SetInstance(null);
-        _engine = new Engine(new EngineOptions { Seed = 1, Log = new DebugLog { WriteToConsole = false } });
+        _engine = BenchSetup.QuietEngine(1);
         var e = _engine;
         e.Platform.IsTouchPlatform = true;
         SceneObject? gui = null;

@@ -29,7 +29,7 @@ public class PhysicsStepBench
     [GlobalSetup]
     public void Setup()
     {
-        _engine = new Engine(new EngineOptions { Seed = 5, Log = new DebugLog { WriteToConsole = false } });
+        _engine = BenchSetup.QuietEngine(5);
         _world = _engine.Physics;
         var field = HeightField.FromFunction(201, 201, 1f, (x, z) => 3f * MathF.Sin(x * 0.05f) * MathF.Cos(z * 0.04f));
         _engine.CreateObject("terrain").AddComponent<TerrainCollider>(c => c.Field = field);

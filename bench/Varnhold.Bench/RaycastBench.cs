@@ -21,7 +21,7 @@ public class RaycastBench
     [GlobalSetup]
     public void Setup()
     {
-        _engine = new Engine(new EngineOptions { Seed = 3, Log = new DebugLog { WriteToConsole = false } });
+        _engine = BenchSetup.QuietEngine(3);
         var field = HeightField.FromFunction(201, 201, 1f, (x, z) => 3f * MathF.Sin(x * 0.05f) * MathF.Cos(z * 0.04f) + 1.5f * MathF.Sin(z * 0.11f + 1f));
         var ground = _engine.CreateObject("terrain");
         ground.AddComponent<TerrainCollider>(c => c.Field = field);

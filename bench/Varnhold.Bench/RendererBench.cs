@@ -34,13 +34,12 @@ public class RendererBench
         Raylib.InitWindow(Width, Height, "Varnhold renderer bench");
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("No window: run the renderer bench under xvfb-run.");
         Raylib.SetTargetFPS(0);
-        var log = new DebugLog { WriteToConsole = false };
-        _engine = new Engine(new EngineOptions { Seed = 1, Log = log });
+        _engine = BenchSetup.QuietEngine(1);
         BuildScene(_engine);
         _engine.Screen.SetSize(Width, Height);
         _engine.Step(1f / 60f);
         string assets = AssetPaths.FindRoot();
-        _renderer = new SceneRenderer(assets, log);
+        _renderer = new SceneRenderer(assets, _engine.Log);
         _bare = new BareLoop(assets, _engine);
         // Upload everything before measuring.
         Renderer();

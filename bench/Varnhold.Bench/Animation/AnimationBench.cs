@@ -29,7 +29,7 @@ public class AnimationBench
     [GlobalSetup]
     public void Setup()
     {
-        _engine = new Engine(new EngineOptions { Seed = 1, Log = new DebugLog { WriteToConsole = false } });
+        _engine = BenchSetup.QuietEngine(1);
         var walk = new ClipBuilder("walk", 1f).Loop()
             .Rotate("hips/leg_l", (0f, new Vector3(20, 0, 0)), (0.5f, new Vector3(-20, 0, 0)), (1f, new Vector3(20, 0, 0)))
             .Rotate("hips/leg_r", (0f, new Vector3(-20, 0, 0)), (0.5f, new Vector3(20, 0, 0)), (1f, new Vector3(-20, 0, 0)))
