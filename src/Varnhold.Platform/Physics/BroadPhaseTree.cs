@@ -36,13 +36,8 @@ internal sealed class BroadPhaseTree
     Node[] _nodes = new Node[64];
     int _root = -1;
     int _free = -1;
-    int _leafCount;
     RayEntryItem[] _rayStack = new RayEntryItem[64];
     int[] _stack = new int[64];
-
-    public int LeafCount => _leafCount;
-
-    public int Height => _root < 0 ? 0 : _nodes[_root].Height;
 
     public BroadPhaseTree()
     {
@@ -83,7 +78,6 @@ internal sealed class BroadPhaseTree
         _nodes[id].Box = box.Expanded(Margin);
         _nodes[id].Item = item;
         InsertLeaf(id);
-        _leafCount++;
         return id;
     }
 
@@ -91,21 +85,17 @@ internal sealed class BroadPhaseTree
     {
         RemoveLeaf(id);
         Release(id);
-        _leafCount--;
     }
 
     /// <summary>Re-inserts the leaf only when its new box leaves the enlarged one.</summary>
-    public bool Move(int id, in ShapeBounds box, Vector3 displacement)
+    public void Move(int id, in ShapeBounds box, Vector3 displacement)
     {
-        if (_nodes[id].Box.Contains(box)) return false;
+        if (_nodes[id].Box.Contains(box)) return;
         RemoveLeaf(id);
         // Predict a little of the motion so a steady mover isn't re-inserted every step.
         _nodes[id].Box = box.Expanded(Margin).ExtendedBy(displacement * 4f);
         InsertLeaf(id);
-        return true;
     }
-
-    public ShapeBounds FatBounds(int id) => _nodes[id].Box;
 
     void InsertLeaf(int leaf)
     {
