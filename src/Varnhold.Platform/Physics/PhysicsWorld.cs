@@ -304,9 +304,9 @@ public sealed partial class PhysicsWorld : EngineSystem
     void WakeBodiesTouching(in ShapeBounds bounds)
     {
         var near = bounds.Expanded(0.05f);
+        // Backwards: a woken body leaves by swapping in the last one, which was looked at already.
         for (int i = _sleeping.Count - 1; i >= 0; i--)
         {
-            if (i >= _sleeping.Count) continue;
             var b = _sleeping[i];
             for (int k = 0; k < b.Colliders.Count; k++)
                 if (b.Colliders[k].Shape.Bounds.Overlaps(near)) { b.WakeUp(); break; }
