@@ -328,9 +328,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     bool Cast(Vector3 origin, Vector3 direction, float radius, out RaycastHit hit, float maxDistance, int layerMask, bool hitTriggers)
     {
         hit = default;
-        float len = direction.Length();
-        if (!(len > 1e-12f) || !(maxDistance >= 0f)) return false;
-        var d = direction / len;
+        if (!CastDirection(direction, maxDistance, out var d)) return false;
         SyncHot();
         var v = new NearestCast { Origin = origin, Dir = d, Radius = radius, Mask = layerMask, Triggers = hitTriggers };
         RayQuery(origin, d, maxDistance, radius, ref v);
@@ -344,9 +342,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         int layerMask = Physics.AllLayers, bool hitTriggers = false)
     {
         results.Clear();
-        float len = direction.Length();
-        if (!(len > 1e-12f) || !(maxDistance >= 0f)) return 0;
-        var d = direction / len;
+        if (!CastDirection(direction, maxDistance, out var d)) return 0;
         SyncHot();
         var v = new AllCast { Origin = origin, Dir = d, Mask = layerMask, Triggers = hitTriggers, Results = results };
         RayQuery(origin, d, maxDistance, 0f, ref v);
@@ -371,6 +367,14 @@ public sealed partial class PhysicsWorld : EngineSystem
         var v = new SphereOverlap { Center = center, Radius = radius, Mask = layerMask, Triggers = hitTriggers };
         BoxQuery(new ShapeBounds(center - new Vector3(radius), center + new Vector3(radius)), ref v);
         return v.Found;
+    }
+
+    /// <summary>The unit direction of a cast; false for a direction too short to have one, or a negative or NaN distance.</summary>
+    internal static bool CastDirection(Vector3 direction, float maxDistance, out Vector3 unit)
+    {
+        float len = direction.Length();
+        unit = direction / len;
+        return len > 1e-12f && maxDistance >= 0f;
     }
 
     void RayQuery<T>(Vector3 origin, Vector3 dir, float maxT, float inflate, ref T visitor) where T : struct, ITreeRayVisitor
