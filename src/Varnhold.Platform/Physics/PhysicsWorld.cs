@@ -396,7 +396,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     }
 
     static bool Accepts(Collider c, int mask, bool triggers)
-        => (triggers || !c.IsTrigger) && (mask & (1 << c.SceneObject.Layer)) != 0;
+        => (triggers || !c.IsTrigger) && Physics.InMask(c.Layer, mask);
 
     struct NearestCast : ITreeRayVisitor
     {
