@@ -289,7 +289,7 @@ public sealed class NavGrid
     /// </summary>
     public bool FindNearestWalkable(Vector3 world, out Vector3 result)
     {
-        if (TryGetCell(world, out int x, out int z) && _walkable[z * Width + x]) { result = OnGround(world); return true; }
+        if (IsWalkable(world)) { result = OnGround(world); return true; }
         int cell = Pathfinder.NearestCell(world, 0);
         if (cell < 0) { result = world; return false; }
         result = CellCenter(cell % Width, cell / Width);

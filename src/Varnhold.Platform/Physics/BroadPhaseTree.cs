@@ -36,13 +36,8 @@ internal sealed class BroadPhaseTree
     Node[] _nodes = new Node[64];
     int _root = -1;
     int _free = -1;
-    int _leafCount;
     RayEntryItem[] _rayStack = new RayEntryItem[64];
     int[] _stack = new int[64];
-
-    public int LeafCount => _leafCount;
-
-    public int Height => _root < 0 ? 0 : _nodes[_root].Height;
 
     public BroadPhaseTree()
     {
@@ -83,7 +78,6 @@ internal sealed class BroadPhaseTree
         _nodes[id].Box = box.Expanded(Margin);
         _nodes[id].Item = item;
         InsertLeaf(id);
-        _leafCount++;
         return id;
     }
 
@@ -91,21 +85,17 @@ internal sealed class BroadPhaseTree
     {
         RemoveLeaf(id);
         Release(id);
-        _leafCount--;
     }
 
     /// <summary>Re-inserts the leaf only when its new box leaves the enlarged one.</summary>
-    public bool Move(int id, in ShapeBounds box, Vector3 displacement)
+    public void Move(int id, in ShapeBounds box, Vector3 displacement)
     {
-        if (_nodes[id].Box.Contains(box)) return false;
+        if (_nodes[id].Box.Contains(box)) return;
         RemoveLeaf(id);
         // Predict a little of the motion so a steady mover isn't re-inserted every step.
         _nodes[id].Box = box.Expanded(Margin).ExtendedBy(displacement * 4f);
         InsertLeaf(id);
-        return true;
     }
-
-    public ShapeBounds FatBounds(int id) => _nodes[id].Box;
 
     void InsertLeaf(int leaf)
     {
@@ -198,67 +188,31 @@ internal sealed class BroadPhaseTree
         if (_nodes[a].IsLeaf || _nodes[a].Height < 2) return a;
         int b = _nodes[a].Child1, c = _nodes[a].Child2;
         int balance = _nodes[c].Height - _nodes[b].Height;
-
-        if (balance > 1)
-        {
-            int f = _nodes[c].Child1, g = _nodes[c].Child2;
-            _nodes[c].Child1 = a;
-            _nodes[c].Parent = _nodes[a].Parent;
-            _nodes[a].Parent = c;
-            ReplaceChild(_nodes[c].Parent, a, c);
-            if (_nodes[f].Height > _nodes[g].Height)
-            {
-                _nodes[c].Child2 = f;
-                _nodes[a].Child2 = g;
-                _nodes[g].Parent = a;
-                _nodes[a].Box = ShapeBounds.Union(_nodes[b].Box, _nodes[g].Box);
-                _nodes[c].Box = ShapeBounds.Union(_nodes[a].Box, _nodes[f].Box);
-                _nodes[a].Height = 1 + Math.Max(_nodes[b].Height, _nodes[g].Height);
-                _nodes[c].Height = 1 + Math.Max(_nodes[a].Height, _nodes[f].Height);
-            }
-            else
-            {
-                _nodes[c].Child2 = g;
-                _nodes[a].Child2 = f;
-                _nodes[f].Parent = a;
-                _nodes[a].Box = ShapeBounds.Union(_nodes[b].Box, _nodes[f].Box);
-                _nodes[c].Box = ShapeBounds.Union(_nodes[a].Box, _nodes[g].Box);
-                _nodes[a].Height = 1 + Math.Max(_nodes[b].Height, _nodes[f].Height);
-                _nodes[c].Height = 1 + Math.Max(_nodes[a].Height, _nodes[g].Height);
-            }
-            return c;
-        }
-
-        if (balance < -1)
-        {
-            int d = _nodes[b].Child1, e = _nodes[b].Child2;
-            _nodes[b].Child1 = a;
-            _nodes[b].Parent = _nodes[a].Parent;
-            _nodes[a].Parent = b;
-            ReplaceChild(_nodes[b].Parent, a, b);
-            if (_nodes[d].Height > _nodes[e].Height)
-            {
-                _nodes[b].Child2 = d;
-                _nodes[a].Child1 = e;
-                _nodes[e].Parent = a;
-                _nodes[a].Box = ShapeBounds.Union(_nodes[c].Box, _nodes[e].Box);
-                _nodes[b].Box = ShapeBounds.Union(_nodes[a].Box, _nodes[d].Box);
-                _nodes[a].Height = 1 + Math.Max(_nodes[c].Height, _nodes[e].Height);
-                _nodes[b].Height = 1 + Math.Max(_nodes[a].Height, _nodes[d].Height);
-            }
-            else
-            {
-                _nodes[b].Child2 = e;
-                _nodes[a].Child1 = d;
-                _nodes[d].Parent = a;
-                _nodes[a].Box = ShapeBounds.Union(_nodes[c].Box, _nodes[d].Box);
-                _nodes[b].Box = ShapeBounds.Union(_nodes[a].Box, _nodes[e].Box);
-                _nodes[a].Height = 1 + Math.Max(_nodes[c].Height, _nodes[d].Height);
-                _nodes[b].Height = 1 + Math.Max(_nodes[a].Height, _nodes[e].Height);
-            }
-            return b;
-        }
+        if (balance > 1) return RotateUp(a, c, b);
+        if (balance < -1) return RotateUp(a, b, c);
         return a;
+    }
+
+    // The taller child `up` takes a's place; a keeps `stay` and the shorter of up's children,
+    // up keeps the taller one beside a.
+    int RotateUp(int a, int up, int stay)
+    {
+        int f = _nodes[up].Child1, g = _nodes[up].Child2;
+        int tall = _nodes[f].Height > _nodes[g].Height ? f : g;
+        int low = tall == f ? g : f;
+        _nodes[up].Child1 = a;
+        _nodes[up].Parent = _nodes[a].Parent;
+        _nodes[a].Parent = up;
+        ReplaceChild(_nodes[up].Parent, a, up);
+        _nodes[up].Child2 = tall;
+        if (_nodes[a].Child1 == up) _nodes[a].Child1 = low;
+        else _nodes[a].Child2 = low;
+        _nodes[low].Parent = a;
+        _nodes[a].Box = ShapeBounds.Union(_nodes[stay].Box, _nodes[low].Box);
+        _nodes[up].Box = ShapeBounds.Union(_nodes[a].Box, _nodes[tall].Box);
+        _nodes[a].Height = 1 + Math.Max(_nodes[stay].Height, _nodes[low].Height);
+        _nodes[up].Height = 1 + Math.Max(_nodes[a].Height, _nodes[tall].Height);
+        return up;
     }
 
     void ReplaceChild(int parent, int oldChild, int newChild)

@@ -42,8 +42,7 @@ public abstract class Collider : Component
     {
         get
         {
-            World?.SyncOne(this);
-            if (World == null) BuildFromTransform(out Shape);
+            RefreshShape();
             return (Shape.Bounds.Min, Shape.Bounds.Max);
         }
     }
@@ -52,11 +51,8 @@ public abstract class Collider : Component
     public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity)
     {
         hit = default;
-        float len = direction.Length();
-        if (len < 1e-12f || !(maxDistance >= 0)) return false;
-        var d = direction / len;
-        if (World != null) World.SyncOne(this);
-        else BuildFromTransform(out Shape);
+        if (!PhysicsWorld.CastDirection(direction, maxDistance, out var d)) return false;
+        RefreshShape();
         if (!ShapeTests.Cast(Shape, origin, d, 0f, maxDistance, out float t, out var n)) return false;
         hit = new RaycastHit(this, origin + d * t, n, t);
         return true;
@@ -98,6 +94,13 @@ public abstract class Collider : Component
     {
         var t = Transform;
         BuildShape(t.Position, t.Rotation, t.LossyScale, out shape);
+    }
+
+    // Out of the world nothing keeps the shape current, so it is built afresh.
+    void RefreshShape()
+    {
+        if (World != null) World.SyncOne(this);
+        else BuildFromTransform(out Shape);
     }
 
     /// <summary>Called by subclasses when a shape property changes.</summary>

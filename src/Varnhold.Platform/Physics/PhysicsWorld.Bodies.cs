@@ -207,14 +207,15 @@ public sealed partial class PhysicsWorld
             int nf = Features(shape, features);
             if (nf == 0) continue;
             int layer = c.SceneObject.Layer;
+            var reach = shape.Bounds.Expanded(ContactOffset);
             _candidates.Clear();
             var collect = new Collect { Into = _candidates };
-            BoxQuery(shape.Bounds.Expanded(ContactOffset), ref collect);
+            BoxQuery(reach, ref collect);
             for (int m = 0; m < _candidates.Count; m++)
             {
                 var other = _candidates[m];
                 if (!IsObstacleFor(other, b) || !LayersCollide(layer, other.SceneObject.Layer)) continue;
-                if (!shape.Bounds.Expanded(ContactOffset).Overlaps(other.Shape.Bounds)) continue;
+                if (!reach.Overlaps(other.Shape.Bounds)) continue;
                 for (int f = 0; f < nf; f++)
                 {
                     var fe = features[f];

@@ -96,8 +96,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         if (c.World == this) return;
         c.World = this;
         c.Id = ++_nextId;
-        c.Index = _colliders.Count;
-        _colliders.Add(c);
+        Join(_colliders, c, static x => ref x.Index);
         var t = c.Transform;
         c.CachedTransform = t;
         c.CachedParent = t.Parent;
@@ -118,15 +117,12 @@ public sealed partial class PhysicsWorld : EngineSystem
     {
         if (c.World != this) return;
         WakeBodiesTouching(c.Shape.Bounds);
-        if (c.TriggerIndex >= 0) RemoveTrigger(c);
+        RemoveTrigger(c);
         MakeCold(c);
         if (c.Proxy >= 0) _tree.Remove(c.Proxy);
         else _grounds.Remove(c);
         c.Proxy = -1;
-        int i = c.Index, last = _colliders.Count - 1;
-        if (i != last) { _colliders[i] = _colliders[last]; _colliders[i].Index = i; }
-        _colliders.RemoveAt(last);
-        c.Index = -1;
+        Leave(_colliders, c, static x => ref x.Index);
         AttachToBody(c, null);
         c.World = null;
     }
@@ -137,22 +133,9 @@ public sealed partial class PhysicsWorld : EngineSystem
         else RemoveTrigger(c);
     }
 
-    void AddTrigger(Collider c)
-    {
-        if (c.TriggerIndex >= 0) return;
-        c.TriggerIndex = _triggers.Count;
-        _triggers.Add(c);
-    }
+    void AddTrigger(Collider c) => Join(_triggers, c, static x => ref x.TriggerIndex);
 
-    void RemoveTrigger(Collider c)
-    {
-        int i = c.TriggerIndex;
-        if (i < 0) return;
-        int last = _triggers.Count - 1;
-        if (i != last) { _triggers[i] = _triggers[last]; _triggers[i].TriggerIndex = i; }
-        _triggers.RemoveAt(last);
-        c.TriggerIndex = -1;
-    }
+    void RemoveTrigger(Collider c) => Leave(_triggers, c, static x => ref x.TriggerIndex);
 
     internal void ShapeChanged(Collider c)
     {
@@ -165,8 +148,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     {
         if (b.World == this) return;
         b.World = this;
-        b.Index = _bodies.Count;
-        _bodies.Add(b);
+        Join(_bodies, b, static x => ref x.Index);
         b.MassDirty = true;
         b.WakeUp();
         b.SyncedVersion = b.Transform.Version;
@@ -177,10 +159,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     {
         if (b.World != this) return;
         b.WakeUp();
-        int i = b.Index, last = _bodies.Count - 1;
-        if (i != last) { _bodies[i] = _bodies[last]; _bodies[i].Index = i; }
-        _bodies.RemoveAt(last);
-        b.Index = -1;
+        Leave(_bodies, b, static x => ref x.Index);
         b.World = null;
         for (int k = b.Colliders.Count - 1; k >= 0; k--)
         {
@@ -193,17 +172,13 @@ public sealed partial class PhysicsWorld : EngineSystem
     {
         if (j.World == this) return;
         j.World = this;
-        j.Index = _joints.Count;
-        _joints.Add(j);
+        Join(_joints, j, static x => ref x.Index);
     }
 
     internal void Remove(DistanceJoint j)
     {
         if (j.World != this) return;
-        int i = j.Index, last = _joints.Count - 1;
-        if (i != last) { _joints[i] = _joints[last]; _joints[i].Index = i; }
-        _joints.RemoveAt(last);
-        j.Index = -1;
+        Leave(_joints, j, static x => ref x.Index);
         j.World = null;
     }
 
@@ -233,19 +208,42 @@ public sealed partial class PhysicsWorld : EngineSystem
         if (c.Body == body) return;
         if (c.Body is { } old)
         {
-            int i = c.BodySlot, last = old.Colliders.Count - 1;
-            if (i != last) { old.Colliders[i] = old.Colliders[last]; old.Colliders[i].BodySlot = i; }
-            old.Colliders.RemoveAt(last);
+            Leave(old.Colliders, c, static x => ref x.BodySlot);
             old.MassDirty = true;
         }
         c.Body = body;
-        c.BodySlot = -1;
         if (body != null)
         {
-            c.BodySlot = body.Colliders.Count;
-            body.Colliders.Add(c);
+            Join(body.Colliders, c, static x => ref x.BodySlot);
             body.MassDirty = true;
         }
+    }
+
+    delegate ref int SlotOf<T>(T item);
+
+    // The world's lists are unordered and each item keeps its own place in them, so leaving is
+    // a swap with the last item instead of a search and a shift.
+    static void Join<T>(List<T> list, T item, SlotOf<T> slot)
+    {
+        ref int i = ref slot(item);
+        if (i >= 0) return;
+        i = list.Count;
+        list.Add(item);
+    }
+
+    static void Leave<T>(List<T> list, T item, SlotOf<T> slot)
+    {
+        ref int i = ref slot(item);
+        if (i < 0) return;
+        int last = list.Count - 1;
+        if (i != last)
+        {
+            var moved = list[last];
+            list[i] = moved;
+            slot(moved) = i;
+        }
+        list.RemoveAt(last);
+        i = -1;
     }
 
     // ------------------------------------------------------------ transform sync
@@ -253,20 +251,10 @@ public sealed partial class PhysicsWorld : EngineSystem
     void MakeHot(Collider c)
     {
         c.QuietSyncs = 0;
-        if (c.HotIndex >= 0) return;
-        c.HotIndex = _hot.Count;
-        _hot.Add(c);
+        Join(_hot, c, static x => ref x.HotIndex);
     }
 
-    void MakeCold(Collider c)
-    {
-        int i = c.HotIndex;
-        if (i < 0) return;
-        int last = _hot.Count - 1;
-        if (i != last) { _hot[i] = _hot[last]; _hot[i].HotIndex = i; }
-        _hot.RemoveAt(last);
-        c.HotIndex = -1;
-    }
+    void MakeCold(Collider c) => Leave(_hot, c, static x => ref x.HotIndex);
 
     /// <summary>Rebuilds the shape when the transform or content changed; true if it did.</summary>
     internal bool SyncOne(Collider c)
@@ -308,28 +296,17 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     internal void SleepChanged(Rigidbody b)
     {
-        if (b.Asleep)
-        {
-            if (b.SleepIndex >= 0) return;
-            b.SleepIndex = _sleeping.Count;
-            _sleeping.Add(b);
-            return;
-        }
-        int i = b.SleepIndex;
-        if (i < 0) return;
-        int last = _sleeping.Count - 1;
-        if (i != last) { _sleeping[i] = _sleeping[last]; _sleeping[i].SleepIndex = i; }
-        _sleeping.RemoveAt(last);
-        b.SleepIndex = -1;
+        if (b.Asleep) Join(_sleeping, b, static x => ref x.SleepIndex);
+        else Leave(_sleeping, b, static x => ref x.SleepIndex);
     }
 
     // Something moved or left here: sleeping bodies near it may have lost their support.
     void WakeBodiesTouching(in ShapeBounds bounds)
     {
         var near = bounds.Expanded(0.05f);
+        // Backwards: a woken body leaves by swapping in the last one, which was looked at already.
         for (int i = _sleeping.Count - 1; i >= 0; i--)
         {
-            if (i >= _sleeping.Count) continue;
             var b = _sleeping[i];
             for (int k = 0; k < b.Colliders.Count; k++)
                 if (b.Colliders[k].Shape.Bounds.Overlaps(near)) { b.WakeUp(); break; }
@@ -351,9 +328,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     bool Cast(Vector3 origin, Vector3 direction, float radius, out RaycastHit hit, float maxDistance, int layerMask, bool hitTriggers)
     {
         hit = default;
-        float len = direction.Length();
-        if (!(len > 1e-12f) || !(maxDistance >= 0f)) return false;
-        var d = direction / len;
+        if (!CastDirection(direction, maxDistance, out var d)) return false;
         SyncHot();
         var v = new NearestCast { Origin = origin, Dir = d, Radius = radius, Mask = layerMask, Triggers = hitTriggers };
         RayQuery(origin, d, maxDistance, radius, ref v);
@@ -367,9 +342,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         int layerMask = Physics.AllLayers, bool hitTriggers = false)
     {
         results.Clear();
-        float len = direction.Length();
-        if (!(len > 1e-12f) || !(maxDistance >= 0f)) return 0;
-        var d = direction / len;
+        if (!CastDirection(direction, maxDistance, out var d)) return 0;
         SyncHot();
         var v = new AllCast { Origin = origin, Dir = d, Mask = layerMask, Triggers = hitTriggers, Results = results };
         RayQuery(origin, d, maxDistance, 0f, ref v);
@@ -396,6 +369,14 @@ public sealed partial class PhysicsWorld : EngineSystem
         return v.Found;
     }
 
+    /// <summary>The unit direction of a cast; false for a direction too short to have one, or a negative or NaN distance.</summary>
+    internal static bool CastDirection(Vector3 direction, float maxDistance, out Vector3 unit)
+    {
+        float len = direction.Length();
+        unit = direction / len;
+        return len > 1e-12f && maxDistance >= 0f;
+    }
+
     void RayQuery<T>(Vector3 origin, Vector3 dir, float maxT, float inflate, ref T visitor) where T : struct, ITreeRayVisitor
     {
         for (int i = 0; i < _grounds.Count; i++) maxT = visitor.Visit(_grounds[i], maxT);
@@ -415,7 +396,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     }
 
     static bool Accepts(Collider c, int mask, bool triggers)
-        => (triggers || !c.IsTrigger) && (mask & (1 << c.SceneObject.Layer)) != 0;
+        => (triggers || !c.IsTrigger) && Physics.InMask(c.Layer, mask);
 
     struct NearestCast : ITreeRayVisitor
     {

@@ -242,21 +242,19 @@ public sealed class Rigidbody : Component
     }
 
     /// <summary>Inverse inertia applied to a world vector, honouring frozen axes.</summary>
-    internal Vector3 ApplyInvInertia(Vector3 v) => ApplyInvInertia(v, Transform.Rotation);
-
-    internal Vector3 ApplyInvInertia(Vector3 v, Quaternion rotation)
+    internal Vector3 ApplyInvInertia(Vector3 v)
     {
         EnsureMass();
-        var local = Vector3.Transform(v, Quaternion.Inverse(rotation)) * InvInertiaLocal;
-        return FreezeAngular(Vector3.Transform(local, rotation));
+        var q = Transform.Rotation;
+        var local = Vector3.Transform(v, Quaternion.Inverse(q)) * InvInertiaLocal;
+        return FreezeAngular(Vector3.Transform(local, q));
     }
 
     Vector3 ApplyInertia(Vector3 v)
     {
-        EnsureMass();
+        var inertia = InertiaTensor;
         var q = Transform.Rotation;
         var local = Vector3.Transform(v, Quaternion.Inverse(q));
-        var inertia = new Vector3(Inv(InvInertiaLocal.X), Inv(InvInertiaLocal.Y), Inv(InvInertiaLocal.Z));
         local = new Vector3(Finite(local.X * inertia.X), Finite(local.Y * inertia.Y), Finite(local.Z * inertia.Z));
         return Vector3.Transform(local, q);
     }
