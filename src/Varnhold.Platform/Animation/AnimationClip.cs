@@ -266,4 +266,17 @@ internal sealed class EventQueue
         Array.Clear(_items, 0, Count);
         Count = 0;
     }
+
+    /// <summary>Sends the events to the animated object in order, then empties the queue.</summary>
+    public void SendTo(Component animated)
+    {
+        for (int i = 0; i < Count; i++)
+        {
+            // A handler may switch this object off (a put-away clip deactivating its weapon): later events stay unsent.
+            if (!animated.IsActiveAndEnabled) break;
+            try { _items[i].Send(animated.SceneObject); }
+            catch (Exception e) { animated.Engine.Log.Error($"Animation event {_items[i].Method} on {animated.SceneObject.Name} failed: {e}"); }
+        }
+        Clear();
+    }
 }

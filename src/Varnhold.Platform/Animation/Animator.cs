@@ -321,15 +321,7 @@ public sealed class Animator : Component
         }
 
         WritePose(c);
-
-        for (int i = 0; i < events.Count; i++)
-        {
-            // A handler may switch this object off (a put-away clip deactivating its weapon): later events stay unsent.
-            if (!IsActiveAndEnabled) break;
-            try { events[i].Send(SceneObject); }
-            catch (Exception e) { Log.Error($"Animation event {events[i].Method} on {SceneObject.Name} failed: {e}"); }
-        }
-        events.Clear();
+        events.SendTo(this);
     }
 
     void Move(AnimatorState s, ref double time, ref double prev, ref bool fresh, float step, bool fire, EventQueue events)
