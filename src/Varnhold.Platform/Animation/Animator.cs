@@ -454,11 +454,11 @@ public sealed class Animator : Component
             if (weight <= 0f) continue;
             var pose = l == 0 ? _final : _layerPose;
             if (l != 0) pose.ResetTo(_binding);
-            Sample(c, pose, L.Current, L.Time);
+            Sample(pose, L.Current, L.Time);
             if (L.Next != null)
             {
                 _nextPose.ResetTo(_binding);
-                Sample(c, _nextPose, L.Next, L.NextTime);
+                Sample(_nextPose, L.Next, L.NextTime);
                 pose.BlendTowards(_nextPose, L.Duration > 0f ? Math.Clamp(L.Elapsed / L.Duration, 0f, 1f) : 1f);
             }
             if (l != 0) _final.Overlay(pose, weight, c.MaskOf(l));
@@ -466,10 +466,10 @@ public sealed class Animator : Component
         _final.WriteAll(_binding, c.Rig);
     }
 
-    static void Sample(AnimatorController c, Pose pose, AnimatorState s, double time)
+    static void Sample(Pose pose, AnimatorState s, double time)
     {
         var clip = s.Clip;
         if (clip == null) return;
-        pose.Sample(clip, c.BindingOf(s), clip.LocalTime(time, clip.WrapMode));
+        pose.Sample(clip, s.Binding, clip.LocalTime(time, clip.WrapMode));
     }
 }
