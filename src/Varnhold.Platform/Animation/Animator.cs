@@ -218,13 +218,7 @@ public sealed class Animator : Component
 
     // ---- layers ----
 
-    public int GetLayerIndex(string name)
-    {
-        var c = _controller;
-        if (c == null) return -1;
-        for (int i = 0; i < c.Layers.Count; i++) if (c.Layers[i].Name == name) return i;
-        return -1;
-    }
+    public int GetLayerIndex(string name) => _controller?.FindLayer(name)?.Index ?? -1;
 
     public float GetLayerWeight(int layer) => _weights[CheckLayer(layer)];
 
