@@ -19,28 +19,14 @@ public sealed class VectorCurve
     readonly float[] _times;
     readonly Vector3[] _values;
 
-    public VectorCurve(ReadOnlySpan<(float time, Vector3 value)> keys)
-    {
-        if (keys.Length == 0) throw new ArgumentException("A curve needs at least one key.", nameof(keys));
-        var sorted = keys.ToArray();
-        Array.Sort(sorted, static (a, b) => a.time.CompareTo(b.time));
-        _times = new float[sorted.Length];
-        _values = new Vector3[sorted.Length];
-        for (int i = 0; i < sorted.Length; i++) (_times[i], _values[i]) = sorted[i];
-    }
+    public VectorCurve(ReadOnlySpan<(float time, Vector3 value)> keys) => (_times, _values) = KeyIndex.Sorted(keys);
 
     public int Count => _times.Length;
     public float TimeAt(int i) => _times[i];
     public Vector3 ValueAt(int i) => _values[i];
 
     public Vector3 Sample(float t)
-    {
-        int i = KeyIndex.Upper(_times, t);
-        if (i <= 0) return _values[0];
-        if (i >= _times.Length) return _values[^1];
-        float a = _times[i - 1], b = _times[i];
-        return Vector3.Lerp(_values[i - 1], _values[i], (t - a) / (b - a));
-    }
+        => KeyIndex.Between(_times, t, out int i, out float f) ? Vector3.Lerp(_values[i - 1], _values[i], f) : _values[i];
 }
 
 /// <summary>Keyframed rotations, blended along the shortest arc between keys and held beyond the ends.</summary>
@@ -51,12 +37,8 @@ public sealed class RotationCurve
 
     public RotationCurve(ReadOnlySpan<(float time, Quaternion value)> keys)
     {
-        if (keys.Length == 0) throw new ArgumentException("A curve needs at least one key.", nameof(keys));
-        var sorted = keys.ToArray();
-        Array.Sort(sorted, static (a, b) => a.time.CompareTo(b.time));
-        _times = new float[sorted.Length];
-        _values = new Quaternion[sorted.Length];
-        for (int i = 0; i < sorted.Length; i++) (_times[i], _values[i]) = (sorted[i].time, Quaternion.Normalize(sorted[i].value));
+        (_times, _values) = KeyIndex.Sorted(keys);
+        for (int i = 0; i < _values.Length; i++) _values[i] = Quaternion.Normalize(_values[i]);
     }
 
     public int Count => _times.Length;
@@ -64,19 +46,40 @@ public sealed class RotationCurve
     public Quaternion ValueAt(int i) => _values[i];
 
     public Quaternion Sample(float t)
-    {
-        int i = KeyIndex.Upper(_times, t);
-        if (i <= 0) return _values[0];
-        if (i >= _times.Length) return _values[^1];
-        float a = _times[i - 1], b = _times[i];
-        return Quaternion.Slerp(_values[i - 1], _values[i], (t - a) / (b - a));
-    }
+        => KeyIndex.Between(_times, t, out int i, out float f) ? Quaternion.Slerp(_values[i - 1], _values[i], f) : _values[i];
 }
 
 internal static class KeyIndex
 {
+    /// <summary>A curve's keys in time order, as parallel arrays.</summary>
+    public static (float[] times, T[] values) Sorted<T>(ReadOnlySpan<(float time, T value)> keys)
+    {
+        if (keys.Length == 0) throw new ArgumentException("A curve needs at least one key.", nameof(keys));
+        var sorted = keys.ToArray();
+        Array.Sort(sorted, static (a, b) => a.time.CompareTo(b.time));
+        var times = new float[sorted.Length];
+        var values = new T[sorted.Length];
+        for (int i = 0; i < sorted.Length; i++) (times[i], values[i]) = sorted[i];
+        return (times, values);
+    }
+
+    /// <summary>
+    /// True when t lies between keys i - 1 and i, with <paramref name="fraction"/> the way from one to the
+    /// other; false when t is held at key i, the first or the last.
+    /// </summary>
+    public static bool Between(float[] times, float t, out int i, out float fraction)
+    {
+        i = Upper(times, t);
+        fraction = 0f;
+        if (i <= 0) { i = 0; return false; }
+        if (i >= times.Length) { i = times.Length - 1; return false; }
+        float a = times[i - 1], b = times[i];
+        fraction = (t - a) / (b - a);
+        return true;
+    }
+
     /// <summary>Index of the first key strictly after t (0 when t is before all keys, Length when past all).</summary>
-    public static int Upper(float[] times, float t)
+    static int Upper(float[] times, float t)
     {
         int lo = 0, hi = times.Length;
         while (lo < hi)
@@ -265,5 +268,18 @@ internal sealed class EventQueue
     {
         Array.Clear(_items, 0, Count);
         Count = 0;
+    }
+
+    /// <summary>Sends the events to the animated object in order, then empties the queue.</summary>
+    public void SendTo(Component animated)
+    {
+        for (int i = 0; i < Count; i++)
+        {
+            // A handler may switch this object off (a put-away clip deactivating its weapon): later events stay unsent.
+            if (!animated.IsActiveAndEnabled) break;
+            try { _items[i].Send(animated.SceneObject); }
+            catch (Exception e) { animated.Engine.Log.Error($"Animation event {_items[i].Method} on {animated.SceneObject.Name} failed: {e}"); }
+        }
+        Clear();
     }
 }

@@ -209,14 +209,7 @@ public sealed class AnimationPlayer : Component
         WritePose();
 
         for (int i = 0; i < _states.Count; i++) if (_states[i].Ended) StopState(_states[i]);
-
-        for (int i = 0; i < events.Count; i++)
-        {
-            if (!IsActiveAndEnabled) break;
-            try { events[i].Send(SceneObject); }
-            catch (Exception e) { Log.Error($"Animation event {events[i].Method} on {SceneObject.Name} failed: {e}"); }
-        }
-        events.Clear();
+        events.SendTo(this);
     }
 
     void Bind()

@@ -218,13 +218,7 @@ public sealed class Animator : Component
 
     // ---- layers ----
 
-    public int GetLayerIndex(string name)
-    {
-        var c = _controller;
-        if (c == null) return -1;
-        for (int i = 0; i < c.Layers.Count; i++) if (c.Layers[i].Name == name) return i;
-        return -1;
-    }
+    public int GetLayerIndex(string name) => _controller?.FindLayer(name)?.Index ?? -1;
 
     public float GetLayerWeight(int layer) => _weights[CheckLayer(layer)];
 
@@ -321,15 +315,7 @@ public sealed class Animator : Component
         }
 
         WritePose(c);
-
-        for (int i = 0; i < events.Count; i++)
-        {
-            // A handler may switch this object off (a put-away clip deactivating its weapon): later events stay unsent.
-            if (!IsActiveAndEnabled) break;
-            try { events[i].Send(SceneObject); }
-            catch (Exception e) { Log.Error($"Animation event {events[i].Method} on {SceneObject.Name} failed: {e}"); }
-        }
-        events.Clear();
+        events.SendTo(this);
     }
 
     void Move(AnimatorState s, ref double time, ref double prev, ref bool fresh, float step, bool fire, EventQueue events)
@@ -462,11 +448,11 @@ public sealed class Animator : Component
             if (weight <= 0f) continue;
             var pose = l == 0 ? _final : _layerPose;
             if (l != 0) pose.ResetTo(_binding);
-            Sample(c, pose, L.Current, L.Time);
+            Sample(pose, L.Current, L.Time);
             if (L.Next != null)
             {
                 _nextPose.ResetTo(_binding);
-                Sample(c, _nextPose, L.Next, L.NextTime);
+                Sample(_nextPose, L.Next, L.NextTime);
                 pose.BlendTowards(_nextPose, L.Duration > 0f ? Math.Clamp(L.Elapsed / L.Duration, 0f, 1f) : 1f);
             }
             if (l != 0) _final.Overlay(pose, weight, c.MaskOf(l));
@@ -474,10 +460,10 @@ public sealed class Animator : Component
         _final.WriteAll(_binding, c.Rig);
     }
 
-    static void Sample(AnimatorController c, Pose pose, AnimatorState s, double time)
+    static void Sample(Pose pose, AnimatorState s, double time)
     {
         var clip = s.Clip;
         if (clip == null) return;
-        pose.Sample(clip, c.BindingOf(s), clip.LocalTime(time, clip.WrapMode));
+        pose.Sample(clip, s.Binding, clip.LocalTime(time, clip.WrapMode));
     }
 }

@@ -189,7 +189,8 @@ public sealed class AnimatorState
     public bool Looping => Clip?.Looping ?? false;
 
     internal int SpeedParameterIndex = -1;
-    internal int ClipIndex = -1;
+    /// <summary>Track index to bone index of the clip in the controller's layout; set at freeze.</summary>
+    internal int[] Binding = Array.Empty<int>();
     internal AnimationMode Mode;
     internal AnimatorTransition[] TransitionArray => _frozen;
 
@@ -324,7 +325,6 @@ public sealed class AnimatorController
     readonly Dictionary<int, AnimatorParameter> _byId = new();
     readonly List<AnimatorLayer> _layers = new();
     RigLayout? _rig;
-    int[][] _clipBindings = Array.Empty<int[]>();
     bool[]?[] _layerMasks = Array.Empty<bool[]?>();
 
     public AnimatorController(string name = "controller")
@@ -403,7 +403,6 @@ public sealed class AnimatorController
     // ---- runtime data ----
 
     internal RigLayout Rig => _rig!;
-    internal int[] BindingOf(AnimatorState s) => _clipBindings[s.ClipIndex];
     internal bool[]? MaskOf(int layer) => _layerMasks[layer];
 
     /// <summary>Checks the graph and builds the shared bone layout. Throws on a broken graph.</summary>
@@ -412,22 +411,9 @@ public sealed class AnimatorController
         if (IsFrozen) return;
         foreach (var l in _layers) l.Freeze(this);
         var rig = new RigLayout();
-        var clips = new List<AnimationClip>();
-        var bindings = new List<int[]>();
         foreach (var l in _layers)
             foreach (var s in l.States)
-            {
-                if (s.Clip == null) continue;
-                int i = clips.IndexOf(s.Clip);
-                if (i < 0)
-                {
-                    i = clips.Count;
-                    clips.Add(s.Clip);
-                    bindings.Add(rig.Bind(s.Clip));
-                }
-                s.ClipIndex = i;
-            }
-        _clipBindings = bindings.ToArray();
+                if (s.Clip != null) s.Binding = rig.Bind(s.Clip); // the layout binds each clip once
         _layerMasks = new bool[]?[_layers.Count];
         for (int i = 0; i < _layers.Count; i++) _layerMasks[i] = rig.MaskOf(_layers[i].BoneMask);
         _rig = rig;

@@ -207,28 +207,32 @@ public sealed class AudioSystem : EngineSystem
         if (_backend != null) Sync(_backend);
     }
 
-    // Kept apart from EndFrame: its lambdas capture the backend, and a captured local costs an
-    // allocation on every call of the method that declares it, backend or not.
+    // A failing sound device must not stop the game: every call is guarded on its own. No lambdas
+    // here, as each would allocate a closure every frame.
     void Sync(IAudioBackend backend)
     {
-        Call(() =>
+        if (!_volumeSent)
         {
-            if (!_volumeSent) { backend.SetMasterVolume(_volume); _volumeSent = true; }
-        });
-        foreach (var id in _ended) Call(() => backend.Stop(id));
+            try { backend.SetMasterVolume(_volume); _volumeSent = true; }
+            catch (Exception e) { Failed(e); }
+        }
+        foreach (var id in _ended)
+        {
+            try { backend.Stop(id); }
+            catch (Exception e) { Failed(e); }
+        }
         _ended.Clear();
         foreach (var v in _voices)
         {
             var state = (v.Volume, v.Pitch, v.Loop, v.Paused);
-            if (!v.Sent) { v.Sent = true; v.SentState = state; Call(() => backend.Play(v)); }
-            else if (v.SentState != state) { v.SentState = state; Call(() => backend.Update(v)); }
+            try
+            {
+                if (!v.Sent) { v.Sent = true; v.SentState = state; backend.Play(v); }
+                else if (v.SentState != state) { v.SentState = state; backend.Update(v); }
+            }
+            catch (Exception e) { Failed(e); }
         }
     }
 
-    void Call(Action a)
-    {
-        // A failing sound device must not stop the game.
-        try { a(); }
-        catch (Exception e) { Engine.Log.Error($"Audio backend failed: {e.Message}"); }
-    }
+    void Failed(Exception e) => Engine.Log.Error($"Audio backend failed: {e.Message}");
 }

@@ -180,7 +180,7 @@ public sealed class InputState
         {
             case InputFeed.Kind.KeyDown:
             case InputFeed.Kind.KeyUp:
-                if (e.Code > 0 && e.Code < KeyCount) ApplyKey(e, e.Kind == InputFeed.Kind.KeyDown);
+                if (e.Code > 0 && e.Code < KeyCount) ApplyKey(e);
                 break;
             case InputFeed.Kind.MouseButton:
                 ApplyButton(e);
@@ -203,7 +203,7 @@ public sealed class InputState
                 break;
             case InputFeed.Kind.ReleaseAll:
                 for (int k = 1; k < KeyCount; k++)
-                    if (_keyHeld[k]) ApplyKey(new(InputFeed.Kind.KeyUp, k, false, default), false);
+                    if (_keyHeld[k]) ApplyKey(new(InputFeed.Kind.KeyUp, k, false, default));
                 for (int b = 0; b < MouseButtonCount; b++)
                     if (_buttonHeld[b]) ApplyButton(new(InputFeed.Kind.MouseButton, b, false, default));
                 foreach (var f in _fingers.ToArray())
@@ -213,34 +213,24 @@ public sealed class InputState
         }
     }
 
-    void ApplyKey(InputFeed.Event e, bool down)
-    {
-        int k = e.Code;
-        bool changed = _keyDownAt[k] == _frame || _keyUpAt[k] == _frame;
-        if (_keyDeferredAt[k] == _frame || (changed && _keyHeld[k] != down))
-        {
-            _keyDeferredAt[k] = _frame;
-            _deferred.Add(e);
-            return;
-        }
-        if (_keyHeld[k] == down) return; // key repeat, or a release we never saw pressed
-        _keyHeld[k] = down;
-        if (down) _keyDownAt[k] = _frame; else _keyUpAt[k] = _frame;
-    }
+    void ApplyKey(InputFeed.Event e) => ApplyPress(e, _keyHeld, _keyDownAt, _keyUpAt, _keyDeferredAt);
+    void ApplyButton(InputFeed.Event e) => ApplyPress(e, _buttonHeld, _buttonDownAt, _buttonUpAt, _buttonDeferredAt);
 
-    void ApplyButton(InputFeed.Event e)
+    /// <summary>A key or button press or release: once it changed this frame, later changes wait, in order, for the next.</summary>
+    void ApplyPress(InputFeed.Event e, bool[] held, int[] downAt, int[] upAt, int[] deferredAt)
     {
-        int b = e.Code;
-        bool changed = _buttonDownAt[b] == _frame || _buttonUpAt[b] == _frame;
-        if (_buttonDeferredAt[b] == _frame || (changed && _buttonHeld[b] != e.Down))
+        int i = e.Code;
+        bool down = e.Down;
+        bool changed = downAt[i] == _frame || upAt[i] == _frame;
+        if (deferredAt[i] == _frame || (changed && held[i] != down))
         {
-            _buttonDeferredAt[b] = _frame;
+            deferredAt[i] = _frame;
             _deferred.Add(e);
             return;
         }
-        if (_buttonHeld[b] == e.Down) return;
-        _buttonHeld[b] = e.Down;
-        if (e.Down) _buttonDownAt[b] = _frame; else _buttonUpAt[b] = _frame;
+        if (held[i] == down) return; // key repeat, or a release we never saw pressed
+        held[i] = down;
+        if (down) downAt[i] = _frame; else upAt[i] = _frame;
     }
 
     void ApplyTouch(InputFeed.Event e, double realTime)

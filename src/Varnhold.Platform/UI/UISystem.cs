@@ -127,7 +127,7 @@ public sealed class UISystem : EngineSystem
             p.OverUI = hit != null;
             p.Target = handler is { Interactable: true } ? handler : null;
             p.Inside = true;
-            if (p.Target != null) Call(p.Target, p.Target.PointerDown, screenPoint);
+            if (p.Target != null) Call(p.Target, PointerCall.Down, screenPoint);
             return;
         }
         if (p == null || !p.Down) return; // went down before the UI was listening
@@ -141,24 +141,35 @@ public sealed class UISystem : EngineSystem
         switch (phase)
         {
             case TouchPhase.Moved:
-                Call(target, target.PointerDrag, screenPoint);
+                Call(target, PointerCall.Drag, screenPoint);
                 break;
             case TouchPhase.Ended:
             case TouchPhase.Canceled:
                 p.Down = false;
                 p.Target = null;
                 bool click = phase == TouchPhase.Ended && p.Inside && target.IsActiveAndEnabled && target.Interactable;
-                Call(target, pt => target.PointerUp(pt, click), screenPoint);
+                Call(target, click ? PointerCall.Click : PointerCall.Up, screenPoint);
                 break;
         }
     }
 
-    /// <summary>Hands the widget the point in its canvas' units.</summary>
-    void Call(UISelectable target, Action<Vector2> action, Vector2 screenPoint)
+    enum PointerCall { Down, Drag, Up, Click }
+
+    /// <summary>Hands the widget the point in its canvas' units; no delegate, as a held finger is routed every frame.</summary>
+    void Call(UISelectable target, PointerCall call, Vector2 screenPoint)
     {
         var canvas = target.Canvas;
         if (canvas == null) return;
-        try { action(canvas.ScreenToCanvas(screenPoint)); }
+        try
+        {
+            var point = canvas.ScreenToCanvas(screenPoint);
+            switch (call)
+            {
+                case PointerCall.Down: target.PointerDown(point); break;
+                case PointerCall.Drag: target.PointerDrag(point); break;
+                default: target.PointerUp(point, call == PointerCall.Click); break;
+            }
+        }
         catch (Exception e) { Engine.Log.Error($"{target} failed handling a touch: {e}"); }
         _hitsValid = false; // handlers may open or close panels
     }
