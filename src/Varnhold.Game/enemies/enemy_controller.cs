@@ -128,13 +128,14 @@ public class enemy_controller : Component
         var mover = bullet.GetComponent<enemy_bullet_mover>();
         bullet_count++;
         if (mover == null) return;
-        if (bullet_count % 5 == 0) mover.target = player_pos;
-        else
-        {
-            var cam = cam_transform?.Position ?? player_pos;
-            mover.target = new Vector3(cam.X + Random.Range(-2, 2), cam.Y + Random.Range(-1.5f, 0.5f), cam.Z);
-        }
+        mover.target = AimPoint(Random, bullet_count, player_pos, cam_transform?.Position ?? player_pos);
     }
+
+    /// <summary>Where a soldier's bullet goes: every fifth straight at where the player stood, the rest scattered about the camera.</summary>
+    internal static Vector3 AimPoint(GameRandom random, int bulletCount, Vector3 playerPos, Vector3 camera)
+        => bulletCount % 5 == 0
+            ? playerPos
+            : new Vector3(camera.X + random.Range(-2, 2), camera.Y + random.Range(-1.5f, 0.5f), camera.Z);
 
     public void start_shooting()
     {
