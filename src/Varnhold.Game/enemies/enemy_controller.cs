@@ -174,14 +174,12 @@ public class enemy_controller : Component
         if (!other.SceneObject.CompareTag("Bullet")) return;
         var projectile = other.GetComponent<projectile_damage>();
         int dmg = projectile?.damage ?? 50;
-        health_value -= dmg;
+        Hurt(dmg);
         if (projectile != null && dmg > 80)
         {
             foreach (var s in Engine.FindAllWithTag("enemy_soldier"))
                 if (s != SceneObject) s.SendMessage(Explode, Transform.Position, SendMessageOptions.DontRequireReceiver);
         }
-        health_dis_contrl?.SendMessage(ChangeHealth, health_value);
-        if (blood_prefab != null) Engine.Spawn(blood_prefab, blood_ins_pos?.Position ?? Transform.Position, Quaternion.Identity);
         if (health_value <= 0 && !is_soldier_dead)
         {
             is_dead = true;
