@@ -128,13 +128,14 @@ public class enemy_controller : Component
         var mover = bullet.GetComponent<enemy_bullet_mover>();
         bullet_count++;
         if (mover == null) return;
-        if (bullet_count % 5 == 0) mover.target = player_pos;
-        else
-        {
-            var cam = cam_transform?.Position ?? player_pos;
-            mover.target = new Vector3(cam.X + Random.Range(-2, 2), cam.Y + Random.Range(-1.5f, 0.5f), cam.Z);
-        }
+        mover.target = AimPoint(Random, bullet_count, player_pos, cam_transform?.Position ?? player_pos);
     }
+
+    /// <summary>Where a soldier's bullet goes: every fifth straight at where the player stood, the rest scattered about the camera.</summary>
+    internal static Vector3 AimPoint(GameRandom random, int bulletCount, Vector3 playerPos, Vector3 camera)
+        => bulletCount % 5 == 0
+            ? playerPos
+            : new Vector3(camera.X + random.Range(-2, 2), camera.Y + random.Range(-1.5f, 0.5f), camera.Z);
 
     public void start_shooting()
     {
@@ -173,14 +174,12 @@ public class enemy_controller : Component
         if (!other.SceneObject.CompareTag("Bullet")) return;
         var projectile = other.GetComponent<projectile_damage>();
         int dmg = projectile?.damage ?? 50;
-        health_value -= dmg;
+        Hurt(dmg);
         if (projectile != null && dmg > 80)
         {
             foreach (var s in Engine.FindAllWithTag("enemy_soldier"))
                 if (s != SceneObject) s.SendMessage(Explode, Transform.Position, SendMessageOptions.DontRequireReceiver);
         }
-        health_dis_contrl?.SendMessage(ChangeHealth, health_value);
-        if (blood_prefab != null) Engine.Spawn(blood_prefab, blood_ins_pos?.Position ?? Transform.Position, Quaternion.Identity);
         if (health_value <= 0 && !is_soldier_dead)
         {
             is_dead = true;

@@ -111,11 +111,11 @@ public class enemy_weapon_controller : Component
     public void shoot()
     {
         if (!(Time.Time > next_fire_time + fire_rate)) return;
+        next_fire_time = Time.Time;
         var target = player_pos + new Vector3(Random.Range(0, 4), Random.Range(0, 4), 0f);
         var muzzle = bullet_pos?.Position ?? Transform.Position;
         if (has_rocket && fire_rocket_on)
         {
-            next_fire_time = Time.Time;
             if (rocket_prefab != null)
             {
                 var rocket = Instantiate(rocket_prefab, muzzle, Quaternion.Identity);
@@ -128,18 +128,13 @@ public class enemy_weapon_controller : Component
         }
         else if (has_rocket)
         {
-            next_fire_time = Time.Time;
             Fire(bullet_prefab, muzzle, target);
             number_of_fire++;
             can_fire_change(50);
             bullet_counter++;
             if (bullet_counter == 1) Engine.FindWithTag("MainCamera")?.SendMessage(PlayUnderHeavyFire, SendMessageOptions.DontRequireReceiver);
         }
-        else
-        {
-            next_fire_time = Time.Time;
-            Fire(bullet_prefab, muzzle, target);
-        }
+        else Fire(bullet_prefab, muzzle, target);
     }
 
     void Fire(Template? prefab, Vector3 muzzle, Vector3 target)

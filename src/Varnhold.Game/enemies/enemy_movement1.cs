@@ -79,6 +79,14 @@ public class enemy_movement1 : Component, IWanderingMover, IFiringMover
         Transform.LookAt(target);
     }
 
+    /// <summary>Turns to the player at the next exit from a firing stand; each alarm arms it again.</summary>
+    void FacePlayerOnce()
+    {
+        if (!firsttime_look_towards_player_bool) return;
+        FacePlayer();
+        firsttime_look_towards_player_bool = false;
+    }
+
     protected override void OnFrame()
     {
         // 0. death
@@ -176,7 +184,7 @@ public class enemy_movement1 : Component, IWanderingMover, IFiringMover
         // 6. pillar fire count: frames spent outside the firing stand
         if (pillar_bool && pillar_check && !StateTag("firing_stand_tag"))
         {
-            if (firsttime_look_towards_player_bool) { FacePlayer(); firsttime_look_towards_player_bool = false; }
+            FacePlayerOnce();
             fifteen_times_pillar++;
             Set("crouch", false);
         }
@@ -184,7 +192,6 @@ public class enemy_movement1 : Component, IWanderingMover, IFiringMover
         // 7. leave the pillar
         if (fifteen_times_pillar == 15)
         {
-            Set("one_frame", false);
             fifteen_times_pillar = 0;
             pillar_bool = false;
             RunToNextFiringPosition();
@@ -193,7 +200,7 @@ public class enemy_movement1 : Component, IWanderingMover, IFiringMover
         // 8. firing cycle count: each exit from the stand is one cycle
         if (crouching && !StateTag("firing_stand_tag"))
         {
-            if (firsttime_look_towards_player_bool) { FacePlayer(); firsttime_look_towards_player_bool = false; }
+            FacePlayerOnce();
             crouching = false;
             fifteen_times++;
             Set("crouch", false);
@@ -202,7 +209,6 @@ public class enemy_movement1 : Component, IWanderingMover, IFiringMover
         // 9. leave the firing position
         if (fifteen_times == 15)
         {
-            Set("one_frame", false);
             fifteen_times = 0;
             crouching = false;
             RunToNextFiringPosition();
@@ -212,6 +218,7 @@ public class enemy_movement1 : Component, IWanderingMover, IFiringMover
     /// <summary>Leaving a position (pillar or plain): the run animation at speed 4 towards a new firing position.</summary>
     void RunToNextFiringPosition()
     {
+        Set("one_frame", false);
         Set("start_fire_for_pillar", false);
         Set("after_fire_simple_run", true);
         if (navmesh != null) navmesh.Speed = 4f;

@@ -54,16 +54,7 @@ public class position_distributor : Component
 
     protected override void OnFirstFrame() => EnsureTables();
 
-    protected override void OnFrame()
-    {
-        _waitingWand.Retry(this, Time.FrameCount, static (d, mover, previous) =>
-        {
-            d.counter_wand = d.Random.Range(0, d.wandering_pos.Length);
-            if (d.pos_free_lock_wand[d.counter_wand]) return false;
-            d.GrantWandering(mover, previous, d.counter_wand);
-            return true;
-        });
-    }
+    protected override void OnFrame() => _waitingWand.Retry(this, Time.FrameCount, static (d, mover, previous) => d.TryWandering(mover, previous));
 
     /// <summary>Builds the held flags; a request that arrives before the first frame builds them first.</summary>
     void EnsureTables()
@@ -81,25 +72,28 @@ public class position_distributor : Component
     {
         EnsureTables();
         if (wandering_pos.Length == 0) return;
-        if (!AnyFree(pos_free_lock_wand))
+        if (Array.IndexOf(pos_free_lock_wand, false) < 0)
         {
             // Every spot is held: keep asking, one candidate a frame, as attacking positions do.
             _waitingWand.Add(mover, previous, Time.FrameCount);
             return;
         }
-        do counter_wand = Random.Range(0, wandering_pos.Length); while (pos_free_lock_wand[counter_wand]);
-        GrantWandering(mover, previous, counter_wand);
+        while (!TryWandering(mover, previous)) { }
     }
 
-    void GrantWandering(IWanderingMover mover, int previous, int index)
+    /// <summary>One draw; a free spot is granted, a held one is not.</summary>
+    bool TryWandering(IWanderingMover mover, int previous)
     {
+        counter_wand = Random.Range(0, wandering_pos.Length);
+        if (pos_free_lock_wand[counter_wand]) return false;
         if (previous != -1) release_wand_pos(previous);
-        pos_free_lock_wand[index] = true;
+        pos_free_lock_wand[counter_wand] = true;
         // An alarmed soldier keeps the spot held without being sent there.
-        if (mover.firing_mode_activated) return;
-        mover.recieve_pos_wand = index;
-        mover.target_transform = wandering_pos[index];
+        if (mover.firing_mode_activated) return true;
+        mover.recieve_pos_wand = counter_wand;
+        mover.target_transform = wandering_pos[counter_wand];
         mover.move_next_target();
+        return true;
     }
 
     public void get_random_pos_2(IAssaultWanderer mover, int previous)
@@ -171,12 +165,6 @@ public class position_distributor : Component
     {
         if (index >= 0 && index < attacking_free_poses.Length) attacking_free_poses[index] = false;
     }
-
-    static bool AnyFree(bool[] held)
-    {
-        foreach (var h in held) if (!h) return true;
-        return false;
-    }
 }
 
 /// <summary>Firing positions for the walking troops, with their own held flags.</summary>
@@ -192,16 +180,7 @@ public class dest_positions : Component
 
     protected override void OnFirstFrame() => EnsureTable();
 
-    protected override void OnFrame()
-    {
-        _waiting.Retry(this, Time.FrameCount, static (d, mover, previous) =>
-        {
-            d.counter_fired = d.Random.Range(0, d.dest_pos.Length);
-            if (d.pos_free_lock_fired[d.counter_fired]) return false;
-            d.Grant(mover, previous, d.counter_fired);
-            return true;
-        });
-    }
+    protected override void OnFrame() => _waiting.Retry(this, Time.FrameCount, static (d, mover, previous) => d.TryFiring(mover, previous));
 
     void EnsureTable()
     {
@@ -212,18 +191,19 @@ public class dest_positions : Component
     {
         EnsureTable();
         if (dest_pos.Length == 0) return;
-        bool anyFree = false;
-        foreach (var h in pos_free_lock_fired) if (!h) { anyFree = true; break; }
-        if (!anyFree) { _waiting.Add(mover, previous, Time.FrameCount); return; }
-        do counter_fired = Random.Range(0, dest_pos.Length); while (pos_free_lock_fired[counter_fired]);
-        Grant(mover, previous, counter_fired);
+        if (Array.IndexOf(pos_free_lock_fired, false) < 0) { _waiting.Add(mover, previous, Time.FrameCount); return; }
+        while (!TryFiring(mover, previous)) { }
     }
 
-    void Grant(IFiringMover mover, int previous, int index)
+    /// <summary>One draw; a free position is granted, a held one is not.</summary>
+    bool TryFiring(IFiringMover mover, int previous)
     {
+        counter_fired = Random.Range(0, dest_pos.Length);
+        if (pos_free_lock_fired[counter_fired]) return false;
         if (previous >= 0 && previous < pos_free_lock_fired.Length) pos_free_lock_fired[previous] = false;
-        pos_free_lock_fired[index] = true;
-        mover.set_next_firing_pos_for_firing(dest_pos[index], index);
+        pos_free_lock_fired[counter_fired] = true;
+        mover.set_next_firing_pos_for_firing(dest_pos[counter_fired], counter_fired);
+        return true;
     }
 }
 

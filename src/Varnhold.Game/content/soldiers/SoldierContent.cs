@@ -297,6 +297,7 @@ public static class SoldierContent
         return b;
     });
 
+    static readonly Material RocketBody = new(Color.White) { Name = "rocket" };
     static readonly Material RocketFlame = new(new Color(1f, 0.7f, 0.3f)) { Name = "rocket_flame", Unlit = true, Emission = new Color(1f, 0.55f, 0.15f) };
     static readonly Lazy<Mesh> RocketMesh = new(() =>
     {
@@ -317,7 +318,7 @@ public static class SoldierContent
     public static Template Rocket { get; } = new("enemy_rocket", e =>
     {
         var r = e.CreateObject("enemy_rocket");
-        r.AddComponent<MeshRenderer>(m => { m.Mesh = RocketMesh.Value; m.Material = new Material(Color.White) { Name = "rocket" }; });
+        r.AddComponent<MeshRenderer>(m => { m.Mesh = RocketMesh.Value; m.Material = RocketBody; });
         var flame = e.CreateObject("motor");
         flame.Transform.SetParent(r.Transform, false);
         flame.Transform.LocalPosition = new Vector3(0f, 0f, -0.33f);

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Varnhold.Platform;
 
@@ -44,13 +43,7 @@ public static class SoldierGallery
         cam.Transform.Position = new Vector3(0f, 1.6f, -7f);
         cam.Transform.EulerAngles = new Vector3(6f, 0f, 0f);
         var camera = cam.AddComponent<Camera>(c => { c.FieldOfView = 50f; c.Far = 300f; });
-        if (Environment.GetEnvironmentVariable("VARNHOLD_VIEW") is { Length: > 0 } view)
-        {
-            var v = view.Split(',').Select(s => float.Parse(s, CultureInfo.InvariantCulture)).ToArray();
-            cam.Transform.Position = new Vector3(v[0], v[1], v[2]);
-            cam.Transform.EulerAngles = new Vector3(v[3], v[4], 0);
-            if (v.Length > 5) camera.FieldOfView = v[5];
-        }
+        TestBattlefield.ApplyViewOverride(camera);
 
         var sun = e.CreateObject("Sun");
         sun.Transform.Rotation = MathX.LookRotation(Vector3.Normalize(new Vector3(-0.4f, -0.75f, 0.55f)));

@@ -29,6 +29,16 @@ public static class TestBattlefield
 
     static Vector3 Ground(float x, float z) => new(x, Height(x, z), z);
 
+    /// <summary>VARNHOLD_VIEW="x,y,z,pitch,yaw[,fov]" moves a developer scene's camera, for looking at details.</summary>
+    internal static void ApplyViewOverride(Camera camera)
+    {
+        if (Environment.GetEnvironmentVariable("VARNHOLD_VIEW") is not { Length: > 0 } view) return;
+        var v = view.Split(',').Select(s => float.Parse(s, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        camera.Transform.Position = new Vector3(v[0], v[1], v[2]);
+        camera.Transform.EulerAngles = new Vector3(v[3], v[4], 0);
+        if (v.Length > 5) camera.FieldOfView = v[5];
+    }
+
     /// <summary>Sandbag walls (centre x, z and yaw) with two kneeling spots behind each.</summary>
     static readonly (float x, float z, float yaw)[] SandbagWalls =
     {
@@ -69,13 +79,7 @@ public static class TestBattlefield
         cam.Transform.Position = new Vector3(0f, EyeHeight, 0f);
         cam.Transform.EulerAngles = new Vector3(3f, 0f, 0f);
         var camera = cam.AddComponent<Camera>(c => { c.FieldOfView = 40f; c.Far = 500f; });
-        if (Environment.GetEnvironmentVariable("VARNHOLD_VIEW") is { Length: > 0 } view)
-        {
-            var v = view.Split(',').Select(s => float.Parse(s, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
-            cam.Transform.Position = new Vector3(v[0], v[1], v[2]);
-            cam.Transform.EulerAngles = new Vector3(v[3], v[4], 0);
-            if (v.Length > 5) camera.FieldOfView = v[5];
-        }
+        ApplyViewOverride(camera);
 
         var sun = e.CreateObject("Sun");
         sun.Transform.Rotation = MathX.LookRotation(Vector3.Normalize(new Vector3(-0.45f, -0.7f, 0.5f)));

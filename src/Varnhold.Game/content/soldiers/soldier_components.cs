@@ -43,12 +43,8 @@ public class soldier_rifle_fire : Component
         var mover = bullet.GetComponent<enemy_bullet_mover>();
         if (mover != null)
         {
-            if (bullet_count % 5 == 0) mover.target = player_pos;
-            else
-            {
-                var cam = cam_transform != null && SceneObject.Exists(cam_transform.SceneObject) ? cam_transform.Position : player_pos;
-                mover.target = new Vector3(cam.X + Random.Range(-2, 2), cam.Y + Random.Range(-1.5f, 0.5f), cam.Z);
-            }
+            var cam = cam_transform != null && SceneObject.Exists(cam_transform.SceneObject) ? cam_transform.Position : player_pos;
+            mover.target = enemy_controller.AimPoint(Random, bullet_count, player_pos, cam);
             // Along its flight from the first frame it is drawn, before the mover turns it itself.
             if (mover.target != from) bullet.Transform.Rotation = MathX.LookRotation(mover.target - from);
         }
