@@ -106,9 +106,7 @@ public class Gun : Component
         if (NormalCamera != null) fovTemp = NormalCamera.FieldOfView;
 
         var data = game_data.Instance;
-        int rounds;
-        if (SemiAuto && InfinityAmmo) rounds = is_machine_gun ? 30 * data.ist_clip_size : 10 * data.ist_clip_size + 10;
-        else rounds = data.ist_clip_size;
+        int rounds = SemiAuto && InfinityAmmo ? SemiAutoRounds(is_machine_gun, data.ist_clip_size) : data.ist_clip_size;
         clip_size_bullets = AmmoIn = Clip = rounds;
 
         screen_width_mid = Engine.Screen.Width / 2;
@@ -121,6 +119,9 @@ public class Gun : Component
         }
         zoom_threshold = data.zoom * 5 + 15;
     }
+
+    /// <summary>Rounds a semi-automatic with endless ammunition holds at a magazine upgrade.</summary>
+    public static int SemiAutoRounds(bool machineGun, int clipUpgrade) => machineGun ? 30 * clipUpgrade : 10 * clipUpgrade + 10;
 
     // ---- operations ----
 
