@@ -410,8 +410,7 @@ public class Gun : Component
     protected override void OnFixedStep()
     {
         if (!Active || FPSmotor == null) return;
-        float speed = FPSmotor.motor != null && Exists(FPSmotor.motor) ? FPSmotor.motor.Velocity.Length() : 0f;
-        float s = MathX.Clamp(speed * 0.5f, 0f, 10f);
+        float s = MathX.Clamp(FPSmotor.Speed * 0.5f, 0f, 10f);
         float a, b;
         if (s > 2f) { a = 1.4f; b = 0.2f; }
         else if (s >= 1f) { a = 1f; b = 0.1f; }
