@@ -85,9 +85,6 @@ public class Gun : Component
     static readonly Message PlayDontWasteBullet = Message.Get("play_dont_waste_bulet");
     static readonly Message SetBulletActive = Message.Get("set_bullet_active");
 
-    /// <summary>The animation player that runs the rifle's clips.</summary>
-    public AnimationPlayer? Animation => _anim;
-
     protected override void OnCreated() => SetUp();
     protected override void OnFirstFrame() => SetUp();
 
