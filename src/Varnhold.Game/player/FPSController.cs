@@ -65,7 +65,8 @@ public class FPSController : Component
 
     public void Stun(float val) => stunY = val;
 
-    float Speed => motor != null && Exists(motor) ? motor.Velocity.Length() : 0f;
+    /// <summary>How fast the character moves; 0 without a body.</summary>
+    public float Speed => motor != null && Exists(motor) ? motor.Velocity.Length() : 0f;
 
     protected override void OnFrame()
     {

@@ -85,9 +85,6 @@ public class Gun : Component
     static readonly Message PlayDontWasteBullet = Message.Get("play_dont_waste_bulet");
     static readonly Message SetBulletActive = Message.Get("set_bullet_active");
 
-    /// <summary>The animation player that runs the rifle's clips.</summary>
-    public AnimationPlayer? Animation => _anim;
-
     protected override void OnCreated() => SetUp();
     protected override void OnFirstFrame() => SetUp();
 
@@ -106,9 +103,7 @@ public class Gun : Component
         if (NormalCamera != null) fovTemp = NormalCamera.FieldOfView;
 
         var data = game_data.Instance;
-        int rounds;
-        if (SemiAuto && InfinityAmmo) rounds = is_machine_gun ? 30 * data.ist_clip_size : 10 * data.ist_clip_size + 10;
-        else rounds = data.ist_clip_size;
+        int rounds = SemiAuto && InfinityAmmo ? SemiAutoRounds(is_machine_gun, data.ist_clip_size) : data.ist_clip_size;
         clip_size_bullets = AmmoIn = Clip = rounds;
 
         screen_width_mid = Engine.Screen.Width / 2;
@@ -121,6 +116,9 @@ public class Gun : Component
         }
         zoom_threshold = data.zoom * 5 + 15;
     }
+
+    /// <summary>Rounds a semi-automatic with endless ammunition holds at a magazine upgrade.</summary>
+    public static int SemiAutoRounds(bool machineGun, int clipUpgrade) => machineGun ? 30 * clipUpgrade : 10 * clipUpgrade + 10;
 
     // ---- operations ----
 
@@ -409,8 +407,7 @@ public class Gun : Component
     protected override void OnFixedStep()
     {
         if (!Active || FPSmotor == null) return;
-        float speed = FPSmotor.motor != null && Exists(FPSmotor.motor) ? FPSmotor.motor.Velocity.Length() : 0f;
-        float s = MathX.Clamp(speed * 0.5f, 0f, 10f);
+        float s = MathX.Clamp(FPSmotor.Speed * 0.5f, 0f, 10f);
         float a, b;
         if (s > 2f) { a = 1.4f; b = 0.2f; }
         else if (s >= 1f) { a = 1f; b = 0.1f; }

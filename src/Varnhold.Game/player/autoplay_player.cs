@@ -31,7 +31,7 @@ public class autoplay_player : Component
     MouseLook? _look;
     GunHanddle? _holder;
     player_damage_controller? _health;
-    UIButton? _fire, _scope;
+    UIButton? _fire, _scope, _medic, _strike;
 
     bool _lookDown, _fireDown, _tapDown, _shift;
     Vector2 _lookAt, _tapAt;
@@ -78,7 +78,7 @@ public class autoplay_player : Component
         var gun = _holder.CurrentGun;
         if (gun == null) return;
 
-        if (_health != null && !_health.is_player_dead && _health.overall_damage >= heal_at && hud.total_medic_packs > 0 && Tap("medic_kit")) return;
+        if (_health != null && !_health.is_player_dead && _health.overall_damage >= heal_at && hud.total_medic_packs > 0 && Tap(ref _medic, "medic_kit")) return;
 
         if (--_retarget <= 0 || !Alive(_target))
         {
@@ -91,7 +91,7 @@ public class autoplay_player : Component
         {
             // Soldiers that stay out of sight behind cover are left to an air strike.
             _unseen = Engine.FindWithTag("enemy_soldier") != null ? _unseen + Time.DeltaTime : 0f;
-            if (_unseen > hidden_patience && hud.total_air_strikes > 0 && _strikeCooldown <= 0f && Tap("air_strike"))
+            if (_unseen > hidden_patience && hud.total_air_strikes > 0 && _strikeCooldown <= 0f && Tap(ref _strike, "air_strike"))
             {
                 _strikeCooldown = 10f;
                 _unseen = 0f;
@@ -107,7 +107,7 @@ public class autoplay_player : Component
         _unseen = 0f;
         // The last soldier turns every hit into a golden shot; without a golden bullet only an air strike finishes him.
         if (gun.golden_bullet_obj == null && GameManager.waves_completed && Engine.CountWithTag("enemy_soldier") == 1
-            && hud.total_air_strikes > 0 && _strikeCooldown <= 0f && Tap("air_strike"))
+            && hud.total_air_strikes > 0 && _strikeCooldown <= 0f && Tap(ref _strike, "air_strike"))
         {
             _strikeCooldown = 10f;
             return;
@@ -120,7 +120,7 @@ public class autoplay_player : Component
         // Turn to the target with the wide view, then raise the scope for the shot.
         bool wantScope = distance > scope_distance && _error < 4f;
         bool ready = gun.gunState is 0 or 1 or 2;
-        if (ready && Gun.Zooming != wantScope && TapButton(ref _scope, "scope_button")) return;
+        if (ready && Gun.Zooming != wantScope && Tap(ref _scope, "scope_button")) return;
         if (Gun.Zooming && gun.zoom_slider != null && MathF.Abs(gun.zoom_slider.Value - scope_slider) > 0.04f && TapSlider(gun.zoom_slider, scope_slider)) return;
 
         bool preferHead = Gun.Zooming && head != null && _headWait < head_patience;
@@ -329,16 +329,11 @@ public class autoplay_player : Component
         return true;
     }
 
-    bool TapButton(ref UIButton? cache, string name)
+    /// <summary>Taps the named button, found once and kept, when it can be pressed.</summary>
+    bool Tap(ref UIButton? cache, string name)
     {
         if (cache == null || !Component.Exists(cache)) cache = FindButton(name);
-        return cache != null && cache.IsActiveAndEnabled && TapAt(Centre(cache));
-    }
-
-    bool Tap(string name)
-    {
-        var b = FindButton(name);
-        return b != null && b.IsActiveAndEnabled && b.Interactable && TapAt(Centre(b));
+        return cache != null && cache.IsActiveAndEnabled && cache.Interactable && TapAt(Centre(cache));
     }
 
     UIButton? FindButton(string name)

@@ -10,11 +10,7 @@ public class bullet_manager : Singleton<bullet_manager>
     public string enemy_tag = "enemy_soldier";
 
     /// <summary>Exactly one object carries the enemy tag; asked before the shot does any damage.</summary>
-    public bool should_golden_bullet()
-    {
-        if (Engine.FindWithTag(enemy_tag) == null) return false;
-        return Engine.CountWithTag(enemy_tag) == 1;
-    }
+    public bool should_golden_bullet() => Engine.CountWithTag(enemy_tag) == 1;
 
     public void set_enemy_tag(string tag_string)
     {

@@ -4,9 +4,9 @@ using Varnhold.Platform;
 namespace Varnhold.Game;
 
 /// <summary>
-/// A plain golden bullet until the kill camera arrives: it holds the enemy, slows time, flies from the
-/// muzzle to the hit point and delivers the lethal hit there. Without it the last soldier on the
-/// field could never fall, as the rifle sends no damage of its own in that case.
+/// A plain golden bullet until the kill camera arrives: it slows time, flies from the muzzle to the
+/// hit point and delivers the lethal hit there (the rifle has already held the enemy). Without it the
+/// last soldier on the field could never fall, as the rifle sends no damage of its own in that case.
 /// </summary>
 public class golden_bullet_stand_in : Component
 {
@@ -19,12 +19,10 @@ public class golden_bullet_stand_in : Component
     public Vector3 start_position;
     bool _targetSet;
 
-    static readonly Message GoldenStop = Message.Get("golden_shot_stop_navmesh_agent");
     static readonly Message DamageIs = Message.Get("damage_is");
 
     protected override void OnCreated()
     {
-        Engine.SendToTag("enemy_soldier", GoldenStop, SendMessageOptions.DontRequireReceiver);
         Time.TimeScale = slow_motion;
         golden_effect_controller.is_golden_bullet = true;
         start_position = Transform.Position;

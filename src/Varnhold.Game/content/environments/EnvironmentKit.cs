@@ -167,14 +167,6 @@ public static class EnvironmentKit
         return b.ToMesh("wrecked_car");
     }
 
-    /// <summary>A fallen log lying along +X.</summary>
-    public static Mesh Log(float length, float radius, Color bark)
-    {
-        var b = new MeshBuilder();
-        b.Append(Meshes.Cylinder(radius, length, 10), Matrix4x4.CreateRotationZ(MathF.PI / 2) * At(0, radius, 0), bark);
-        return b.ToMesh("log");
-    }
-
     /// <summary>A pile of logs lying along +X: three below, two above.</summary>
     public static Mesh LogPile(float length, Color bark)
     {
@@ -210,14 +202,6 @@ public static class EnvironmentKit
         for (int i = 0; i < stripes; i++)
             b.AddBox(new Vector3(-length / 2 + (i + 0.5f) * length / stripes, 1f, 0), new Vector3(length / stripes, 0.14f, 0.14f), i % 2 == 0 ? new Color(0.75f, 0.1f, 0.08f) : new Color(0.92f, 0.92f, 0.9f));
         return b.ToMesh("barrier");
-    }
-
-    /// <summary>A flat strip of road, a few centimetres thick, along +Z.</summary>
-    public static Mesh Strip(float width, float length, Color color)
-    {
-        var b = new MeshBuilder();
-        b.AddBox(new Vector3(0, 0.02f, 0), new Vector3(width, 0.04f, length), color);
-        return b.ToMesh("strip");
     }
 
     /// <summary>A street lamp: a thin post with an arm.</summary>

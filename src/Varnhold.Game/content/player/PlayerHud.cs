@@ -47,7 +47,7 @@ public static class PlayerHud
 
         // ---- fire ----
         var fire = UiKit.Box(controls, "fire_button", FireRect.X, FireRect.Y, FireRect.Width, FireRect.Height);
-        var rim = fire.AddComponent<UIImage>(i => { i.Sprite = PlayerArt.Disc; i.Color = new Color(0f, 0f, 0f, 0.55f); i.RaycastTarget = true; });
+        fire.AddComponent<UIImage>(i => { i.Sprite = PlayerArt.Disc; i.Color = new Color(0f, 0f, 0f, 0.55f); i.RaycastTarget = true; });
         var faceObj = UiKit.Fill(fire, "face", 9f);
         var face = faceObj.AddComponent<UIImage>(i => { i.Sprite = PlayerArt.Disc; i.Color = new Color(0.82f, 0.2f, 0.12f, 0.78f); i.RaycastTarget = false; });
         var ring = UiKit.Fill(fire, "ring", 4f);
@@ -57,7 +57,6 @@ public static class PlayerHud
         UiKit.Text(fire, "label", "FIRE", 0, 134, FireRect.Width, 40, 28, TextAnchor.MiddleCenter, Color.White, bold: true);
         var fireButton = fire.AddComponent<UIButton>(b => { b.TargetGraphic = face; b.PressedColor = new Color(1.25f, 1.15f, 1.1f); });
         fire.AddComponent<continous_clicked>(c => c.button = fireButton);
-        _ = rim;
 
         // ---- scope ----
         var scope = UiKit.Box(controls, "scope_button", ScopeRect.X, ScopeRect.Y, ScopeRect.Width, ScopeRect.Height);

@@ -365,20 +365,13 @@ public static class RifleModels
             g.ShellSpawn = shellPoint.Transform;
             g.golden_bullet_pos = goldenPoint.Transform;
             g.ZoomFOVLists = new List<float> { 40f, 33f, 26f, 20f };
-            g.ClipSize = k.SemiAuto ? SemiAutoRounds(k) : k.BoltCycles;
+            g.ClipSize = k.SemiAuto ? Gun.SemiAutoRounds(k.MachineGun, game_data.Instance.ist_clip_size) : k.BoltCycles;
             g.SoundGunFire = shot;
             g.SoundBoltStart = k.SemiAuto ? null : PlayerArt.BoltStart;
             g.SoundBoltEnd = k.SemiAuto ? null : PlayerArt.BoltEnd;
             g.SoundReloadStart = PlayerArt.ReloadStart;
             g.SoundReloadEnd = PlayerArt.ReloadEnd;
         });
-    }
-
-    /// <summary>Rounds a semi-automatic's magazine holds, as the rifle counts them at its first frame.</summary>
-    static int SemiAutoRounds(RifleKind k)
-    {
-        int upgrade = game_data.Instance.ist_clip_size;
-        return k.MachineGun ? 30 * upgrade : 10 * upgrade + 10;
     }
 
     static readonly Dictionary<(int, float), Template> MuzzleCache = new();
