@@ -60,7 +60,7 @@ public class AudioPause1 : Component
 
     void Apply(bool reread)
     {
-        if (reread) GameManager1.isSoundMute = Store.GetString("Sound", "no") == "yes";
+        if (reread) GameManager1.ReadSoundMute(Store);
         var source = GetComponent<AudioSource>();
         if (source == null) return;
         bool mute = isMusic ? GameManager1.isMusicMute : GameManager1.isSoundMute;

@@ -7,7 +7,8 @@ public static class SoundBank
 {
     static AudioClip? _click, _click2, _heavyFire, _strike, _select, _play, _accomplish;
 
-    static float Env(float t, float attack, float decay) => t < attack ? t / attack : MathF.Exp(-(t - attack) / decay);
+    /// <summary>Linear attack, then exponential decay, for clips made in code.</summary>
+    internal static float Env(float t, float attack, float decay) => t < attack ? t / attack : MathF.Exp(-(t - attack) / decay);
 
     /// <summary>A short wooden tick with a metallic edge.</summary>
     public static AudioClip Click => _click ??= AudioClip.Synthesize("click", 0.06f, t =>
@@ -40,7 +41,7 @@ public static class SoundBank
     });
 
     // Cheap deterministic noise so clips are identical on every run.
-    static float Noise(float t)
+    internal static float Noise(float t)
     {
         uint x = (uint)(t * 22050f) * 747796405u + 2891336453u;
         x = ((x >> (int)((x >> 28) + 4u)) ^ x) * 277803737u;

@@ -7,7 +7,7 @@ namespace Varnhold.Game;
 public static class LoadingPanel
 {
     /// <summary>Builds the panel (inactive) on <paramref name="canvas"/>; the sender activates it before asking for a scene.</summary>
-    public static SceneObject Build(SceneObject canvas, params SceneObject?[] hideOnShow)
+    public static SceneObject Build(SceneObject canvas)
     {
         var panel = UiKit.Fill(canvas, "loading_panel");
         UiKit.Image(panel, new Color(0.03f, 0.04f, 0.03f, 0.97f), raycast: true);
@@ -21,17 +21,16 @@ public static class LoadingPanel
             l.loading_string = caption;
             l.percentage_loaded = percent;
             l.loading_bar = bar;
-            l.objs = hideOnShow.ToList();
         });
         panel.SetActive(false);
         return panel;
     }
 
     /// <summary>The game's name as the screens show it.</summary>
-    public static void Title(SceneObject parent, float y = 200f)
+    public static void Title(SceneObject parent)
     {
-        UiKit.Text(parent, "title", "VARNHOLD", 0, y, UiKit.Width, 120, 96, TextAnchor.MiddleCenter, UiKit.Sand, bold: true);
-        UiKit.Text(parent, "tagline", "HOLD THE LINE. ONE SHOT AT A TIME.", 0, y + 110, UiKit.Width, 40, 24, TextAnchor.MiddleCenter, UiKit.Action, bold: true);
+        UiKit.Text(parent, "title", "VARNHOLD", 0, 200, UiKit.Width, 120, 96, TextAnchor.MiddleCenter, UiKit.Sand, bold: true);
+        UiKit.Text(parent, "tagline", "HOLD THE LINE. ONE SHOT AT A TIME.", 0, 310, UiKit.Width, 40, 24, TextAnchor.MiddleCenter, UiKit.Action, bold: true);
     }
 
     static readonly string[] Hints =

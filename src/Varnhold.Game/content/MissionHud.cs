@@ -78,14 +78,21 @@ public static class MissionHud
         return (Row("coins", "COINS EARNED", y, UiKit.Gold), Row("kills", "ENEMIES KILLED", y + 62, UiKit.Sand), Row("headshots", "HEAD SHOTS", y + 124, UiKit.Sand));
     }
 
+    /// <summary>The shade and box of a result panel, with its title on a coloured band.</summary>
+    static (SceneObject shade, SceneObject box) ResultPanel(SceneObject canvas, string name, float alpha, float height, Color band, string title)
+    {
+        var shade = UiKit.Shade(canvas, name, alpha);
+        var box = UiKit.CenterPanel(shade, "box", 720, height);
+        var banner = UiKit.Box(box, "banner", 3, 3, 714, 100);
+        UiKit.Image(banner, band);
+        UiKit.Text(banner, "title", title, 0, 0, 714, 100, 46, TextAnchor.MiddleCenter, UiKit.Sand, bold: true);
+        return (shade, box);
+    }
+
     static void BuildSuccessPanel(InGameGUI hud, SceneObject canvas)
     {
-        var shade = UiKit.Shade(canvas, "level_success_panel", 0.5f);
+        var (shade, box) = ResultPanel(canvas, "level_success_panel", 0.5f, 560, new Color(0.20f, 0.36f, 0.16f, 0.95f), "MISSION ACCOMPLISHED");
         hud.level_success_panel = shade;
-        var box = UiKit.CenterPanel(shade, "box", 720, 560);
-        var banner = UiKit.Box(box, "banner", 3, 3, 714, 100);
-        UiKit.Image(banner, new Color(0.20f, 0.36f, 0.16f, 0.95f));
-        UiKit.Text(banner, "title", "MISSION ACCOMPLISHED", 0, 0, 714, 100, 46, TextAnchor.MiddleCenter, UiKit.Sand, bold: true);
         (hud.game_end_total_coins, hud.game_end_enimies_killed_count, hud.game_end_headshots_count) = ResultRows(box, 140);
         UiKit.Button(box, "home", "MENU", 60, 440, 180, 80, hud, nameof(InGameGUI.home_btn_pressed), UiKit.ActionDark);
         UiKit.Button(box, "restart", "REPLAY", 270, 440, 180, 80, hud, nameof(InGameGUI.restart_btn_pressed), UiKit.ActionDark);
@@ -95,12 +102,8 @@ public static class MissionHud
 
     static void BuildFailPanel(InGameGUI hud, SceneObject canvas)
     {
-        var shade = UiKit.Shade(canvas, "level_fail_panel", 0.6f);
+        var (shade, box) = ResultPanel(canvas, "level_fail_panel", 0.6f, 600, new Color(0.45f, 0.09f, 0.07f, 0.95f), "MISSION FAILED");
         hud.level_fail_panel = shade;
-        var box = UiKit.CenterPanel(shade, "box", 720, 600);
-        var banner = UiKit.Box(box, "banner", 3, 3, 714, 100);
-        UiKit.Image(banner, new Color(0.45f, 0.09f, 0.07f, 0.95f));
-        UiKit.Text(banner, "title", "MISSION FAILED", 0, 0, 714, 100, 46, TextAnchor.MiddleCenter, UiKit.Sand, bold: true);
         (hud.level_failed_total_coins, hud.level_failed_enimies_killed_count, hud.level_failed_headshots_count) = ResultRows(box, 130);
         // One of the hints, so a lost mission teaches something.
         UiKit.Text(box, "hint", hud.failure_string[Math.Abs(Environment.TickCount / 7) % hud.failure_string.Count].Replace("\n", " ").Replace("  ", " "),

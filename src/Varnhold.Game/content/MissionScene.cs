@@ -66,13 +66,8 @@ public static class MissionScene
     /// <summary>The level's look: sky, ambient and fog per level, and the cheap-rendering pass.</summary>
     static void Dress(Engine e, LevelInfo level)
     {
-        var rs = e.Rendering.Settings;
-        var look = Environments.Looks[Environments.LookIndex(level.Sky)];
-        rs.Sky = look.Sky;
-        rs.AmbientLight = look.Ambient;
-        rs.Fog = level.Fog;
-        rs.FogColor = look.Ambient;
-        rs.FogDensity = level.FogMin;
+        // Sky, ambient and fog colour and density are env_start_meta's, on its first frame, before anything is drawn.
+        e.Rendering.Settings.Fog = level.Fog;
 
         var meta = e.CreateObject("env_start_meta");
         meta.AddComponent<env_start_meta>(m =>

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Varnhold.Platform;
 
 namespace Varnhold.Game;
@@ -39,14 +38,6 @@ public static class UiKit
     {
         var o = Child(parent, name);
         o.AddComponent<UIRect>(r => r.Place(x, y, w, h));
-        return o;
-    }
-
-    /// <summary>A rectangle anchored at a point of its parent (0..1 each way).</summary>
-    public static SceneObject Anchored(SceneObject parent, string name, Vector2 anchor, Vector2 offset, Vector2 size)
-    {
-        var o = Child(parent, name);
-        o.AddComponent<UIRect>(r => r.Anchor(anchor, offset, size));
         return o;
     }
 
@@ -97,13 +88,12 @@ public static class UiKit
         Component? target, string? method, Color? color = null, float textSize = 26f)
     {
         var o = Box(parent, name, x, y, w, h);
-        var rim = Image(o, new Color(0f, 0f, 0f, 0.6f), raycast: true);
+        Image(o, new Color(0f, 0f, 0f, 0.6f), raycast: true);
         var face = Fill(o, "face", 2f);
         var img = Image(face, color ?? Action);
         var b = o.AddComponent<UIButton>(btn => btn.TargetGraphic = img);
         if (target != null && method != null) b.OnClick.AddCall(target, method);
         Text(o, "label", label, 0, 0, w, h, textSize, TextAnchor.MiddleCenter, Color.White, bold: true);
-        _ = rim;
         return b;
     }
 

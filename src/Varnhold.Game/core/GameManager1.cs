@@ -13,10 +13,15 @@ public class GameManager1 : Component
 
     protected override void OnCreated() => ReadMuteFlags(Engine.Store);
 
-    /// <summary>Only the exact text "yes" mutes.</summary>
     public static void ReadMuteFlags(PersistentStore store)
     {
-        isMusicMute = store.GetString("Music", "no") == "yes";
-        isSoundMute = store.GetString("Sound", "no") == "yes";
+        isMusicMute = Muted(store, "Music");
+        ReadSoundMute(store);
     }
+
+    /// <summary>Mute followers re-read the sound flag on their own.</summary>
+    public static void ReadSoundMute(PersistentStore store) => isSoundMute = Muted(store, "Sound");
+
+    /// <summary>Only the exact text "yes" mutes.</summary>
+    static bool Muted(PersistentStore store, string key) => store.GetString(key, "no") == "yes";
 }

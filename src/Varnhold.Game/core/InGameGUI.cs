@@ -75,7 +75,7 @@ public partial class InGameGUI : Component
 
     protected override void OnFirstFrame()
     {
-        store_script = SceneObject.Components.FirstOrDefault(c => c is IItemStore);
+        store_script = GetComponent<IItemStore>() as Component;
         store_controller = Engine.FindWithTag("store_item_controller")?.GetComponent<store_item_controller>();
         level_no = GameManager.level_no;
         total_level_rockets = enemy_spawner.max_rockets;

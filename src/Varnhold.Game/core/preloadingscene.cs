@@ -20,9 +20,6 @@ public class preloadingscene : Component
     public SceneObject? date_checker;
     public int default_coins = 10;
 
-    /// <summary>Scene released when the bar is full.</summary>
-    public string next_scene = "main_menu";
-
     IAdMediation? Ads => Engine.Service<IAdMediation>();
 
     protected override void OnCreated()
@@ -52,7 +49,7 @@ public class preloadingscene : Component
         ignore_country = can_ignour_country;
         set_player_prefs();
 
-        asyncOperation = Engine.Scenes.LoadSceneAsync(next_scene);
+        asyncOperation = Engine.Scenes.LoadSceneAsync(MenuScene.Name);
         asyncOperation.AllowSceneActivation = false;
 
         if (Ads != null && !Ads.HasConsentDecision)

@@ -49,8 +49,10 @@ public class level_menu : Component
         }
         camera?.SendMessage("Click", SendMessageOptions.DontRequireReceiver);
         GameManager.level_no = level;
-        game_data.Instance.ist_clip_size = Store.GetInt("weapon_" + game_data.Instance.ist_weapon_no + "_clipsize", 1);
-        game_data.Instance.ist_damage = Store.GetInt("weapon_" + game_data.Instance.ist_weapon_no + "_damage", 1);
+        var data = game_data.Instance;
+        int weapon = data.ist_weapon_no;
+        data.ist_clip_size = Store.GetInt("weapon_" + weapon + "_clipsize", 1);
+        data.ist_damage = Store.GetInt("weapon_" + weapon + "_damage", 1);
         Time.TimeScale = 1f;
         if (loading_panel == null) { Engine.Scenes.LoadScene(MissionScene.Name); return; }
         loading_panel.SetActive(true);
