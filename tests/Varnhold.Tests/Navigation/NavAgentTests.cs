@@ -9,19 +9,6 @@ public class NavAgentTests
     const float Dt = 1f / 60f;
     readonly Engine _engine = new(new EngineOptions { Seed = 1, Log = new DebugLog { WriteToConsole = false } });
 
-    // A wall along x = 4 with a gap at z = 5.
-    static NavGrid WallWithGap() => Parse(
-        "....#.....",
-        "....#.....",
-        "....#.....",
-        "....#.....",
-        "....#.....",
-        "..........",
-        "....#.....",
-        "....#.....",
-        "....#.....",
-        "....#.....");
-
     NavAgent Agent(Vector3 at, Action<NavAgent>? setup = null)
     {
         var o = _engine.CreateObject("soldier");
@@ -92,14 +79,7 @@ public class NavAgentTests
     [Fact]
     public void A_walled_in_destination_takes_the_agent_to_the_nearest_reachable_point()
     {
-        var grid = Parse(
-            "..........",
-            "..........",
-            "....#####.",
-            "....#...#.",
-            "....#...#.",
-            "....#####.",
-            "..........");
+        var grid = Enclosure();
         _engine.Navigation.Grid = grid;
         var agent = Agent(At(0, 0));
         Assert.True(agent.SetDestination(At(6, 4)));
