@@ -13,7 +13,6 @@ public sealed class EventSink : Component
     public void count(int n) => Calls.Add($"count:{n}");
     public void volume(float v) => Calls.Add($"volume:{v}");
     public void say(string s) => Calls.Add($"say:{s}");
-    public int Count(string call) => Calls.Count(c => c == call);
 }
 
 /// <summary>An engine and a soldier with a hips/spine/head bone chain; steps of a quarter second are exact in binary.</summary>

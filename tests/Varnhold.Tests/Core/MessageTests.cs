@@ -55,6 +55,7 @@ public class MessageTests
         { o => o.SendMessage("game_is_ended", true), "game_is_ended True" },
         { o => o.SendMessage("start_loading", "main_menu"), "start_loading main_menu" },
         { o => o.SendMessage("start_shooting", 3), "start_shooting" },       // argument dropped for a method with none
+        { o => o.SendMessage("set_prev_panel", o.Engine.CreateObject("shop_panel")), "set_prev_panel shop_panel" }, // an object as it is
     };
 
     [Theory]
@@ -65,15 +66,6 @@ public class MessageTests
         var r = o.AddComponent<Receiver>();
         send(o);
         Assert.Equal(new[] { expected }, r.Got);
-    }
-
-    [Fact]
-    public void Object_argument_is_passed_through()
-    {
-        var o = _engine.CreateObject("o");
-        var r = o.AddComponent<Receiver>();
-        o.SendMessage("set_prev_panel", _engine.CreateObject("shop_panel"));
-        Assert.Equal("set_prev_panel shop_panel", r.Got.Single());
     }
 
     [Theory]

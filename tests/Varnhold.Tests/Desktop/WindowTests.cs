@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using StbImageSharp;
+using static Varnhold.Tests.BuiltPrograms;
 
 namespace Varnhold.Tests.Desktop;
 
@@ -90,27 +91,7 @@ public class WindowTests : IDisposable
     public WindowTests() => Directory.CreateDirectory(_dir);
     public void Dispose() { try { Directory.Delete(_dir, true); } catch (IOException) { } }
 
-    internal static string DesktopDll()
-    {
-        // bin/<Configuration>/<framework>/ of the test project; the desktop builds to the same layout.
-        var output = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-        string framework = output.Name, configuration = output.Parent!.Name;
-        var dir = output;
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Varnhold.sln"))) dir = dir.Parent;
-        Assert.NotNull(dir);
-        string dll = Path.Combine(dir.FullName, "src", "Varnhold.Desktop", "bin", configuration, framework, "Varnhold.dll");
-        Assert.True(File.Exists(dll), $"desktop build not found at {dll}");
-        return dll;
-    }
-
-    static string DotnetHost()
-    {
-        string? host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (!string.IsNullOrEmpty(host) && File.Exists(host)) return host;
-        string? self = Environment.ProcessPath;
-        if (self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet") return self;
-        return "dotnet";
-    }
+    internal static string DesktopDll() => BuiltPrograms.Dll("Varnhold.dll", "src", "Varnhold.Desktop");
 
     /// <summary>Runs the desktop build under a fresh virtual screen; returns its exit code and output.</summary>
     internal static (int code, string output) RunUnderXvfb(IEnumerable<string> args, TimeSpan timeout, string? home = null)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Varnhold.Game;
 using Varnhold.Platform;
+using Varnhold.Tests.UI;
 
 namespace Varnhold.Tests.Environments;
 
@@ -24,16 +25,6 @@ public class MissionLevelTests
 
     static InGameGUI Hud(Engine e) => e.FindWithTag("ingamegui")!.GetComponent<InGameGUI>()!;
     static UIButton StartButton(Engine e) => e.FindObjectsOfType<UIButton>().First(b => b.Name == "start_button");
-
-    static void Press(Engine e, UIButton b)
-    {
-        var r = b.ScreenRect;
-        e.Input.Feed.MouseMove(e.Screen.TopLeftToBottomLeft(new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2)));
-        e.Input.Feed.MouseButton(0, true);
-        e.Step(Frame);
-        e.Input.Feed.MouseButton(0, false);
-        e.Step(Frame);
-    }
 
     [Theory]
     [InlineData(1)]
@@ -97,7 +88,7 @@ public class MissionLevelTests
     public void A_competent_marksman_wins_the_early_levels(int level)
     {
         var e = Mission(level);
-        Press(e, StartButton(e));
+        UiScene.Press(e, StartButton(e), Frame);
         var hud = Hud(e);
         Assert.Equal(0, hud.Mode);
         var eye = e.FindWithTag("MainCamera")!.Transform.Position;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Varnhold.Game;
 using Varnhold.Platform;
+using Varnhold.Tests.UI;
 
 namespace Varnhold.Tests.Environments;
 
@@ -134,17 +135,7 @@ public sealed class MissionStartScene
         Engine.RunFrames(frames);
     }
 
-    /// <summary>Presses a button the way the mouse does: down and up over its centre.</summary>
-    public void Press(UIButton b)
-    {
-        var r = b.ScreenRect;
-        var centre = Engine.Screen.TopLeftToBottomLeft(new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2));
-        Engine.Input.Feed.MouseMove(centre);
-        Engine.Input.Feed.MouseButton(0, true);
-        Engine.Step(1 / 60f);
-        Engine.Input.Feed.MouseButton(0, false);
-        Engine.Step(1 / 60f);
-    }
+    public void Press(UIButton b) => UiScene.Press(Engine, b);
 
     /// <summary>A seed whose first draw in [0, n) is <paramref name="value"/>.</summary>
     public static int SeedDrawing(int n, int value)

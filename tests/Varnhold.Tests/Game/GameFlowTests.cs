@@ -1,6 +1,6 @@
-using System.Numerics;
 using Varnhold.Game;
 using Varnhold.Platform;
+using Varnhold.Tests.UI;
 
 namespace Varnhold.Tests.Game;
 
@@ -21,17 +21,7 @@ public class GameFlowTests
 
     UIButton Button(string name) => _engine.FindObjectsOfType<UIButton>().First(b => b.Name == name);
 
-    /// <summary>Presses a button the way the mouse does: down and up over its centre.</summary>
-    void Press(UIButton b)
-    {
-        var r = b.ScreenRect;
-        var centre = _engine.Screen.TopLeftToBottomLeft(new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2));
-        _engine.Input.Feed.MouseMove(centre);
-        _engine.Input.Feed.MouseButton(0, true);
-        _engine.Step(Frame);
-        _engine.Input.Feed.MouseButton(0, false);
-        _engine.Step(Frame);
-    }
+    void Press(UIButton b) => UiScene.Press(_engine, b, Frame);
 
     void ToMission(int level)
     {

@@ -9,19 +9,6 @@ public class NavAgentTests
     const float Dt = 1f / 60f;
     readonly Engine _engine = new(new EngineOptions { Seed = 1, Log = new DebugLog { WriteToConsole = false } });
 
-    // A wall along x = 4 with a gap at z = 5.
-    static NavGrid WallWithGap() => Parse(
-        "....#.....",
-        "....#.....",
-        "....#.....",
-        "....#.....",
-        "....#.....",
-        "..........",
-        "....#.....",
-        "....#.....",
-        "....#.....",
-        "....#.....");
-
     NavAgent Agent(Vector3 at, Action<NavAgent>? setup = null)
     {
         var o = _engine.CreateObject("soldier");
@@ -29,9 +16,19 @@ public class NavAgentTests
         return o.AddComponent<NavAgent>(a => { a.Speed = 4f; a.Acceleration = 20f; setup?.Invoke(a); });
     }
 
-    /// <summary>Steps until the agent arrives, asserting each frame that it stands on a walkable cell.</summary>
-    void WalkToArrival(NavAgent agent, NavGrid grid, int maxFrames = 1200)
+    /// <summary>An agent at (1, 1) sent round the wall to (8, 1).</summary>
+    NavAgent ThroughTheGap()
     {
+        _engine.Navigation.Grid = WallWithGap();
+        var agent = Agent(At(1, 1));
+        agent.SetDestination(At(8, 1));
+        return agent;
+    }
+
+    /// <summary>Steps until the agent arrives, asserting each frame that it stands on a walkable cell of the grid.</summary>
+    void WalkToArrival(NavAgent agent, int maxFrames = 1200)
+    {
+        var grid = _engine.Navigation.Grid!;
         for (int i = 0; i < maxFrames && !agent.HasArrived; i++)
         {
             _engine.Step(Dt);
@@ -45,15 +42,14 @@ public class NavAgentTests
     [InlineData(1.5f)]
     public void Agent_walks_round_a_wall_through_the_gap_and_stops_at_its_stopping_distance(float stoppingDistance)
     {
-        var grid = WallWithGap();
-        _engine.Navigation.Grid = grid;
+        _engine.Navigation.Grid = WallWithGap();
         var agent = Agent(At(1, 1), a => a.StoppingDistance = stoppingDistance);
         var goal = At(8, 1);
         Assert.True(agent.SetDestination(goal));
         Assert.Equal(NavPathStatus.Complete, agent.PathStatus);
         Assert.False(agent.PathPending);
 
-        WalkToArrival(agent, grid);
+        WalkToArrival(agent);
         // The last leg is straight and longer than the stopping distance.
         Assert.Equal(Math.Max(stoppingDistance, 0f), Vector3.Distance(agent.Transform.Position, goal), 2);
         Assert.Equal(0f, agent.RemainingDistance);
@@ -68,9 +64,7 @@ public class NavAgentTests
     [Fact]
     public void Remaining_distance_starts_at_the_path_length_and_falls_every_frame_to_zero()
     {
-        _engine.Navigation.Grid = WallWithGap();
-        var agent = Agent(At(1, 1));
-        agent.SetDestination(At(8, 1));
+        var agent = ThroughTheGap();
         Assert.Equal(FlatLength(agent.Corners), agent.RemainingDistance, 4);
         _engine.Step(Dt);
         float previous = agent.RemainingDistance;
@@ -92,20 +86,12 @@ public class NavAgentTests
     [Fact]
     public void A_walled_in_destination_takes_the_agent_to_the_nearest_reachable_point()
     {
-        var grid = Parse(
-            "..........",
-            "..........",
-            "....#####.",
-            "....#...#.",
-            "....#...#.",
-            "....#####.",
-            "..........");
-        _engine.Navigation.Grid = grid;
+        _engine.Navigation.Grid = Enclosure();
         var agent = Agent(At(0, 0));
         Assert.True(agent.SetDestination(At(6, 4)));
         Assert.Equal(NavPathStatus.Partial, agent.PathStatus);
         Assert.Equal(At(6, 6), agent.Destination);
-        WalkToArrival(agent, grid);
+        WalkToArrival(agent);
         Assert.Equal(At(6, 6), agent.Transform.Position);
     }
 
@@ -127,10 +113,7 @@ public class NavAgentTests
     [Fact]
     public void Stopping_holds_the_agent_and_its_path_and_resuming_walks_on_to_the_end()
     {
-        var grid = WallWithGap();
-        _engine.Navigation.Grid = grid;
-        var agent = Agent(At(1, 1));
-        agent.SetDestination(At(8, 1));
+        var agent = ThroughTheGap();
         _engine.RunFrames(40, Dt);
         agent.IsStopped = true;
         var at = agent.Transform.Position;
@@ -145,16 +128,14 @@ public class NavAgentTests
         Assert.Equal(corners, agent.Corners);
 
         agent.IsStopped = false;
-        WalkToArrival(agent, grid);
+        WalkToArrival(agent);
         Assert.Equal(At(8, 1), agent.Transform.Position);
     }
 
     [Fact]
     public void Resetting_the_path_clears_it_and_the_agent_stands_still()
     {
-        _engine.Navigation.Grid = WallWithGap();
-        var agent = Agent(At(1, 1));
-        agent.SetDestination(At(8, 1));
+        var agent = ThroughTheGap();
         _engine.RunFrames(20, Dt);
         agent.ResetPath();
         Assert.False(agent.HasPath);
@@ -170,9 +151,7 @@ public class NavAgentTests
     [Fact]
     public void Time_scale_zero_freezes_the_agent_until_time_runs_again()
     {
-        _engine.Navigation.Grid = WallWithGap();
-        var agent = Agent(At(1, 1));
-        agent.SetDestination(At(8, 1));
+        var agent = ThroughTheGap();
         _engine.RunFrames(20, Dt);
         _engine.Time.TimeScale = 0f;
         var at = agent.Transform.Position;
@@ -192,10 +171,7 @@ public class NavAgentTests
     [InlineData(SwitchOff.Destroyed)]
     public void A_switched_off_agent_stops_moving_and_leaves_the_active_agents(SwitchOff how)
     {
-        var grid = WallWithGap();
-        _engine.Navigation.Grid = grid;
-        var agent = Agent(At(1, 1));
-        agent.SetDestination(At(8, 1));
+        var agent = ThroughTheGap();
         _engine.RunFrames(20, Dt);
         Assert.Contains(agent, _engine.Navigation.Agents);
 
@@ -213,7 +189,7 @@ public class NavAgentTests
 
         // Switched on again, it goes on along the path it kept.
         if (how == SwitchOff.Disabled) agent.Enabled = true; else agent.SceneObject.SetActive(true);
-        WalkToArrival(agent, grid);
+        WalkToArrival(agent);
     }
 
     [Fact]

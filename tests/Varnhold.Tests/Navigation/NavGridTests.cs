@@ -97,6 +97,13 @@ public class NavPathTests
 {
     readonly List<Vector3> _path = new();
 
+    // Two blocked cells touching only at a corner.
+    static NavGrid DiagonalPair() => Parse(
+        "....",
+        ".#..",
+        "..#.",
+        "....");
+
     [Fact]
     public void Open_ground_gives_one_straight_leg_from_the_exact_start_to_the_exact_goal()
     {
@@ -110,17 +117,7 @@ public class NavPathTests
     [Fact]
     public void Path_round_a_wall_goes_through_the_gap_with_few_corners_and_clear_legs()
     {
-        var grid = Parse(
-            "....#.....",
-            "....#.....",
-            "....#.....",
-            "....#.....",
-            "....#.....",
-            "..........",
-            "....#.....",
-            "....#.....",
-            "....#.....",
-            "....#.....");
+        var grid = WallWithGap();
         var start = At(1, 1); var goal = At(8, 1);
         Assert.Equal(NavPathStatus.Complete, grid.FindPath(start, goal, _path));
         AssertLegsClear(grid, _path);
@@ -135,11 +132,7 @@ public class NavPathTests
     [Fact]
     public void No_step_or_line_squeezes_between_two_diagonally_touching_blocked_cells()
     {
-        var grid = Parse(
-            "....",
-            ".#..",
-            "..#.",
-            "....");
+        var grid = DiagonalPair();
         var a = At(2, 1); var b = At(1, 2);
         Assert.False(grid.HasLineOfSight(a, b));
         Assert.Equal(NavPathStatus.Complete, grid.FindPath(a, b, _path));
@@ -155,25 +148,14 @@ public class NavPathTests
     [InlineData(-0.5f, 0.5f, 2.5f, 0.5f, false)] // starts outside the grid
     public void Line_of_sight_needs_every_crossed_cell_free(float x0, float z0, float x1, float z1, bool clear)
     {
-        var grid = Parse(
-            "....",
-            ".#..",
-            "..#.",
-            "....");
+        var grid = DiagonalPair();
         Assert.Equal(clear, grid.HasLineOfSight(new Vector3(x0, 0, z0), new Vector3(x1, 0, z1)));
     }
 
     [Fact]
     public void A_walled_in_goal_gives_a_partial_path_to_the_nearest_reachable_cell_until_the_wall_opens()
     {
-        var grid = Parse(
-            "..........",
-            "..........",
-            "....#####.",
-            "....#...#.",
-            "....#...#.",
-            "....#####.",
-            "..........");
+        var grid = Enclosure();
         var start = At(0, 0); var goal = At(6, 4);
         Assert.False(grid.AreConnected(start, goal));
         Assert.Equal(NavPathStatus.Partial, grid.FindPath(start, goal, _path));

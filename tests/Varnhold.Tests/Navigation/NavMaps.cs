@@ -15,6 +15,29 @@ static class NavMaps
         return grid;
     }
 
+    /// <summary>A wall along x = 4 with a gap at z = 5.</summary>
+    public static NavGrid WallWithGap() => Parse(
+        "....#.....",
+        "....#.....",
+        "....#.....",
+        "....#.....",
+        "....#.....",
+        "..........",
+        "....#.....",
+        "....#.....",
+        "....#.....",
+        "....#.....");
+
+    /// <summary>A walled-in square: cells (5..7, 3..4) cannot be reached from outside.</summary>
+    public static NavGrid Enclosure() => Parse(
+        "..........",
+        "..........",
+        "....#####.",
+        "....#...#.",
+        "....#...#.",
+        "....#####.",
+        "..........");
+
     /// <summary>Centre of cell (x, z) on a 1-unit grid at height 0.</summary>
     public static Vector3 At(float x, float z) => new(x + 0.5f, 0f, z + 0.5f);
 

@@ -34,8 +34,8 @@ public class PhysicsScene
         => Place("terrain", position ?? Vector3.Zero).AddComponent<TerrainCollider>(c => c.Field = field);
 
     /// <summary>A gentle hill: 100 × 100 units of 1-unit cells centred at (50, 50), 4 units high.</summary>
-    public static HeightField Hill(Vector3 origin = default)
-        => HeightField.FromFunction(101, 101, 1f, (x, z) => 4f * MathF.Exp(-((x - 50) * (x - 50) + (z - 50) * (z - 50)) / 800f), origin);
+    public static HeightField Hill()
+        => HeightField.FromFunction(101, 101, 1f, (x, z) => 4f * MathF.Exp(-((x - 50) * (x - 50) + (z - 50) * (z - 50)) / 800f));
 
     public void Steps(int n) => Engine.RunFrames(n, 0.02f);
 }

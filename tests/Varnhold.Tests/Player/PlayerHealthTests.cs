@@ -10,7 +10,6 @@ public class PlayerHealthTests
     readonly Engine _engine = new(new EngineOptions { Seed = 2, Log = new DebugLog { WriteToConsole = false } });
     readonly MessageLog _gui, _voice;
     readonly UIImage _overlay;
-    SceneObject _player = null!;
 
     public PlayerHealthTests()
     {
@@ -32,9 +31,9 @@ public class PlayerHealthTests
     player_damage_controller Player(int level = 3, Template? ragdoll = null)
     {
         GameManager.level_no = level;
-        _player = _engine.CreateObject("player");
-        _player.Tag = "Player";
-        var p = _player.AddComponent<player_damage_controller>(d => { d.damage_shower_texture = _overlay; d.ragdol_player = ragdoll; });
+        var player = _engine.CreateObject("player");
+        player.Tag = "Player";
+        var p = player.AddComponent<player_damage_controller>(d => { d.damage_shower_texture = _overlay; d.ragdol_player = ragdoll; });
         _engine.Step(Frame);
         return p;
     }

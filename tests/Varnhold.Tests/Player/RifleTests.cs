@@ -56,14 +56,13 @@ public class RifleTests
         range.Target("other_soldier", "enemy_soldier", new Vector3(-20f, 0f, 20f));
         range.Fire();
         Assert.Equal(1, range.Gun.bullet_missed);
-        var cover = range.Target("cover", "blocker");
+        range.Target("cover", "blocker");
         range.Run(1.5f);
         range.Fire();
         Assert.Equal(2, range.Gun.bullet_missed);
         Assert.Equal(0, range.Voice.Count("play_dont_waste_bulet"));
         Assert.Empty(soldier.GetComponent<MessageLog>()!.Heard);
         Assert.False(range.Gun.flag_alarmed);
-        _ = cover;
     }
 
     [Fact]

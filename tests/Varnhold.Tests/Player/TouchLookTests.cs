@@ -9,8 +9,7 @@ public class TouchLookTests
     const float Frame = 1f / 50f; // one physics step per frame, so every drag is seen
     readonly Engine _engine = new(new EngineOptions { Seed = 9, Log = new DebugLog { WriteToConsole = false } });
     readonly InGameGUI _hud;
-    readonly UIImage _fire, _panel;
-    MouseLook _look = null!;
+    readonly UIImage _fire;
 
     public TouchLookTests()
     {
@@ -23,7 +22,7 @@ public class TouchLookTests
         cam.AddComponent<Camera>(c => c.FieldOfView = 60f);
         var canvas = UiKit.Canvas(_engine, "canvas");
         _fire = UiKit.Box(canvas, "fire", 1040, 560, 200, 200).AddComponent<UIImage>(i => i.RaycastTarget = true);
-        _panel = UiKit.Box(canvas, "panel", 0, 0, 300, 100).AddComponent<UIImage>(i => i.RaycastTarget = true);
+        UiKit.Box(canvas, "panel", 0, 0, 300, 100).AddComponent<UIImage>(i => i.RaycastTarget = true);
         _engine.Platform.IsTouchPlatform = true;
     }
 
@@ -37,8 +36,7 @@ public class TouchLookTests
         }
         var player = _engine.CreateObject("player");
         player.Tag = "Player";
-        _look = player.AddComponent<MouseLook>(m => m.shoot_tex = _fire);
-        return _look;
+        return player.AddComponent<MouseLook>(m => m.shoot_tex = _fire);
     }
 
     void PanDone() => Assert.True(_engine.RunUntil(() => MouseLook.is_flag_ignore_limit, 200, Frame));

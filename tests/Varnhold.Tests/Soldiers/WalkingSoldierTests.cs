@@ -9,7 +9,6 @@ public class WalkingSoldierTests
 {
     readonly Engine _engine = new(new EngineOptions { Seed = 11, Log = new DebugLog { WriteToConsole = false } });
     readonly InGameGUI _hud;
-    readonly dest_positions _dest;
 
     public WalkingSoldierTests()
     {
@@ -29,15 +28,15 @@ public class WalkingSoldierTests
         wand.AddComponent<position_distributor>(d => d.wandering_pos = new[] { new Vector3(-10f, 0f, 40f), new Vector3(10f, 0f, 40f) });
         var dest = _engine.CreateObject("dest");
         dest.Tag = "dest_pos";
-        _dest = dest.AddComponent<dest_positions>(d => d.dest_pos = new[] { Spot(dest, new Vector3(-3f, 0f, 25f)), Spot(dest, new Vector3(3f, 0f, 25f)) });
+        dest.AddComponent<dest_positions>(d => d.dest_pos = new[] { Spot(dest, new Vector3(-3f, 0f, 25f)), Spot(dest, new Vector3(3f, 0f, 25f)) });
     }
 
-    Transform Spot(SceneObject parent, Vector3 at, bool blocker = false)
+    Transform Spot(SceneObject parent, Vector3 at)
     {
         var o = _engine.CreateObject("spot");
         o.Transform.SetParent(parent.Transform, false);
         o.Transform.Position = at;
-        o.AddComponent<target_properties>(t => t.is_blocker = blocker);
+        o.AddComponent<target_properties>();
         return o.Transform;
     }
 

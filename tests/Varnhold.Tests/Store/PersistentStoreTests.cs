@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.Text;
 using System.Text.Json;
 using Varnhold.Platform;
+using static Varnhold.Tests.BuiltPrograms;
 
 namespace Varnhold.Tests.Store;
 
@@ -539,28 +540,7 @@ public sealed class PersistentStoreKillTests : IDisposable
         return sb.ToString();
     }
 
-    static string ProbeDll()
-    {
-        // bin/<Configuration>/<framework>/ of the test project; the probe builds to the same layout.
-        var output = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-        string framework = output.Name;
-        string configuration = output.Parent!.Name;
-        var dir = output;
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Varnhold.sln"))) dir = dir.Parent;
-        Assert.NotNull(dir);
-        string dll = Path.Combine(dir.FullName, "tests", "Varnhold.StoreProbe", "bin", configuration, framework, "Varnhold.StoreProbe.dll");
-        Assert.True(File.Exists(dll), $"probe not built at {dll}");
-        return dll;
-    }
-
-    static string DotnetHost()
-    {
-        string? host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (!string.IsNullOrEmpty(host) && File.Exists(host)) return host;
-        string? self = Environment.ProcessPath;
-        if (self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet") return self;
-        return "dotnet";
-    }
+    static string ProbeDll() => BuiltPrograms.Dll("Varnhold.StoreProbe.dll", "tests", "Varnhold.StoreProbe");
 
     [Fact]
     public async Task Killing_a_writer_mid_save_leaves_the_last_saved_values_readable()

@@ -36,6 +36,17 @@ public sealed class UiScene
     public void Up(int finger, float x, float y) { Engine.Input.Feed.TouchEnd(finger, At(x, y)); Engine.Step(Frame); }
     public void Tap(float x, float y) { Down(0, x, y); Up(0, x, y); }
 
+    /// <summary>Presses a button the way the mouse does: down and up over its centre, a frame each.</summary>
+    public static void Press(Engine engine, UIButton b, float frame = Frame)
+    {
+        var r = b.ScreenRect;
+        engine.Input.Feed.MouseMove(engine.Screen.TopLeftToBottomLeft(new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2)));
+        engine.Input.Feed.MouseButton(0, true);
+        engine.Step(frame);
+        engine.Input.Feed.MouseButton(0, false);
+        engine.Step(frame);
+    }
+
     public static void Near(Rect expected, Rect actual, int digits = 3)
     {
         Assert.Equal(expected.X, actual.X, digits);
