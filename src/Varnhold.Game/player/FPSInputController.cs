@@ -27,7 +27,7 @@ public class FPSInputController : Component
         if (gui != null)
         {
             gui_script = gui.GetComponent<InGameGUI>();
-            store_script = gui.Components.FirstOrDefault(c => c is IItemStore);
+            store_script = gui.GetComponent<IItemStore>() as Component;
         }
         rx = Engine.Screen.Width / native_width;
         ry = Engine.Screen.Height / native_height;

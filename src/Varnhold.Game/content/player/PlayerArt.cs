@@ -1,5 +1,6 @@
 using System.Numerics;
 using Varnhold.Platform;
+using static Varnhold.Game.SoundBank;
 
 namespace Varnhold.Game;
 
@@ -119,14 +120,6 @@ public static class PlayerArt
 
     static AudioClip? _shot, _heavyShot, _mgShot, _boltStart, _boltEnd, _reloadStart, _reloadEnd;
 
-    static float Env(float t, float attack, float decay) => t < attack ? t / attack : MathF.Exp(-(t - attack) / decay);
-
-    static float Noise(float t)
-    {
-        uint x = (uint)(t * 22050f) * 747796405u + 2891336453u;
-        x = ((x >> (int)((x >> 28) + 4u)) ^ x) * 277803737u;
-        return ((x >> 22) ^ x) / (float)uint.MaxValue * 2f - 1f;
-    }
 
     /// <summary>A rifle crack: a bright noise burst over a low thump with a short tail.</summary>
     public static AudioClip RifleShot => _shot ??= AudioClip.Synthesize("rifle_shot", 0.9f, t =>
