@@ -209,8 +209,9 @@ internal sealed class UiPainter
 
     void DrawGui(IReadOnlyList<GuiCommand> commands)
     {
-        foreach (var cmd in commands)
+        for (int i = 0; i < commands.Count; i++)
         {
+            var cmd = commands[i];
             var tint = cmd.Tint;
             switch (cmd.Kind)
             {
