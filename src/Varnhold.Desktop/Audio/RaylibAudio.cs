@@ -33,7 +33,6 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         public bool IsAlias;
         public bool Loop;
         public bool Paused;
-        public bool Started;
     }
 
     readonly Dictionary<AudioClip, ClipAsset> _assets = new(ReferenceEqualityComparer.Instance);
@@ -65,7 +64,6 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         return new RaylibAudio(assetsRoot, log);
     }
 
-    public int PlayingCount => _playing.Count;
     public int Plays { get; private set; }
     public int OverlappingPlays { get; private set; }
 
@@ -114,7 +112,6 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
             }
             Raylib.PlaySound(p.Sound);
         }
-        p.Started = true;
         Plays++;
         _playing[voice.Id] = p;
         Apply(p, voice);

@@ -56,12 +56,12 @@ internal sealed unsafe class FontSet : IDisposable
         return set[^1];
     }
 
-    public static float Spacing(float size) => 0f;
+    const float Spacing = 0f;
 
-    public Vector2 Measure(string text, float size, bool bold = false) => Raylib.MeasureTextEx(Pick(size, bold), text, size, Spacing(size));
+    public Vector2 Measure(string text, float size, bool bold = false) => Raylib.MeasureTextEx(Pick(size, bold), text, size, Spacing);
 
     public void Draw(string text, Vector2 topLeft, float size, Raylib_cs.Color color, bool bold = false)
-        => Raylib.DrawTextEx(Pick(size, bold), text, new Vector2(MathF.Round(topLeft.X), MathF.Round(topLeft.Y)), size, Spacing(size), color);
+        => Raylib.DrawTextEx(Pick(size, bold), text, new Vector2(MathF.Round(topLeft.X), MathF.Round(topLeft.Y)), size, Spacing, color);
 
     public void Dispose()
     {

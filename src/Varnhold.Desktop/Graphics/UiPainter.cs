@@ -26,8 +26,6 @@ internal sealed class UiPainter
         _textures = textures;
     }
 
-    public int LastItemCount => _items.Count;
-
     public void Draw(Engine engine)
     {
         engine.UI.CollectDrawList(_items);
