@@ -18,7 +18,9 @@ internal sealed class UiPainter
     readonly TextureCache _textures;
     readonly List<UIDrawItem> _items = new();
     readonly Dictionary<SceneObject, bool> _pressed = new(ReferenceEqualityComparer.Instance);
-    readonly List<string> _lines = new();
+    // The last wrapped text and its lines as ranges of it, so wrapping cuts no strings.
+    string _wrapped = "";
+    readonly List<Range> _lines = new();
 
     public UiPainter(FontSet fonts, TextureCache textures)
     {
@@ -162,26 +164,45 @@ internal sealed class UiPainter
         Wrap(text, r.Width, size, bold, true);
         float lineH = size * 1.15f;
         if (_lines.Count * lineH > r.Height + 0.5f) return false;
-        foreach (var l in _lines) if (_fonts.Measure(l, size, bold).X > r.Width + 0.5f) return false;
+        foreach (var l in _lines) if (_fonts.Measure(_wrapped.AsSpan()[l], size, bold).X > r.Width + 0.5f) return false;
         return true;
     }
 
-    /// <summary>Splits into lines at line breaks and, when wrapping, at spaces to fit the width.</summary>
+    /// <summary>
+    /// Splits into lines at line breaks and, when wrapping, at spaces to fit the width. Lines of a
+    /// wrapped paragraph drop the spaces before their first word.
+    /// </summary>
     void Wrap(string text, float width, float size, bool bold, bool wrap)
     {
         _lines.Clear();
-        foreach (var para in text.Replace("\r", "").Split('\n'))
+        _wrapped = text.Contains('\r') ? text.Replace("\r", "") : text;
+        var all = _wrapped.AsSpan();
+        for (int para = 0; para <= all.Length;)
         {
-            if (!wrap || _fonts.Measure(para, size, bold).X <= width) { _lines.Add(para); continue; }
-            var words = para.Split(' ');
-            string line = "";
-            foreach (var w in words)
+            int paraEnd = all[para..].IndexOf('\n');
+            paraEnd = paraEnd < 0 ? all.Length : para + paraEnd;
+            if (!wrap || _fonts.Measure(all[para..paraEnd], size, bold).X <= width) _lines.Add(para..paraEnd);
+            else
             {
-                string candidate = line.Length == 0 ? w : line + " " + w;
-                if (line.Length > 0 && _fonts.Measure(candidate, size, bold).X > width) { _lines.Add(line); line = w; }
-                else line = candidate;
+                int lineStart = para, lineEnd = para;
+                for (int word = para; word <= paraEnd;)
+                {
+                    int wordEnd = all[word..paraEnd].IndexOf(' ');
+                    wordEnd = wordEnd < 0 ? paraEnd : word + wordEnd;
+                    // An empty line takes the word alone; otherwise the line grows to the word's end.
+                    int start = lineEnd == lineStart ? word : lineStart;
+                    if (lineEnd > lineStart && _fonts.Measure(all[start..wordEnd], size, bold).X > width)
+                    {
+                        _lines.Add(lineStart..lineEnd);
+                        start = word;
+                    }
+                    lineStart = start;
+                    lineEnd = wordEnd;
+                    word = wordEnd + 1;
+                }
+                _lines.Add(lineStart..lineEnd);
             }
-            _lines.Add(line);
+            para = paraEnd + 1;
         }
     }
 
@@ -194,8 +215,9 @@ internal sealed class UiPainter
         int col = (int)align % 3, row = (int)align / 3;
         float y = row switch { 0 => r.Y, 1 => r.Y + (r.Height - total) / 2f, _ => r.YMax - total };
         var c = ToRl(color);
-        foreach (var line in _lines)
+        foreach (var range in _lines)
         {
+            var line = _wrapped.AsSpan()[range];
             float w = _fonts.Measure(line, size, bold).X;
             float x = col switch { 0 => r.X, 1 => r.X + (r.Width - w) / 2f, _ => r.XMax - w };
             _fonts.Draw(line, new Vector2(x, y + (lineH - size) * 0.5f), size, c, bold);
