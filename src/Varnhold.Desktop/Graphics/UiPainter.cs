@@ -21,6 +21,8 @@ internal sealed class UiPainter
     // The last wrapped text and its lines as ranges of it, so wrapping cuts no strings.
     string _wrapped = "";
     readonly List<Range> _lines = new();
+    readonly List<Vector2> _fan = new();
+    readonly List<float> _fanAngles = new();
 
     public UiPainter(FontSet fonts, TextureCache textures)
     {
@@ -96,12 +98,12 @@ internal sealed class UiPainter
     static void DrawSliced(Texture2D tex, Texture picture, Rect r, Vector4 screenBorder, RColor tint)
     {
         var b = picture.Border; // texture pixels: left, top, right, bottom
-        float[] sx = { 0, b.X, tex.Width - b.Z, tex.Width };
-        float[] sy = { 0, b.Y, tex.Height - b.W, tex.Height };
+        Span<float> sx = stackalloc float[] { 0, b.X, tex.Width - b.Z, tex.Width };
+        Span<float> sy = stackalloc float[] { 0, b.Y, tex.Height - b.W, tex.Height };
         float l = MathF.Min(screenBorder.X, r.Width / 2), t = MathF.Min(screenBorder.Y, r.Height / 2);
         float rr = MathF.Min(screenBorder.Z, r.Width / 2), bb = MathF.Min(screenBorder.W, r.Height / 2);
-        float[] dx = { r.X, r.X + l, r.XMax - rr, r.XMax };
-        float[] dy = { r.Y, r.Y + t, r.YMax - bb, r.YMax };
+        Span<float> dx = stackalloc float[] { r.X, r.X + l, r.XMax - rr, r.XMax };
+        Span<float> dy = stackalloc float[] { r.Y, r.Y + t, r.YMax - bb, r.YMax };
         for (int j = 0; j < 3; j++)
             for (int i = 0; i < 3; i++)
             {
@@ -115,7 +117,8 @@ internal sealed class UiPainter
     /// <summary>A pie cut of the rectangle, starting at the fill origin and sweeping the fill amount.</summary>
     void DrawRadial(in UIDrawItem item, Rect r, RColor tint)
     {
-        var fan = RadialFill.Outline(r, item.FillOrigin, item.FillAmount, item.FillClockwise);
+        var fan = _fan;
+        RadialFill.Outline(r, item.FillOrigin, item.FillAmount, item.FillClockwise, fan, _fanAngles);
         if (fan.Count < 3) return;
         uint texId = item.Texture != null ? _textures.Get(item.Texture).Id : _textures.WhiteId;
         var uv = item.Uv;
