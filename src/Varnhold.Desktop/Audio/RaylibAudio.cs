@@ -37,6 +37,8 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
 
     readonly Dictionary<AudioClip, ClipAsset> _assets = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<int, Playing> _playing = new();
+    // Stopped voices' records are reused, so a shot's sound allocates nothing once warm.
+    readonly Stack<Playing> _spare = new();
     readonly HashSet<string> _reported = new(StringComparer.Ordinal);
     readonly string _assetsRoot;
     readonly DebugLog _log;
@@ -86,7 +88,12 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         Stop(voice.Id);
         var asset = Asset(voice.Clip);
         if (!asset.Valid) return;
-        var p = new Playing { Asset = asset, Loop = voice.Loop };
+        var p = _spare.TryPop(out var reused) ? reused : new Playing();
+        p.Asset = asset;
+        p.Sound = default;
+        p.IsAlias = false;
+        p.Loop = voice.Loop;
+        p.Paused = false;
         if (asset.IsMusic)
         {
             var m = asset.Music;
@@ -155,6 +162,7 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
             if (p.IsAlias) p.Asset.FreeAliases.Push(p.Sound);
             else p.Asset.BaseInUse = false;
         }
+        _spare.Push(p);
     }
 
     /// <summary>Voice volumes already include the model's global volume.</summary>
