@@ -122,11 +122,8 @@ internal sealed class FrameGuard
     readonly Dictionary<string, int> _seen = new(StringComparer.Ordinal);
     public FrameGuard(DebugLog log) { _log = log; }
 
-    public int Failures { get; private set; }
-
     public void Report(int frame, Exception e)
     {
-        Failures++;
         string key = e.GetType().FullName + ": " + e.Message + e.StackTrace;
         _seen.TryGetValue(key, out int n);
         _seen[key] = ++n;

@@ -173,9 +173,6 @@ internal sealed class Frame : IDisposable
         SyncScreen();
     }
 
-    public SceneRenderer Scene => _scene;
-    public FontSet Fonts => _fonts;
-
     public void ToggleFullscreen()
     {
         Raylib.ToggleBorderlessWindowed();

@@ -33,11 +33,12 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         public bool IsAlias;
         public bool Loop;
         public bool Paused;
-        public bool Started;
     }
 
     readonly Dictionary<AudioClip, ClipAsset> _assets = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<int, Playing> _playing = new();
+    // Stopped voices' records are reused, so a shot's sound allocates nothing once warm.
+    readonly Stack<Playing> _spare = new();
     readonly HashSet<string> _reported = new(StringComparer.Ordinal);
     readonly string _assetsRoot;
     readonly DebugLog _log;
@@ -65,7 +66,6 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         return new RaylibAudio(assetsRoot, log);
     }
 
-    public int PlayingCount => _playing.Count;
     public int Plays { get; private set; }
     public int OverlappingPlays { get; private set; }
 
@@ -88,7 +88,12 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         Stop(voice.Id);
         var asset = Asset(voice.Clip);
         if (!asset.Valid) return;
-        var p = new Playing { Asset = asset, Loop = voice.Loop };
+        var p = _spare.TryPop(out var reused) ? reused : new Playing();
+        p.Asset = asset;
+        p.Sound = default;
+        p.IsAlias = false;
+        p.Loop = voice.Loop;
+        p.Paused = false;
         if (asset.IsMusic)
         {
             var m = asset.Music;
@@ -114,7 +119,6 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
             }
             Raylib.PlaySound(p.Sound);
         }
-        p.Started = true;
         Plays++;
         _playing[voice.Id] = p;
         Apply(p, voice);
@@ -158,6 +162,7 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
             if (p.IsAlias) p.Asset.FreeAliases.Push(p.Sound);
             else p.Asset.BaseInUse = false;
         }
+        _spare.Push(p);
     }
 
     /// <summary>Voice volumes already include the model's global volume.</summary>

@@ -11,6 +11,7 @@ internal sealed unsafe class FontSet : IDisposable
 {
     static readonly int[] Sizes = { 12, 16, 20, 26, 34, 46, 64, 90 };
     readonly Font[] _regular, _bold;
+    byte[] _utf8 = new byte[256];
 
     public FontSet(string assetsRoot)
     {
@@ -56,12 +57,27 @@ internal sealed unsafe class FontSet : IDisposable
         return set[^1];
     }
 
-    public static float Spacing(float size) => 0f;
+    const float Spacing = 0f;
 
-    public Vector2 Measure(string text, float size, bool bold = false) => Raylib.MeasureTextEx(Pick(size, bold), text, size, Spacing(size));
+    public Vector2 Measure(ReadOnlySpan<char> text, float size, bool bold = false)
+    {
+        fixed (byte* p = Utf8(text)) return Raylib.MeasureTextEx(Pick(size, bold), (sbyte*)p, size, Spacing);
+    }
 
-    public void Draw(string text, Vector2 topLeft, float size, Raylib_cs.Color color, bool bold = false)
-        => Raylib.DrawTextEx(Pick(size, bold), text, new Vector2(MathF.Round(topLeft.X), MathF.Round(topLeft.Y)), size, Spacing(size), color);
+    public void Draw(ReadOnlySpan<char> text, Vector2 topLeft, float size, Raylib_cs.Color color, bool bold = false)
+    {
+        fixed (byte* p = Utf8(text)) Raylib.DrawTextEx(Pick(size, bold), (sbyte*)p, new Vector2(MathF.Round(topLeft.X), MathF.Round(topLeft.Y)), size, Spacing, color);
+    }
+
+    /// <summary>The text as zero-terminated UTF-8 in a buffer kept between calls, so parts of a string need no string of their own.</summary>
+    byte[] Utf8(ReadOnlySpan<char> text)
+    {
+        int most = System.Text.Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        if (_utf8.Length < most) _utf8 = new byte[Math.Max(most, _utf8.Length * 2)];
+        int n = System.Text.Encoding.UTF8.GetBytes(text, _utf8);
+        _utf8[n] = 0;
+        return _utf8;
+    }
 
     public void Dispose()
     {

@@ -38,7 +38,6 @@ internal static class GlConst
     public const int Float = 0x1406;
     public const int UnsignedByte = 0x1401;
     public const int Quads = 0x0007;
-    public const int Lines = 0x0001;
     public const int Triangles = 0x0004;
     public const uint InstanceLocation = 8; // 8..11 matrix, 12 colour, 13 emission
 }
@@ -51,8 +50,6 @@ internal sealed unsafe class GpuMeshCache : IDisposable
     readonly Dictionary<Mesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
     readonly List<Mesh> _evict = new();
     int _nextId = 1;
-
-    public int Count => _meshes.Count;
 
     public GpuMesh Get(Mesh mesh, int frame)
     {
@@ -101,7 +98,7 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         {
             var all = new int[mesh.VertexCount];
             for (int i = 0; i < all.Length; i++) all[i] = i;
-            parts.Add(UploadPart(mesh, normals, all, idx, 0, idx.Length));
+            parts.Add(UploadPart(mesh, normals, all, idx));
         }
         else
         {
@@ -113,7 +110,7 @@ internal sealed unsafe class GpuMeshCache : IDisposable
             {
                 if (verts.Count + 3 > MaxVertices)
                 {
-                    parts.Add(UploadPart(mesh, normals, verts.ToArray(), local.ToArray(), 0, local.Count));
+                    parts.Add(UploadPart(mesh, normals, verts.ToArray(), local.ToArray()));
                     map.Clear(); verts.Clear(); local.Clear();
                 }
                 for (int k = 0; k < 3; k++)
@@ -123,14 +120,14 @@ internal sealed unsafe class GpuMeshCache : IDisposable
                     local.Add(li);
                 }
             }
-            if (local.Count > 0) parts.Add(UploadPart(mesh, normals, verts.ToArray(), local.ToArray(), 0, local.Count));
+            if (local.Count > 0) parts.Add(UploadPart(mesh, normals, verts.ToArray(), local.ToArray()));
         }
         return new GpuMesh { Parts = parts.ToArray(), Version = mesh.Version };
     }
 
-    GpuMeshPart UploadPart(Mesh mesh, Vector3[] normals, int[] vertexIds, int[] indices, int start, int count)
+    GpuMeshPart UploadPart(Mesh mesh, Vector3[] normals, int[] vertexIds, int[] indices)
     {
-        int n = vertexIds.Length;
+        int n = vertexIds.Length, count = indices.Length;
         var pos = new float[n * 3];
         var nor = new float[n * 3];
         var uv = new float[n * 2];
@@ -153,9 +150,9 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         var ind = new ushort[count];
         for (int t = 0; t + 2 < count; t += 3)
         {
-            ind[t] = (ushort)indices[start + t];
-            ind[t + 1] = (ushort)indices[start + t + 2];
-            ind[t + 2] = (ushort)indices[start + t + 1];
+            ind[t] = (ushort)indices[t];
+            ind[t + 1] = (ushort)indices[t + 2];
+            ind[t + 2] = (ushort)indices[t + 1];
         }
 
         var part = new GpuMeshPart { IndexCount = count, Id = _nextId++ };

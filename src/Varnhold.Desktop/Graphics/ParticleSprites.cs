@@ -3,7 +3,7 @@ using Varnhold.Platform;
 
 namespace Varnhold.Desktop.Graphics;
 
-/// <summary>Soft round sprites made in code, one per particle kind, plus a soft line texture.</summary>
+/// <summary>Soft round sprites made in code, one per particle kind.</summary>
 internal sealed class ParticleSprites : IDisposable
 {
     const int Size = 64;

@@ -13,20 +13,31 @@ public static class RadialFill
     public static List<Vector2> Outline(Rect r, int origin, float amount, bool clockwise)
     {
         var points = new List<Vector2>();
+        Outline(r, origin, amount, clockwise, points, new List<float>());
+        return points;
+    }
+
+    /// <summary>Fills <paramref name="points"/> with the fan; <paramref name="angles"/> is scratch, so a painter can keep both lists between frames.</summary>
+    public static void Outline(Rect r, int origin, float amount, bool clockwise, List<Vector2> points, List<float> angles)
+    {
+        points.Clear();
+        angles.Clear();
         amount = MathX.Clamp01(amount);
-        if (amount <= 0f || r.Width <= 0 || r.Height <= 0) return points;
+        if (amount <= 0f || r.Width <= 0 || r.Height <= 0) return;
         // Origins: 0 bottom, 1 right, 2 top, 3 left.
         float start = origin switch { 1 => 90f, 2 => 0f, 3 => 270f, _ => 180f };
         float sweep = amount * 360f * (clockwise ? 1f : -1f);
         var c = r.Center;
         float hw = r.Width / 2, hh = r.Height / 2;
 
-        var angles = new List<float> { start, start + sweep };
+        angles.Add(start);
+        angles.Add(start + sweep);
         int steps = Math.Max(4, (int)(MathF.Abs(sweep) / 5f));
         for (int i = 1; i < steps; i++) angles.Add(start + sweep * i / steps);
         // Corners are always included so the cut edges stay straight along the rectangle.
         float cornerA = MathF.Atan2(hw, hh) * MathX.Rad2Deg;
-        foreach (float corner in new[] { cornerA, 180f - cornerA, 180f + cornerA, 360f - cornerA })
+        Span<float> corners = stackalloc float[] { cornerA, 180f - cornerA, 180f + cornerA, 360f - cornerA };
+        foreach (float corner in corners)
             for (float k = -720f; k <= 720f; k += 360f)
             {
                 float a = corner + k;
@@ -44,7 +55,6 @@ public static class RadialFill
             float ty = MathF.Abs(d.Y) > 1e-6f ? hh / MathF.Abs(d.Y) : float.MaxValue;
             points.Add(c + d * MathF.Min(tx, ty));
         }
-        return points;
     }
 
     /// <summary>Area covered by a fan outline (for tests and sanity checks).</summary>

@@ -46,6 +46,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     const int ShadowSize = 2048;
     readonly List<Camera> _cameras = new();
     readonly List<ParticleEmitter> _emitterOrder = new();
+    readonly Comparison<ParticleEmitter> _farToNear;
+    Vector3 _sortFrom;
     int _frame;
 
     static readonly Comparison<DrawItem> OpaqueOrder = (a, b) =>
@@ -96,6 +98,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _locSkySunColor = Loc(_sky, "sunColor");
         _locSkySunCos = Loc(_sky, "sunCos");
         _sprites = new ParticleSprites();
+        // Made once: a lambda over the camera position would allocate for every camera drawn.
+        _farToNear = (a, b) => Vector3.DistanceSquared(b.Transform.Position, _sortFrom).CompareTo(Vector3.DistanceSquared(a.Transform.Position, _sortFrom));
         EnsureInstanceBuffer(1024);
     }
 
@@ -134,7 +138,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var rendering = engine.Rendering;
         var stats = rendering.Stats;
         stats.Cameras = stats.ObjectsDrawn = stats.ObjectsCulled = stats.DrawCalls = stats.Particles = 0;
-        foreach (var r in rendering.Renderers) r.IsVisible = false;
+        // Index loops throughout: the system hands out its lists as IReadOnlyList, whose foreach boxes an enumerator.
+        var renderers = rendering.Renderers;
+        for (int i = 0; i < renderers.Count; i++) renderers[i].IsVisible = false;
 
         rendering.GetCamerasInDrawOrder(_cameras);
         foreach (var cam in _cameras)
@@ -156,7 +162,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             stats.Cameras++;
         }
         Rlgl.Viewport(0, 0, width, height);
-        _meshes.Collect(_frame, rendering.Renderers);
+        _meshes.Collect(_frame, renderers);
     }
 
     /// <summary>What the sun's shadow map covers for one camera, or null when shadows are off.</summary>
@@ -502,19 +508,30 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         // Covering smoke and blood far to near, then light-adding fire, flashes and sparks.
         _emitterOrder.Clear();
-        foreach (var e in emitters) if (!e.IsAdditive && e.AliveCount > 0 && cam.SeesLayer(e.SceneObject.Layer)) _emitterOrder.Add(e);
-        _emitterOrder.Sort((a, b) => Vector3.DistanceSquared(b.Transform.Position, camPos).CompareTo(Vector3.DistanceSquared(a.Transform.Position, camPos)));
+        for (int i = 0; i < emitters.Count; i++)
+        {
+            var e = emitters[i];
+            if (!e.IsAdditive && e.AliveCount > 0 && cam.SeesLayer(e.SceneObject.Layer)) _emitterOrder.Add(e);
+        }
+        _sortFrom = camPos;
+        _emitterOrder.Sort(_farToNear);
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
         foreach (var e in _emitterOrder) DrawEmitter(e, right, up, camPos, density, settings.FogColor, additive: false, rendering.Stats);
         Rlgl.DrawRenderBatchActive();
 
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.Additive);
-        foreach (var e in emitters) if (e.IsAdditive && e.AliveCount > 0 && cam.SeesLayer(e.SceneObject.Layer)) DrawEmitter(e, right, up, camPos, density, settings.FogColor, additive: true, rendering.Stats);
-        foreach (var l in lines) if (l.Blend == PBlend.Additive && cam.SeesLayer(l.SceneObject.Layer)) DrawLine(l, camPos);
+        for (int i = 0; i < emitters.Count; i++)
+        {
+            var e = emitters[i];
+            if (e.IsAdditive && e.AliveCount > 0 && cam.SeesLayer(e.SceneObject.Layer)) DrawEmitter(e, right, up, camPos, density, settings.FogColor, additive: true, rendering.Stats);
+        }
+        for (int i = 0; i < lines.Count; i++)
+            if (lines[i].Blend == PBlend.Additive && cam.SeesLayer(lines[i].SceneObject.Layer)) DrawLine(lines[i], camPos);
         Rlgl.DrawRenderBatchActive();
 
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
-        foreach (var l in lines) if (l.Blend != PBlend.Additive && cam.SeesLayer(l.SceneObject.Layer)) DrawLine(l, camPos);
+        for (int i = 0; i < lines.Count; i++)
+            if (lines[i].Blend != PBlend.Additive && cam.SeesLayer(lines[i].SceneObject.Layer)) DrawLine(lines[i], camPos);
         Rlgl.DrawRenderBatchActive();
 
         Rlgl.EnableDepthMask();

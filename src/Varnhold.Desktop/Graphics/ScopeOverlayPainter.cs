@@ -42,8 +42,7 @@ internal static class ScopeOverlayPainter
         Raylib.DrawRing(centre, r, outer, 0, 360, 96, black);
         // A soft dark rim inside the tube: a ring fading from clear to black.
         SoftRing(centre, r * 0.86f, r + 1f, 128);
-        var c = scope.ReticleColor;
-        var col = new Raylib_cs.Color(SceneRenderer.B(c.R), SceneRenderer.B(c.G), SceneRenderer.B(c.B), SceneRenderer.B(c.A));
+        var col = UiPainter.ToRl(scope.ReticleColor);
         float thin = MathF.Max(1f, height / 600f), thick = thin * 4f, gap = r * 0.5f;
         // Fine cross through the centre, thick posts from the edge inwards.
         Raylib.DrawLineEx(centre - new Vector2(gap, 0), centre + new Vector2(gap, 0), thin, col);

@@ -18,15 +18,17 @@ internal sealed class UiPainter
     readonly TextureCache _textures;
     readonly List<UIDrawItem> _items = new();
     readonly Dictionary<SceneObject, bool> _pressed = new(ReferenceEqualityComparer.Instance);
-    readonly List<string> _lines = new();
+    // The last wrapped text and its lines as ranges of it, so wrapping cuts no strings.
+    string _wrapped = "";
+    readonly List<Range> _lines = new();
+    readonly List<Vector2> _fan = new();
+    readonly List<float> _fanAngles = new();
 
     public UiPainter(FontSet fonts, TextureCache textures)
     {
         _fonts = fonts;
         _textures = textures;
     }
-
-    public int LastItemCount => _items.Count;
 
     public void Draw(Engine engine)
     {
@@ -96,12 +98,12 @@ internal sealed class UiPainter
     static void DrawSliced(Texture2D tex, Texture picture, Rect r, Vector4 screenBorder, RColor tint)
     {
         var b = picture.Border; // texture pixels: left, top, right, bottom
-        float[] sx = { 0, b.X, tex.Width - b.Z, tex.Width };
-        float[] sy = { 0, b.Y, tex.Height - b.W, tex.Height };
+        Span<float> sx = stackalloc float[] { 0, b.X, tex.Width - b.Z, tex.Width };
+        Span<float> sy = stackalloc float[] { 0, b.Y, tex.Height - b.W, tex.Height };
         float l = MathF.Min(screenBorder.X, r.Width / 2), t = MathF.Min(screenBorder.Y, r.Height / 2);
         float rr = MathF.Min(screenBorder.Z, r.Width / 2), bb = MathF.Min(screenBorder.W, r.Height / 2);
-        float[] dx = { r.X, r.X + l, r.XMax - rr, r.XMax };
-        float[] dy = { r.Y, r.Y + t, r.YMax - bb, r.YMax };
+        Span<float> dx = stackalloc float[] { r.X, r.X + l, r.XMax - rr, r.XMax };
+        Span<float> dy = stackalloc float[] { r.Y, r.Y + t, r.YMax - bb, r.YMax };
         for (int j = 0; j < 3; j++)
             for (int i = 0; i < 3; i++)
             {
@@ -115,7 +117,8 @@ internal sealed class UiPainter
     /// <summary>A pie cut of the rectangle, starting at the fill origin and sweeping the fill amount.</summary>
     void DrawRadial(in UIDrawItem item, Rect r, RColor tint)
     {
-        var fan = RadialFill.Outline(r, item.FillOrigin, item.FillAmount, item.FillClockwise);
+        var fan = _fan;
+        RadialFill.Outline(r, item.FillOrigin, item.FillAmount, item.FillClockwise, fan, _fanAngles);
         if (fan.Count < 3) return;
         uint texId = item.Texture != null ? _textures.Get(item.Texture).Id : _textures.WhiteId;
         var uv = item.Uv;
@@ -164,26 +167,45 @@ internal sealed class UiPainter
         Wrap(text, r.Width, size, bold, true);
         float lineH = size * 1.15f;
         if (_lines.Count * lineH > r.Height + 0.5f) return false;
-        foreach (var l in _lines) if (_fonts.Measure(l, size, bold).X > r.Width + 0.5f) return false;
+        foreach (var l in _lines) if (_fonts.Measure(_wrapped.AsSpan()[l], size, bold).X > r.Width + 0.5f) return false;
         return true;
     }
 
-    /// <summary>Splits into lines at line breaks and, when wrapping, at spaces to fit the width.</summary>
+    /// <summary>
+    /// Splits into lines at line breaks and, when wrapping, at spaces to fit the width. Lines of a
+    /// wrapped paragraph drop the spaces before their first word.
+    /// </summary>
     void Wrap(string text, float width, float size, bool bold, bool wrap)
     {
         _lines.Clear();
-        foreach (var para in text.Replace("\r", "").Split('\n'))
+        _wrapped = text.Contains('\r') ? text.Replace("\r", "") : text;
+        var all = _wrapped.AsSpan();
+        for (int para = 0; para <= all.Length;)
         {
-            if (!wrap || _fonts.Measure(para, size, bold).X <= width) { _lines.Add(para); continue; }
-            var words = para.Split(' ');
-            string line = "";
-            foreach (var w in words)
+            int paraEnd = all[para..].IndexOf('\n');
+            paraEnd = paraEnd < 0 ? all.Length : para + paraEnd;
+            if (!wrap || _fonts.Measure(all[para..paraEnd], size, bold).X <= width) _lines.Add(para..paraEnd);
+            else
             {
-                string candidate = line.Length == 0 ? w : line + " " + w;
-                if (line.Length > 0 && _fonts.Measure(candidate, size, bold).X > width) { _lines.Add(line); line = w; }
-                else line = candidate;
+                int lineStart = para, lineEnd = para;
+                for (int word = para; word <= paraEnd;)
+                {
+                    int wordEnd = all[word..paraEnd].IndexOf(' ');
+                    wordEnd = wordEnd < 0 ? paraEnd : word + wordEnd;
+                    // An empty line takes the word alone; otherwise the line grows to the word's end.
+                    int start = lineEnd == lineStart ? word : lineStart;
+                    if (lineEnd > lineStart && _fonts.Measure(all[start..wordEnd], size, bold).X > width)
+                    {
+                        _lines.Add(lineStart..lineEnd);
+                        start = word;
+                    }
+                    lineStart = start;
+                    lineEnd = wordEnd;
+                    word = wordEnd + 1;
+                }
+                _lines.Add(lineStart..lineEnd);
             }
-            _lines.Add(line);
+            para = paraEnd + 1;
         }
     }
 
@@ -196,8 +218,9 @@ internal sealed class UiPainter
         int col = (int)align % 3, row = (int)align / 3;
         float y = row switch { 0 => r.Y, 1 => r.Y + (r.Height - total) / 2f, _ => r.YMax - total };
         var c = ToRl(color);
-        foreach (var line in _lines)
+        foreach (var range in _lines)
         {
+            var line = _wrapped.AsSpan()[range];
             float w = _fonts.Measure(line, size, bold).X;
             float x = col switch { 0 => r.X, 1 => r.X + (r.Width - w) / 2f, _ => r.XMax - w };
             _fonts.Draw(line, new Vector2(x, y + (lineH - size) * 0.5f), size, c, bold);
@@ -209,8 +232,9 @@ internal sealed class UiPainter
 
     void DrawGui(IReadOnlyList<GuiCommand> commands)
     {
-        foreach (var cmd in commands)
+        for (int i = 0; i < commands.Count; i++)
         {
+            var cmd = commands[i];
             var tint = cmd.Tint;
             switch (cmd.Kind)
             {

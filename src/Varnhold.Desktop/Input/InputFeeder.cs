@@ -37,8 +37,10 @@ internal sealed class InputFeeder
         // Raylib's queue keeps taps that went down and up between two frames; its key states alone would lose them.
         _pressedThisFrame.Clear();
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) _pressedThisFrame.Add(k);
-        foreach (var (key, rl) in KeyMap.All)
+        var keys = KeyMap.All;
+        for (int i = 0; i < keys.Count; i++)
         {
+            var (key, rl) = keys[i];
             bool down = Raylib.IsKeyDown(rl);
             if (_pressedThisFrame.Contains((int)rl) || (down && !_held.Contains(key)))
             {

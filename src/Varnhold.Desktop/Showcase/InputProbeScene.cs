@@ -25,6 +25,8 @@ internal sealed class InputProbe : Component
     /// <summary>Real seconds after which the probe gives up and quits, so a stuck test cannot hang.</summary>
     public float QuitAfter = 30f;
 
+    static readonly Key[] Keys = Enum.GetValues<Key>();
+
     protected override void OnFrame()
     {
         var input = Engine.Input;
@@ -33,7 +35,7 @@ internal sealed class InputProbe : Component
                 Log.Info($"input: touch {t.FingerId} {t.Phase} at {Show(t.Position)}");
         for (int b = 0; b < InputState.MouseButtonCount; b++)
             if (input.GetMouseButtonDown(b)) Log.Info($"input: mouse button {b} down at {Show(input.MousePosition)}");
-        foreach (var k in Enum.GetValues<Key>())
+        foreach (var k in Keys)
             if (k != Key.None && input.GetKeyDown(k)) Log.Info($"input: key {k} down");
         if (input.GetKeyDown(Key.Q) || Time.RealTime > QuitAfter)
         {

@@ -11,7 +11,6 @@ public enum CameraClearFlags { Skybox, SolidColor, DepthOnly, Nothing }
 /// </summary>
 public sealed class Camera : Component
 {
-    internal int SystemSlot = -1;
     float _fov = 60f, _near = 0.3f, _far = 1000f;
 
     /// <summary>Vertical field of view in degrees, kept within 0.1 .. 179.</summary>
