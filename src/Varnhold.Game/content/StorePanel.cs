@@ -135,16 +135,21 @@ public static class StorePanel
         return (buy, cards);
     }
 
-    /// <summary>A pack card: pressing it chooses the pack; the chosen card wears an orange rim.</summary>
+    /// <summary>A pack card: pressing it chooses the pack; the chosen card wears a broad orange rim and glows.</summary>
     static (UIButton card, SceneObject chosen) PackCard(SceneObject panel, int k, float x, float y, float w, float h,
         StorePack pack, Tab tab, float perItem, store_item_open group)
     {
         var o = UiKit.Box(panel, "pack_" + k, x, y, w, h);
         var rim = UiKit.Image(o, UiKit.Rim, raycast: true);
-        var chosen = UiKit.Fill(o, "chosen");
-        UiKit.Image(chosen, UiKit.Action);
-        var inner = UiKit.Fill(o, "fill", 5f);
+        var inner = UiKit.Fill(o, "fill", 3f);
         UiKit.Image(inner, UiKit.PanelMid);
+        var chosen = UiKit.Fill(o, "chosen");
+        UiKit.Image(UiKit.Fill(chosen, "glow", 6f), UiKit.Action.WithAlpha(0.16f));
+        const float edge = 6f;
+        UiKit.Image(UiKit.Box(chosen, "top", 0, 0, w, edge), UiKit.Action);
+        UiKit.Image(UiKit.Box(chosen, "bottom", 0, h - edge, w, edge), UiKit.Action);
+        UiKit.Image(UiKit.Box(chosen, "left", 0, 0, edge, h), UiKit.Action);
+        UiKit.Image(UiKit.Box(chosen, "right", w - edge, 0, edge, h), UiKit.Action);
         UiKit.Text(o, "count", pack.Count.ToString(), 0, 18, w, 86, 72, TextAnchor.MiddleCenter, UiKit.Sand, bold: true);
         UiKit.Text(o, "name", pack.Count == 1 ? tab.Single : tab.Plural, 0, 104, w, 36, 22, TextAnchor.MiddleCenter, UiKit.Muted, bold: true);
         UiKit.Text(o, "price", pack.Price + " COINS", 0, 142, w, 40, 28, TextAnchor.MiddleCenter, UiKit.Gold, bold: true);
