@@ -22,6 +22,12 @@ public static class MissionHud
         BuildFailPanel(hud, canvas);
         BuildRatePanels(hud, canvas);
         BuildSmallPanels(hud, canvas);
+        // The item store opens over everything but the loading panel; the store on the HUD object
+        // only writes missing item keys and refreshes the counters.
+        var shop = StorePanel.Build(canvas);
+        hud.store_panel = shop.Store;
+        hud.not_enough_coin_panel = shop.Nec;
+        gui.AddComponent<store>(s => s.is_game_play = true);
         hud.loading_obj = LoadingPanel.Build(canvas);
         return hud;
     }
@@ -140,13 +146,6 @@ public static class MissionHud
         UiKit.Text(warn, "text", "Health is still high - save the kit!", 0, 0, 500, 60, 24, TextAnchor.MiddleCenter, UiKit.Sand, bold: true);
         hud.warning_panel = warn;
         warn.SetActive(false);
-
-        var coins = UiKit.Shade(canvas, "not_enough_coin_panel", 0.5f);
-        var cbox = UiKit.CenterPanel(coins, "box", 520, 260);
-        UiKit.Text(cbox, "text", "Not enough coins", 0, 40, 520, 70, 36, TextAnchor.MiddleCenter, UiKit.Sand, bold: true);
-        UiKit.Button(cbox, "back", "BACK", 160, 150, 200, 76, hud, nameof(InGameGUI.back_not_enough_coin), UiKit.ActionDark);
-        hud.not_enough_coin_panel = coins;
-        coins.SetActive(false);
 
         var doubled = UiKit.Shade(canvas, "doubled_panel", 0.5f);
         var dbox = UiKit.CenterPanel(doubled, "box", 560, 300);

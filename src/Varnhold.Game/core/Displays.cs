@@ -1,11 +1,5 @@
 namespace Varnhold.Game;
 
-/// <summary>A menu text that shows a stored count (coins, kits, strikes) and can be told to refresh.</summary>
-public interface IValueDisplay
-{
-    void show_values();
-}
-
 /// <summary>The release-date gate of the advert layer.</summary>
 public interface IReleaseDateChecker
 {

@@ -104,7 +104,7 @@ public class preloadingscene : Component
         Int("tut", 0);
         Int("rate_us_pressed", 0);
 
-        foreach (var display in Engine.FindObjectsOfType<IValueDisplay>()) display.show_values();
+        show_values.RefreshAll(Engine);
     }
 
     public void now_start()

@@ -3,29 +3,12 @@ using Varnhold.Platform;
 
 namespace Varnhold.Tests.Game;
 
-public class PanelProbe : Component
-{
-    public readonly List<string> Got = new();
-    public void set_prev_panel(SceneObject p) => Got.Add("prev " + p.Name);
-    public void button_item_clicked(int item) => Got.Add("item " + item);
-}
-
+/// <summary>The HUD of the mission scene as the game builds it.</summary>
 public class HudTests
 {
-    readonly Engine _engine = new(new EngineOptions { Seed = 9, Log = new DebugLog { WriteToConsole = false } });
-    readonly InGameGUI _hud;
-
-    public HudTests()
-    {
-        GameManager.ResetStatics();
-        var gui = _engine.CreateObject("ingamegui");
-        gui.Tag = "ingamegui";
-        _hud = MissionHud.Build(_engine, gui);
-        _hud.store_panel = _engine.CreateObject("store_panel");
-        _hud.store_panel.AddComponent<PanelProbe>();
-        _hud.store_panel.SetActive(false);
-        _engine.Step(1 / 60f);
-    }
+    readonly RealMission _mission = new();
+    Engine _engine => _mission.Engine;
+    InGameGUI _hud => _mission.Hud;
 
     void End(bool won, int level, int soldiers, int helis = 0, int humvees = 0)
     {
@@ -106,16 +89,11 @@ public class HudTests
     [InlineData(76, false)]
     public void Medical_kit_is_refused_at_76_health_or_more(int health, bool used)
     {
-        var items = _engine.CreateObject("items").AddComponent<store_item_controller>();
-        var player = _engine.CreateObject("player");
-        player.Tag = "Player";
-        player.AddComponent<StrikeProbe>();
         _engine.Store.SetInt("medic_pack_count", 2);
-        _hud.store_controller = items;
-        _engine.Step(1 / 60f);
+        _hud.refresh_values();
+        _mission.Start();
         _hud.health_changes(100 - health);
-        _hud.set_items_gui_values(0, 2, 0);
-        _hud.medi_kit_pressed();
+        _mission.Press("medic_kit");
         Assert.Equal(used ? 1 : 2, _engine.Store.GetInt("medic_pack_count"));
         Assert.Equal(!used, _hud.warning_panel!.ActiveSelf);
         _engine.RunFrames(40);
@@ -123,17 +101,21 @@ public class HudTests
     }
 
     [Theory]
-    [InlineData(nameof(InGameGUI.air_strike_pressed), 2)]
-    [InlineData(nameof(InGameGUI.medi_kit_pressed), 1)]
+    [InlineData("air_strike", 2)]
+    [InlineData("medic_kit", 1)]
     public void Missing_item_opens_the_store_at_that_item(string button, int item)
     {
-        _hud.set_items_gui_values(0, 0, 0);
-        typeof(InGameGUI).GetMethod(button)!.Invoke(_hud, null);
-        Assert.True(_hud.store_panel!.ActiveSelf);
+        _engine.Store.SetInt(item == 1 ? "medic_pack_count" : "air_strike_count", 0);
+        _hud.refresh_values();
+        _mission.Start();
+        _mission.Press(button);
+        var store = _mission.Store;
+        Assert.True(_hud.store_panel!.ActiveInHierarchy);
         Assert.False(_hud.ingame_penel!.ActiveSelf);
-        var got = _hud.store_panel.GetComponent<PanelProbe>()!.Got;
-        Assert.Contains("item " + item, got);
-        Assert.Contains("prev ingame_panel", got);
+        Assert.True(store.panel_medic_airstirke[item]!.ActiveSelf);
+        Assert.False(store.panel_medic_airstirke[3 - item]!.ActiveSelf);
+        Assert.True(store.button_medic_aistrike[item]!.ActiveSelf);
+        Assert.Same(_hud.ingame_penel, store.prev_panel);
     }
 
     [Fact]
@@ -169,8 +151,9 @@ public class HudTests
     [Fact]
     public void Fire_is_permitted_three_tenths_of_a_second_after_play_starts()
     {
-        _hud.permit_to_fire();
-        _engine.RunFrames(15);
+        _mission.Start();
+        Assert.False(_hud.can_fire);
+        _engine.RunFrames(14);
         Assert.False(_hud.can_fire);
         _engine.RunFrames(5);
         Assert.True(_hud.can_fire);
