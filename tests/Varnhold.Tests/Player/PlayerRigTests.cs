@@ -133,6 +133,31 @@ public class PlayerRigTests
         Assert.Equal(1, GameManager.soldier_killed);
     }
 
+    [Theory]
+    [InlineData(900, 600)]
+    [InlineData(1920, 1080)]
+    [InlineData(800, 1280)]
+    public void After_a_resize_mid_mission_the_shot_goes_through_the_cross_hair(int width, int height)
+    {
+        Build();
+        _engine.Instantiate(Target, new Vector3(40f, 0f, 60f), Quaternion.Identity); // a second soldier, so no golden bullet
+        _engine.RunFrames(30, Frame);
+        _engine.Screen.SetSize(width, height);
+        _engine.RunFrames(30, Frame);
+
+        // A small soldier's head exactly where the cross-hair is drawn now, 30 units out.
+        var aim = _rig.Hud.CrossHairImage.ScreenRect.Center;
+        Assert.Equal(new Vector2(width / 2f, height / 2f), aim);
+        var ray = _rig.MainCamera.ScreenPointToRay(aim);
+        var soldier = _engine.Instantiate(Target, ray.Origin + ray.Direction * 30f - new Vector3(0f, 1.72f, 0f), Quaternion.Identity);
+        var health = soldier.GetComponent<enemy_damage>()!;
+        _engine.Step(Frame);
+
+        _rig.Input.shoot_pressed();
+        Assert.Equal(1, GameManager.headshots);
+        Assert.True(health.health_value < 100);
+    }
+
     [Fact]
     public void Desktop_keys_work_the_same_controls()
     {
