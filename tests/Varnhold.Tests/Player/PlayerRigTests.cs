@@ -158,6 +158,40 @@ public class PlayerRigTests
         Assert.True(health.health_value < 100);
     }
 
+    [Theory]
+    [InlineData(0f, true, 1f / 3f)]
+    [InlineData(0.1f, true, 1f / 3f)]
+    [InlineData(1f / 3f, true, 2f / 3f)]
+    [InlineData(0.5f, true, 2f / 3f)]
+    [InlineData(0.9f, true, 1f)]
+    [InlineData(1f, true, 1f)]
+    [InlineData(1f, false, 2f / 3f)]
+    [InlineData(0.9f, false, 2f / 3f)]
+    [InlineData(2f / 3f, false, 1f / 3f)]
+    [InlineData(0.5f, false, 1f / 3f)]
+    [InlineData(0.3f, false, 0f)]
+    [InlineData(0f, false, 0f)]
+    public void A_zoom_step_moves_the_slider_to_the_next_mark_the_way_its_sign_says(float slider, bool plus, float expected)
+    {
+        Build();
+        _rig.Input.zoom_pressed();
+        _rig.Hud.ZoomSlider.Value = slider; // where the wheel or a drag left it
+        _engine.RunFrames(2, Frame);
+        float fovBefore = _rig.MainCamera.FieldOfView;
+
+        var at = _engine.Screen.TopLeftToBottomLeft((plus ? _rig.Hud.ZoomIn : _rig.Hud.ZoomOut).guiBtn!.ScreenRect.Center);
+        _engine.Input.Feed.TouchBegin(3, at);
+        _engine.Step(Frame);
+        _engine.Input.Feed.TouchEnd(3, at);
+        _engine.RunFrames(2, Frame);
+        Assert.Equal(expected, _rig.Hud.ZoomSlider.Value, 4);
+        Assert.Equal((int)MathF.Round(expected * 3f), Gun.IndexZoom);
+        // "+" narrows the view (or keeps it at the end of the travel), "-" widens it.
+        float fov = _rig.MainCamera.FieldOfView;
+        if (plus) Assert.True(fov < fovBefore || expected == 1f && fov == fovBefore, $"{fovBefore} -> {fov}");
+        else Assert.True(fov > fovBefore || expected == 0f && fov == fovBefore, $"{fovBefore} -> {fov}");
+    }
+
     [Fact]
     public void Desktop_keys_work_the_same_controls()
     {
