@@ -86,6 +86,73 @@ public class PlayerRigTests
         Assert.Single(_rig.Rifles, g => g.SceneObject.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void Every_rifle_has_the_same_handling_figures(int weapon)
+    {
+        Build(weapon);
+        var g = _rig.Rifles[weapon];
+        Assert.Equal((30, 0.2f, 10f, 0.8f), (g.ClipSize, g.FireRate, g.KickPower, g.CooldownTime));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void Bolt_action_with_magazine_upgrade_one_fires_cools_cycles_fires_and_reloads_a_full_clip_of_bolt_cycles(int weapon)
+    {
+        Build(weapon);
+        _engine.RunFrames(30, Frame);
+        var gun = _rig.Holder.CurrentGun!;
+        Assert.Equal((1, 1, 1), (gun.AmmoIn, gun.Clip, gun.clip_size_bullets));
+        _rig.Input.shoot_pressed();
+        Assert.Equal((1, 0, 1), (gun.gunState, gun.AmmoIn, gun.bullet_missed));
+        _engine.RunFrames(45, Frame);                       // 0.75 s: still cooling
+        Assert.Equal(1, gun.gunState);
+        _engine.RunFrames(4, Frame);                        // past 0.8 s: the bolt cycles
+        Assert.Equal((2, 0), (gun.gunState, gun.Clip));
+        Assert.True(_engine.RunUntil(() => gun.gunState == 0, 120, Frame));
+        Assert.Equal(1, gun.AmmoIn);
+        _rig.Input.shoot_pressed();
+        Assert.Equal(2, gun.bullet_missed);
+        Assert.True(_engine.RunUntil(() => gun.gunState == 4, 120, Frame));
+        Assert.True(_engine.RunUntil(() => gun.gunState == 0, 240, Frame));
+        Assert.Equal((30, 0), (gun.Clip, gun.AmmoIn));
+        // Each bolt cycle of the new clip gives one more shot: 30 cycles, 31 shots in all before the next reload.
+        Assert.True(_engine.RunUntil(() => gun.AmmoIn == 1, 120, Frame));
+        Assert.Equal(29, gun.Clip);
+    }
+
+    [Theory]
+    [InlineData(2, 2)]
+    [InlineData(4, 1)]
+    public void Semi_automatic_with_thirty_rounds_fires_thirty_one_shots_and_the_last_sends_it_into_reload(int weapon, int upgrade)
+    {
+        game_data.Instance.ist_clip_size = upgrade;
+        Build(weapon);
+        var gun = _rig.Holder.CurrentGun!;
+        Assert.Equal(30, gun.Clip);
+        _engine.RunFrames(30, Frame);
+        // Pulled every frame, only the 0.2 s fire rate holds it back; nothing is in front, so every shot counts a miss.
+        float first = 0f, last = 0f;
+        for (int frame = 0; frame < 60 * 10 && gun.gunState == 0; frame++)
+        {
+            int before = gun.bullet_missed;
+            _rig.Input.shoot_pressed();
+            if (gun.bullet_missed > before) { if (before == 0) first = _engine.Time.Time; last = _engine.Time.Time; }
+            _engine.Step(Frame);
+        }
+        Assert.Equal(31, gun.bullet_missed);
+        Assert.InRange((last - first) / 30f, 0.2f, 0.2f + Frame);
+        Assert.True(gun.gunState >= 3);
+        Assert.True(_engine.RunUntil(() => gun.gunState == 0, 240, Frame));
+        Assert.Equal(30, gun.Clip);
+    }
+
     [Fact]
     public void Scoping_shows_the_scope_picture_and_hides_the_rifle()
     {
