@@ -88,6 +88,7 @@ public static class DesktopHost
         Showcase.ShowcaseScene.Register(engine);
         Showcase.OrientationScene.Register(engine);
         Showcase.InputProbeScene.Register(engine);
+        Showcase.AimProbeScene.Register(engine);
         string start = gameEntry(engine);
         return (engine, options.Scene ?? start);
     }

@@ -15,7 +15,8 @@ public static class LoadingPanel
         var caption = UiKit.Text(panel, "caption", "LOADING ...", 390, 470, 500, 50, 34, TextAnchor.MiddleLeft, UiKit.Sand, bold: true);
         var percent = UiKit.Text(panel, "percentage", "0%", 690, 470, 200, 50, 34, TextAnchor.MiddleRight, UiKit.Gold, bold: true);
         var bar = UiKit.Bar(panel, "bar", 390, 530, 500, 26, UiKit.Action, 0f);
-        UiKit.Text(panel, "hint", Hints[Math.Abs(Environment.TickCount) % Hints.Length], 240, 640, 800, 60, 22, TextAnchor.MiddleCenter, UiKit.Muted);
+        // Drawn from the game's random source, so a seeded run shows the same hint.
+        UiKit.Text(panel, "hint", Hints[canvas.Engine.Random.Range(0, Hints.Length)], 240, 640, 800, 60, 22, TextAnchor.MiddleCenter, UiKit.Muted);
         panel.AddComponent<loading_text>(l =>
         {
             l.loading_string = caption;

@@ -111,8 +111,8 @@ public static class MissionHud
         var (shade, box) = ResultPanel(canvas, "level_fail_panel", 0.6f, 600, new Color(0.45f, 0.09f, 0.07f, 0.95f), "MISSION FAILED");
         hud.level_fail_panel = shade;
         (hud.level_failed_total_coins, hud.level_failed_enimies_killed_count, hud.level_failed_headshots_count) = ResultRows(box, 130);
-        // One of the hints, so a lost mission teaches something.
-        UiKit.Text(box, "hint", hud.failure_string[Math.Abs(Environment.TickCount / 7) % hud.failure_string.Count].Replace("\n", " ").Replace("  ", " "),
+        // One of the hints, so a lost mission teaches something; drawn from the game's random source, so a seeded run repeats it.
+        UiKit.Text(box, "hint", hud.failure_string[hud.Engine.Random.Range(0, hud.failure_string.Count)].Replace("\n", " ").Replace("  ", " "),
             50, 330, 620, 80, 22, TextAnchor.MiddleCenter, UiKit.Muted);
         UiKit.Button(box, "home", "MENU", 60, 480, 180, 80, hud, nameof(InGameGUI.home_btn_pressed), UiKit.ActionDark);
         UiKit.Button(box, "buy", "GET ITEMS", 270, 480, 180, 80, hud, nameof(InGameGUI.buy_button_pressed), UiKit.ActionDark, 22);

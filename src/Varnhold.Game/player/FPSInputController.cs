@@ -73,8 +73,15 @@ public class ZoomInOut : Component
     public UIImage? guiBtn;
     public Texture? imgActive, imgSimple;
     public int btnType;
-    /// <summary>Slider moved to the new step (a third of its travel per step), so a step changes the view.</summary>
+    /// <summary>
+    /// The zoom slider the steps move: a step goes to the next of its four marks (0, 1/3, 2/3, 1) above
+    /// or below where the slider stands, so it changes the view the way its sign says, whatever the
+    /// wheel or a drag left the slider at.
+    /// </summary>
     public UISlider? zoom_slider;
+
+    /// <summary>Marks of the slider's travel the steps stop at, besides 0.</summary>
+    public const int Steps = 3;
 
     protected override void OnFirstFrame()
     {
@@ -100,15 +107,28 @@ public class ZoomInOut : Component
 
     public void ButtonPressedAction()
     {
+        if (btnType != 0 && btnType != 1) return;
+        if (zoom_slider != null)
+        {
+            int mark = NextMark(zoom_slider.NormalizedValue, btnType == 0);
+            Gun.IndexZoom = mark;
+            zoom_slider.NormalizedValue = mark / (float)Steps;
+            return;
+        }
         if (btnType == 0)
         {
             if (Gun.IndexZoom <= 2) Gun.IndexZoom += 1;
         }
-        else if (btnType == 1)
-        {
-            if (Gun.IndexZoom > 0) Gun.IndexZoom -= 1;
-        }
-        if (zoom_slider != null) zoom_slider.Value = Gun.IndexZoom / 3f;
+        else if (Gun.IndexZoom > 0) Gun.IndexZoom -= 1;
+    }
+
+    /// <summary>The mark next above (or below) a slider position of 0 … 1; a position on a mark moves a whole step.</summary>
+    public static int NextMark(float position, bool up)
+    {
+        const float onMark = 1e-3f;
+        float at = MathX.Clamp01(position) * Steps;
+        int mark = up ? (int)MathF.Floor(at + onMark) + 1 : (int)MathF.Ceiling(at - onMark) - 1;
+        return Math.Clamp(mark, 0, Steps);
     }
 }
 

@@ -106,8 +106,7 @@ public class Gun : Component
         int rounds = SemiAuto && InfinityAmmo ? SemiAutoRounds(is_machine_gun, data.ist_clip_size) : data.ist_clip_size;
         clip_size_bullets = AmmoIn = Clip = rounds;
 
-        screen_width_mid = Engine.Screen.Width / 2;
-        screen_height_mid = Engine.Screen.Height / 2;
+        TakeScreenCentre();
 
         if (is_machine_gun)
         {
@@ -115,6 +114,13 @@ public class Gun : Component
             gun_assign_speed = 500f;
         }
         zoom_threshold = data.zoom * 5 + 15;
+    }
+
+    /// <summary>The cross-hair sits at the centre of the screen as it is now (integer halves).</summary>
+    void TakeScreenCentre()
+    {
+        screen_width_mid = Engine.Screen.Width / 2;
+        screen_height_mid = Engine.Screen.Height / 2;
     }
 
     /// <summary>Rounds a semi-automatic with endless ammunition holds at a magazine upgrade.</summary>
@@ -175,6 +181,8 @@ public class Gun : Component
     {
         var cam = Camera.Main(Engine);
         if (cam == null) { bullet_missed += 1; return; }
+        // The window can be resized or go full screen at any time: aim where the cross-hair is now.
+        TakeScreenCentre();
         var ray = cam.ScreenPointToRay(new Vector2(screen_width_mid, screen_height_mid));
         if (!Engine.Physics.Raycast(ray.Origin, ray.Direction * 1000f, out var hit, RayLength, Physics.MaskExcept(PlayerLayer)))
         {

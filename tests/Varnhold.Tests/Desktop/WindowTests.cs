@@ -236,4 +236,41 @@ public class WindowTests : IDisposable
         Assert.Contains("input: key Q down", output);
         Assert.Contains("exit code 0", output);
     }
+
+    [NeedsXdotoolFact]
+    public async Task After_the_window_is_resized_the_shot_still_goes_through_the_cross_hair()
+    {
+        // The aim probe puts a target on the cross-hair as drawn and fires every third of a second;
+        // the window is resized twice under it.
+        string script = Path.Combine(_dir, "resize.sh");
+        File.WriteAllText(script, $$"""
+            #!/bin/sh
+            "{{DotnetHost()}}" "{{DesktopDll()}}" --scene aim-probe --data-dir "{{Path.Combine(_dir, "data")}}" &
+            pid=$!
+            win=$(xdotool search --sync --name '^Varnhold$' | head -1)
+            sleep 1.5
+            xdotool windowsize "$win" 900 600
+            sleep 1.5
+            xdotool windowsize "$win" 1200 500
+            sleep 1.5
+            xdotool windowfocus --sync "$win" 2>/dev/null
+            xdotool key q
+            wait $pid
+            echo "exit code $?"
+            """);
+        var psi = new ProcessStartInfo(Xvfb.RunScript!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x800x24", "sh", script }) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(90_000)) { p.Kill(entireProcessTree: true); Assert.Fail("the aim probe did not quit"); }
+        p.WaitForExit();
+        string output = await stdout + await stderr;
+        Assert.Contains("exit code 0", output);
+        Assert.Contains("aim: window 900x600", output);
+        Assert.Contains("aim: window 1200x500", output);
+        Assert.Contains("aim: 900x600 hit", output);
+        Assert.Contains("aim: 1200x500 hit", output);
+        Assert.DoesNotContain(" miss", output);
+    }
 }

@@ -81,8 +81,18 @@ public class PositionDistributorTests
     public void Only_the_first_four_attacking_draws_are_served_at_once()
     {
         var soldiers = Enumerable.Range(0, 5).Select(_ => Make<FakeAssault>()).ToList();
-        foreach (var s in soldiers.Take(4)) _dist.get_random_attacking_pos_2(s, -1);
-        Assert.True(_dist.counter >= 4);
+        var servedAtOnce = new List<bool>();
+        var drawsSoFar = new List<int>();
+        foreach (var s in soldiers.Take(4))
+        {
+            _dist.get_random_attacking_pos_2(s, -1);
+            servedAtOnce.Add(s.Grants == 1);
+            drawsSoFar.Add(_dist.counter);
+        }
+        // A request is served at once exactly when its draws were among the mission's first four.
+        Assert.Equal(drawsSoFar.Select(d => d <= 4), servedAtOnce);
+        // With this seed the third request met a held spot and drew again, so the fourth request's draw was the fifth.
+        Assert.Equal(new[] { true, true, true, false }, servedAtOnce);
         _dist.get_random_attacking_pos_2(soldiers[4], -1);
         Assert.Equal(0, soldiers[4].Grants);
         _engine.RunFrames(30);

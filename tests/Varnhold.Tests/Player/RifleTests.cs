@@ -122,10 +122,15 @@ public class RifleTests
                 return made;
             });
         var (root, _) = range.SoldierWithHead();
-        range.Fire();
+        range.Engine.RunFrames(15, RifleRange.Frame);
+        _ = bullet_manager.Instance; // the shared settings record, made on first use
+        int objects = range.Engine.ObjectCount;
+        range.Gun.Shoot();
         var log = root.GetComponent<MessageLog>()!;
         Assert.Empty(log.Damage);
         Assert.Equal(1, log.Count("golden_shot_stop_navmesh_agent"));
+        // With a template exactly one golden bullet is made; without one, nothing is.
+        Assert.Equal(objects + (withBullet ? 1 : 0), range.Engine.ObjectCount);
         Assert.Equal(1, GameManager.headshots);
         if (withBullet)
         {
@@ -134,7 +139,6 @@ public class RifleTests
             Assert.Same(root, bullet.FinalGb);
             Assert.InRange(bullet.FinalTarget.Z, 10f, 11f);
         }
-        else Assert.Null(made);
     }
 
     [Fact]

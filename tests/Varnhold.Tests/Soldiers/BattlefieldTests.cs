@@ -83,6 +83,8 @@ public class BattlefieldTests
         var fired = new HashSet<soldier_rifle_fire>();
         var arrivedAt = new HashSet<string>();
         bool sawBulletFly = false;
+        int leftAfterFifteen = 0;
+        var cycles = new Dictionary<enemy_movement1, int>();
         for (int i = 0; i < 60 * 45; i++)
         {
             _engine.Step(1 / 60f);
@@ -93,6 +95,9 @@ public class BattlefieldTests
                 if (state.IsTag("firing_stand_tag") || state.IsTag("idle_for_pillar")) arrivedAt.Add(state.Name);
                 var f = w.GetComponentInChildren<soldier_rifle_fire>()!;
                 if (f.bullet_count > 0) fired.Add(f);
+                // A walker leaves its firing position after fifteen cycles of the firing stand.
+                if (cycles.TryGetValue(w, out var was) && was == 14 && w.fifteen_times == 0) leftAfterFifteen++;
+                cycles[w] = w.fifteen_times;
             }
             foreach (var b in _engine.FindObjectsOfType<enemy_bullet_mover>())
                 if (b.target != Vector3.Zero && Vector3.Distance(b.Transform.Position, b.target) > 5f) sawBulletFly = true;
@@ -104,7 +109,7 @@ public class BattlefieldTests
         Assert.Contains("pillar_fire", arrivedAt);
         Assert.True(sawBulletFly);
         Assert.True(player.hits > 0, "some bullets pass through the player's trigger");
-        Assert.Contains(Walkers(), w => w.fifteen_times > 0 || w.recieve_pos_firing >= 0);
+        Assert.True(leftAfterFifteen >= 1, "no walker completed fifteen firing cycles at a position");
     }
 
     [Fact]

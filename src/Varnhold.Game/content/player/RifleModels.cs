@@ -3,7 +3,7 @@ using Varnhold.Platform;
 
 namespace Varnhold.Game;
 
-/// <summary>What sets one rifle apart: its look and its handling.</summary>
+/// <summary>What sets one rifle apart: its look, its sound, semi-automatic or not, machine gun or not. The handling figures are the same for all.</summary>
 public sealed record RifleKind
 {
     public string Name { get; init; } = "rifle";
@@ -18,11 +18,6 @@ public sealed record RifleKind
     public bool MachineGun { get; init; }
     public bool Bipod { get; init; }
     public bool Polymer { get; init; }
-    public float FireRate { get; init; } = 0.2f;
-    public float KickPower { get; init; } = 10f;
-    public float CooldownTime { get; init; } = 0.8f;
-    /// <summary>Bolt cycles a bolt-action reload restores; semi-automatics take their magazine size.</summary>
-    public int BoltCycles { get; init; } = 5;
     public bool Heavy { get; init; }
 }
 
@@ -40,17 +35,17 @@ public static class RifleModels
         new()
         {
             Name = "dmr_7", SemiAuto = true, Polymer = true, Stock = new(0.12f, 0.13f, 0.12f), StockDark = new(0.08f, 0.09f, 0.08f),
-            Metal = new(0.1f, 0.1f, 0.11f), FireRate = 0.25f, KickPower = 6f, BarrelLength = 0.46f,
+            Metal = new(0.1f, 0.1f, 0.11f), BarrelLength = 0.46f,
         },
         new()
         {
             Name = "longbow_50", Heavy = true, Bipod = true, Polymer = true, Stock = new(0.45f, 0.42f, 0.3f), StockDark = new(0.34f, 0.32f, 0.22f),
-            BarrelLength = 0.62f, BarrelRadius = 0.015f, MuzzleRadius = 0.028f, KickPower = 14f, CooldownTime = 1f, BoltCycles = 4,
+            BarrelLength = 0.62f, BarrelRadius = 0.015f, MuzzleRadius = 0.028f,
         },
         new()
         {
             Name = "rotor_mg", MachineGun = true, SemiAuto = true, Polymer = true, Stock = new(0.28f, 0.3f, 0.22f), StockDark = new(0.2f, 0.22f, 0.16f),
-            FireRate = 0.09f, KickPower = 2.5f, BarrelLength = 0.4f,
+            BarrelLength = 0.4f,
         },
     };
 
@@ -356,16 +351,12 @@ public static class RifleModels
         {
             g.is_machine_gun = k.MachineGun;
             g.SemiAuto = k.SemiAuto;
-            g.FireRate = k.FireRate;
-            g.KickPower = k.KickPower;
-            g.CooldownTime = k.CooldownTime;
             g.muzzle = MuzzleTemplate(layer, k.Heavy ? 1.4f : k.MachineGun ? 0.7f : 1f);
             g.muzzle_flashOut = muzzlePoint.Transform;
             g.Shell = ShellTemplate(layer, k.Heavy ? 1.4f : 1f);
             g.ShellSpawn = shellPoint.Transform;
             g.golden_bullet_pos = goldenPoint.Transform;
             g.ZoomFOVLists = new List<float> { 40f, 33f, 26f, 20f };
-            g.ClipSize = k.SemiAuto ? Gun.SemiAutoRounds(k.MachineGun, game_data.Instance.ist_clip_size) : k.BoltCycles;
             g.SoundGunFire = shot;
             g.SoundBoltStart = k.SemiAuto ? null : PlayerArt.BoltStart;
             g.SoundBoltEnd = k.SemiAuto ? null : PlayerArt.BoltEnd;
