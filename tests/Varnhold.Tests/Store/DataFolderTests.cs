@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Varnhold.Platform;
 using static Varnhold.Tests.BuiltPrograms;
 
@@ -60,6 +61,26 @@ public sealed class DataFolderTests : IDisposable
             // Only the lock file is left behind.
             Assert.Equal([DataFolder.LockFileName], Directory.GetFileSystemEntries(folder).Select(Path.GetFileName));
         }
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    static extern int mkfifo([MarshalAs(UnmanagedType.LPUTF8Str)] string path, uint mode);
+
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("folder")]
+    public async Task A_log_file_that_is_no_file_is_not_opened_and_the_log_goes_on(string what)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        string path = Path.Combine(_dir, "varnhold.log");
+        if (what == "fifo") Assert.Equal(0, mkfifo(path, 0b110_110_110));
+        else Directory.CreateDirectory(path);
+        using var log = new DebugLog { WriteToConsole = false };
+        // Throws if opening waits for a reader.
+        await Task.Run(() => log.OpenFile(path)).WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.True(log.Contains("not a file", LogLevel.Warning));
+        log.Info("still logging");
+        Assert.True(log.Contains("still logging"));
     }
 
     [Fact]
