@@ -392,7 +392,7 @@ public sealed class PersistentStore
                         _entries[prop.Name] = entry;
                         _shapeReported.Add(prop.Name);
                         wrongShape = true;
-                        _log.Warning($"Store {path}: key \"{prop.Name}\" is stored as {prop.Value.GetRawText()}; read it as {Show(entry)}.");
+                        _log.Warning($"Store {path}: key \"{prop.Name}\" is stored as {JsonSerializer.Serialize(prop.Value)}; read it as {Show(entry)}.");
                         break;
                     default:
                         wrongShape = true;
