@@ -23,11 +23,21 @@ public static class DesktopHost
             return 0;
         }
 
+        // Refused before anything is loaded: a game that cannot keep its progress, or would save over
+        // another copy's, must not be played as if it could.
+        using var folder = DataFolder.TryOpen(options.DataDir ?? AssetPaths.DefaultDataDir(), out _, out string folderProblem);
+        if (folder == null)
+        {
+            Console.Error.WriteLine(folderProblem);
+            if (!options.Headless) DesktopWindow.ShowMessage("Varnhold cannot start", folderProblem, options);
+            return 2;
+        }
+
         Engine engine;
         string startScene;
         try
         {
-            (engine, startScene) = CreateEngine(options, gameEntry);
+            (engine, startScene) = CreateEngine(options with { DataDir = folder.Path }, gameEntry);
         }
         catch (Exception e)
         {
@@ -62,6 +72,8 @@ public static class DesktopHost
         }
         finally
         {
+            // A save still waiting out a retry gets its last chance.
+            engine.Store.FlushNow();
             engine.Log.Dispose();
         }
     }

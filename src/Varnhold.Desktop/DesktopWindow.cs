@@ -1,4 +1,6 @@
 using Raylib_cs;
+using Color = Raylib_cs.Color;
+using Rectangle = Raylib_cs.Rectangle;
 using Varnhold.Desktop.Audio;
 using Varnhold.Desktop.Graphics;
 using Varnhold.Desktop.Input;
@@ -82,7 +84,94 @@ internal static class DesktopWindow
         }
     }
 
-    static bool OpenWindow()
+    public const int MessageWidth = 720, MessageHeight = 340;
+    /// <summary>The message screen's close button, in window pixels.</summary>
+    public static readonly Rectangle MessageCloseButton = new(MessageWidth - 36 - 160, MessageHeight - 36 - 48, 160, 48);
+
+    /// <summary>
+    /// A small window that tells the player why the game cannot start, with a button to close it
+    /// (Enter, Escape and the window's own close do the same). Without a display it shows nothing;
+    /// the caller has said it on the console too. --frames and --screenshot work as in the game.
+    /// </summary>
+    public static void ShowMessage(string title, string text, DesktopOptions options)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        if (!OpenWindow(MessageWidth, MessageHeight, ConfigFlags.Msaa4xHint)) return;
+        FontSet? fonts = null;
+        var log = new DebugLog();
+        try
+        {
+            try { fonts = new FontSet(AssetPaths.FindRoot()); }
+            catch (Exception e) when (e is IOException or InvalidOperationException) { fonts = null; }
+            Raylib.SetTargetFPS(30);
+            const int margin = 36;
+            var lines = Wrap(text, 20, MessageWidth - 2 * margin, fonts);
+            string? screenshot = options.Screenshot;
+            int frames = 0;
+            while (!Raylib.WindowShouldClose())
+            {
+                var mouse = Raylib.GetMousePosition();
+                bool over = Raylib.CheckCollisionPointRec(mouse, MessageCloseButton);
+                if ((over && Raylib.IsMouseButtonReleased(MouseButton.Left)) || Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) break;
+
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(new Color(28, 31, 36, 255));
+                Raylib.DrawRectangle(0, 0, MessageWidth, 6, new Color(214, 92, 54, 255));
+                DrawText(title, margin, margin, 26, new Color(255, 255, 255, 255), fonts, bold: true);
+                for (int i = 0; i < lines.Count; i++) DrawText(lines[i], margin, margin + 52 + i * 28, 20, new Color(222, 226, 232, 255), fonts, bold: false);
+                Raylib.DrawRectangleRec(MessageCloseButton, over ? new Color(236, 112, 72, 255) : new Color(214, 92, 54, 255));
+                var label = Measure("Close", 22, fonts, bold: true);
+                DrawText("Close", (int)(MessageCloseButton.X + (MessageCloseButton.Width - label) / 2), (int)(MessageCloseButton.Y + 12), 22, new Color(255, 255, 255, 255), fonts, bold: true);
+                frames++;
+                bool last = options.Frames is int n && frames >= n;
+                if (last && screenshot != null) { Capture(screenshot, log); screenshot = null; }
+                Raylib.EndDrawing();
+                if (last) break;
+            }
+        }
+        finally
+        {
+            fonts?.Dispose();
+            log.Dispose();
+            Raylib.CloseWindow();
+        }
+    }
+
+    static float Measure(string text, int size, FontSet? fonts, bool bold) =>
+        fonts != null ? fonts.Measure(text, size, bold).X : Raylib.MeasureText(text, size);
+
+    static void DrawText(string text, int x, int y, int size, Color colour, FontSet? fonts, bool bold)
+    {
+        if (fonts != null) fonts.Draw(text, new System.Numerics.Vector2(x, y), size, colour, bold);
+        else Raylib.DrawText(text, x, y, size, colour);
+    }
+
+    /// <summary>Breaks the text at spaces so each line fits; a word longer than a line (a path) is cut.</summary>
+    static List<string> Wrap(string text, int size, float width, FontSet? fonts)
+    {
+        var lines = new List<string>();
+        string line = "";
+        foreach (var word in text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            string candidate = line.Length == 0 ? word : line + " " + word;
+            if (Measure(candidate, size, fonts, false) <= width) { line = candidate; continue; }
+            if (line.Length > 0) lines.Add(line);
+            line = word;
+            while (line.Length > 1 && Measure(line, size, fonts, false) > width)
+            {
+                int cut = line.Length - 1;
+                while (cut > 1 && Measure(line[..cut], size, fonts, false) > width) cut--;
+                lines.Add(line[..cut]);
+                line = line[cut..];
+            }
+        }
+        if (line.Length > 0) lines.Add(line);
+        return lines;
+    }
+
+    static bool OpenWindow() => OpenWindow(DefaultWidth, DefaultHeight, ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+
+    static bool OpenWindow(int width, int height, ConfigFlags flags)
     {
         // Raylib does not survive a failed start of its window system, so make sure there is a display first.
         // The probe stays connected until the window is open: an X server with no clients left resets,
@@ -92,8 +181,8 @@ internal static class DesktopWindow
         try
         {
             // Multisampling is a wish: GLFW takes the closest visual the display offers.
-            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-            Raylib.InitWindow(DefaultWidth, DefaultHeight, "Varnhold");
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(width, height, "Varnhold");
             return Raylib.IsWindowReady();
         }
         finally

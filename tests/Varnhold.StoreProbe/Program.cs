@@ -1,12 +1,21 @@
 using Varnhold.Platform;
 
-// Saves a rising counter with a large padding text as fast as it can, so a test can kill it
-// mid-write and check that the file still holds a value that was reported as saved.
+// Holds the store's folder and saves a rising counter with a large padding text as fast as it can,
+// so a test can kill it mid-write and check that the file still holds a value that was reported as
+// saved, and that the folder is free again.
 // Usage: Varnhold.StoreProbe <store file> <padding length>
 if (args.Length != 2 || !int.TryParse(args[1], out int paddingLength) || paddingLength < 0)
 {
     Console.Error.WriteLine("usage: Varnhold.StoreProbe <store file> <padding length>");
     return 2;
+}
+
+// Held as the game holds it, so a test can see the lock end with a killed process.
+using var folder = DataFolder.TryOpen(Path.GetDirectoryName(Path.GetFullPath(args[0]))!, out _, out string problem);
+if (folder == null)
+{
+    Console.Error.WriteLine(problem);
+    return 3;
 }
 
 var log = new DebugLog { WriteToConsole = false };

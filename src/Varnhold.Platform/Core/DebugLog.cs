@@ -27,6 +27,15 @@ public sealed class DebugLog : IDisposable
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
             _file?.Dispose();
+            _file = null;
+            // Opening a FIFO for writing waits for a reader; only a plain file (or a link to one) is opened.
+            string real = StoreDisk.Inspect(path, out _) == FileKind.Link && File.ResolveLinkTarget(path, returnFinalTarget: true) is { } target ? target.FullName : path;
+            var kind = StoreDisk.Inspect(real, out _);
+            if (kind is not (FileKind.Regular or FileKind.Missing))
+            {
+                Warning($"Log file {path} is {StoreDisk.Name(kind)}, not a file; the log goes to the console only.");
+                return;
+            }
             _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
         }
         catch (Exception e)

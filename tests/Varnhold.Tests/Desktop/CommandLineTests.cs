@@ -144,6 +144,38 @@ public class HeadlessRunTests : IDisposable
     public void Showcase_builds_and_runs_without_a_window()
         => Assert.Equal(0, DesktopHost.Run(new[] { "--headless", "--frames", "20", "--scene", "showcase", "--data-dir", _dir }, Entry()));
 
+    public static TheoryData<string, int> DataFolderFaults => new()
+    {
+        // what the data folder is, the exit code; a copy running on another folder is no fault
+        { "another copy's folder", 2 },
+        { "a file", 2 },
+        { "under a file", 2 },
+        { "its own folder beside another copy's", 0 },
+    };
+
+    // Nothing is played when the progress cannot be kept, or would be saved over another copy's.
+    [Theory]
+    [MemberData(nameof(DataFolderFaults))]
+    public void A_data_folder_that_cannot_hold_the_progress_ends_the_run_with_2_before_a_frame(string fault, int expected)
+    {
+        Directory.CreateDirectory(_dir);
+        string held = Path.Combine(_dir, "held");
+        using var other = DataFolder.TryOpen(held, out _, out _);
+        string folder = fault switch
+        {
+            "another copy's folder" => held,
+            "a file" => Path.Combine(_dir, "file"),
+            "under a file" => Path.Combine(_dir, "file", "varnhold"),
+            _ => Path.Combine(_dir, "own"),
+        };
+        File.WriteAllText(Path.Combine(_dir, "file"), "");
+        int frames = 0;
+        int code = DesktopHost.Run(new[] { "--headless", "--frames", "3", "--data-dir", folder }, Entry(e => frames++));
+        Assert.Equal(expected, code);
+        Assert.Equal(expected == 0 ? 3 : 0, frames);
+        Assert.False(File.Exists(Path.Combine(held, "store.json")));
+    }
+
     [Theory]
     [InlineData(2, "--bogus")]
     [InlineData(2, "--headless", "--scene", "nowhere")]

@@ -178,6 +178,53 @@ public class WindowTests : IDisposable
         Assert.Contains("could not open a window", await err + await stdout);
     }
 
+    [Theory]
+    [InlineData("in use", "is in use by another copy of Varnhold")]
+    [InlineData("a file", "is a file, not a folder")]
+    [InlineData("under a file", "could not be made")]
+    public async Task A_data_folder_problem_is_said_on_the_console_and_the_run_exits_with_2(string fault, string says)
+    {
+        string folder = Path.Combine(_dir, "data");
+        File.WriteAllText(Path.Combine(_dir, "file"), "");
+        if (fault != "in use") folder = fault == "a file" ? Path.Combine(_dir, "file") : Path.Combine(_dir, "file", "varnhold");
+        using var other = fault == "in use" ? Varnhold.Platform.DataFolder.TryOpen(folder, out _, out _) : null;
+
+        var psi = new ProcessStartInfo(DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { DesktopDll(), "--headless", "--frames", "3", "--data-dir", folder }) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        Assert.True(p.WaitForExit(60_000));
+        string said = await err;
+        Assert.Equal(2, p.ExitCode);
+        Assert.Contains(says, said);
+        Assert.Contains(Path.GetFullPath(folder), said);
+        Assert.Equal("", await stdout);
+    }
+
+    [NeedsXvfbFact]
+    public void A_second_copy_on_a_folder_in_use_shows_why_in_its_window_and_exits_with_2()
+    {
+        string folder = Path.Combine(_dir, "data");
+        using var other = Varnhold.Platform.DataFolder.TryOpen(folder, out _, out _);
+        Assert.NotNull(other);
+        string shot = Path.Combine(_dir, "message.png");
+        var (code, output) = RunUnderXvfb(new[] { "--frames", "5", "--screenshot", shot, "--data-dir", folder }, TimeSpan.FromSeconds(60));
+        Assert.True(code == 2, $"exit code {code}: {output}");
+        Assert.Contains("is in use by another copy of Varnhold", output);
+
+        var pic = new Picture(shot);
+        Assert.Equal((Varnhold.Desktop.DesktopWindow.MessageWidth, Varnhold.Desktop.DesktopWindow.MessageHeight), (pic.Width, pic.Height));
+        // The title and the message in light text on the dark screen, and the close button.
+        Assert.True(pic.CountNear(30, 30, 400, 70, (255, 255, 255), 40) > 300, "no title");
+        Assert.True(pic.CountNear(30, 80, 690, 160, (222, 226, 232), 40) > 800, "no message");
+        var b = Varnhold.Desktop.DesktopWindow.MessageCloseButton;
+        var button = pic.Mean((int)b.X + 4, (int)b.Y + 2, (int)b.X + 30, (int)b.Y + 10);
+        Assert.True(Math.Abs(button.R - 214) < 30 && Math.Abs(button.G - 92) < 30 && Math.Abs(button.B - 54) < 30, $"close button is {button}");
+        Assert.True(pic.CountNear((int)b.X, (int)b.Y, (int)(b.X + b.Width), (int)(b.Y + b.Height), (255, 255, 255), 40) > 60, "the button has no label");
+        Assert.False(File.Exists(Path.Combine(folder, "store.json")));
+    }
+
     [NeedsXvfbFact]
     public void Sounds_made_in_code_play_and_overlap_on_a_sound_device()
     {

@@ -1,7 +1,10 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json;
+using Microsoft.Win32.SafeHandles;
 using Varnhold.Platform;
 using static Varnhold.Tests.BuiltPrograms;
 
@@ -123,13 +126,6 @@ public sealed class PersistentStoreTests : IDisposable
         Assert.False(loaded.HasKey("MUSIC"));
     }
 
-    public static TheoryData<string, string> Mismatches => new()
-    {
-        { "int", "real" }, { "int", "text" },
-        { "real", "int" }, { "real", "text" },
-        { "text", "int" }, { "text", "real" },
-    };
-
     static void SetAs(PersistentStore s, string kind, string key)
     {
         switch (kind)
@@ -140,24 +136,60 @@ public sealed class PersistentStoreTests : IDisposable
         }
     }
 
-    static bool ReadsDefault(PersistentStore s, string kind, string key) => kind switch
+    static void Store(PersistentStore s, string kind, string key, string value)
     {
-        "int" => s.GetInt(key, -7) == -7,
-        "real" => s.GetFloat(key, -7.5f) == -7.5f,
-        _ => s.GetString(key, "fallback") == "fallback",
+        switch (kind)
+        {
+            case "int": s.SetInt(key, int.Parse(value, CultureInfo.InvariantCulture)); break;
+            case "real": s.SetFloat(key, float.Parse(value, CultureInfo.InvariantCulture)); break;
+            default: s.SetString(key, value); break;
+        }
+    }
+
+    // Null: the read default (-7, -7.5 or "fallback").
+    static string? ReadAs(PersistentStore s, string kind, string key) => kind switch
+    {
+        "int" => s.GetInt(key, -7) is var i && i == -7 ? null : i.ToString(CultureInfo.InvariantCulture),
+        "real" => s.GetFloat(key, -7.5f) is var f && f == -7.5f ? null : f.ToString(CultureInfo.InvariantCulture),
+        _ => s.GetString(key, "fallback") is var t && t == "fallback" ? null : t,
+    };
+
+    // A number kept as text or a whole real reads as the number: a default would be saved over the
+    // player's progress. What is no number of the kind asked for reads the default.
+    public static TheoryData<string, string, string, string?> CrossReads => new()
+    {
+        { "int", "42", "real", "42" },
+        { "int", "-3", "text", null },
+        { "real", "7", "int", "7" },
+        { "real", "-0", "int", "0" },
+        { "real", "4.5", "int", null },
+        { "real", "3E+09", "int", null },
+        { "real", "4.5", "text", null },
+        { "text", "5000", "int", "5000" },
+        { "text", " -12 ", "int", "-12" },
+        { "text", "7.0", "int", "7" },
+        { "text", "5,000", "int", null },
+        { "text", "five", "int", null },
+        { "text", "", "int", null },
+        { "text", "0.25", "real", "0.25" },
+        { "text", "NaN", "real", null },
+        { "text", "half", "real", null },
     };
 
     [Theory]
-    [MemberData(nameof(Mismatches))]
-    public void Reading_a_key_as_another_type_returns_the_default(string stored, string read)
+    [MemberData(nameof(CrossReads))]
+    public void Reading_a_key_as_another_kind_gives_the_number_it_holds_or_the_default(string stored, string value, string read, string? expected)
     {
         var s = Open();
-        SetAs(s, stored, "k");
-        Assert.True(ReadsDefault(s, read, "k"));
+        Store(s, stored, "k", value);
+        Assert.Equal(expected, ReadAs(s, read, "k"));
+        Assert.Equal(expected, ReadAs(s, read, "k"));
+        // Reported once, and the value itself stays as it was stored.
+        Assert.Equal(1, Warnings("\"k\""));
         var loaded = Reload(s);
-        Assert.True(loaded.HasKey("k"));
-        Assert.True(ReadsDefault(loaded, read, "k"));
-        Assert.False(ReadsDefault(loaded, stored, "k"));
+        Assert.Equal(expected, ReadAs(loaded, read, "k"));
+        Assert.Equal(ReadAs(s, stored, "k"), ReadAs(loaded, stored, "k"));
+        Assert.NotNull(ReadAs(loaded, stored, "k"));
     }
 
     [Fact]
@@ -334,20 +366,64 @@ public sealed class PersistentStoreTests : IDisposable
     [InlineData("""{"int":1,"text":"x"}""")]
     [InlineData("""{"int":1.5}""")]
     [InlineData("""{"int":1e20}""")]
-    [InlineData("""{"int":"3"}""")]
     [InlineData("""{"text":4}""")]
     [InlineData("""{"real":"half"}""")]
     [InlineData("""{"real":1e39}""")]
     [InlineData("""{"real":null}""")]
     public void Entries_of_unknown_shape_are_skipped_with_a_warning(string entry)
     {
-        File.WriteAllText(StorePath, """{"format":1,"keys":{"good":{"int":3},"odd":""" + entry + ""","fine":{"text":"t"}}}""");
+        string original = """{"format":1,"keys":{"good":{"int":3},"odd":""" + entry + ""","fine":{"text":"t"}}}""";
+        File.WriteAllText(StorePath, original);
         var s = Open();
         Assert.Equal(3, s.GetInt("good"));
         Assert.Equal("t", s.GetString("fine"));
         Assert.False(s.HasKey("odd"));
         Assert.Equal(1, Warnings("\"odd\""));
         Assert.Empty(SetAside(StorePath));
+
+        // The first save over the file keeps it beside, as a damaged file is kept; later saves add no more.
+        s.SetInt("good", 4);
+        s.Flush();
+        s.SetInt("good", 5);
+        s.Flush();
+        Assert.Equal(original, File.ReadAllText(Assert.Single(SetAside(StorePath))));
+    }
+
+    // Numbers kept as text and whole reals are read as the numbers, never as a default that the
+    // next save would write over the player's progress.
+    public static TheoryData<string, string, string> WrongShapes => new()
+    {
+        // stored entry, read as, value read
+        { """{"int":"5000"}""", "int", "5000" },
+        { """{"int":" 12 "}""", "int", "12" },
+        { """{"int":7.0}""", "int", "7" },
+        { """{"int":"7.0"}""", "int", "7" },
+        { """{"int":-2e3}""", "int", "-2000" },
+        { """{"real":"0.5"}""", "real", "0.5" },
+        { """{"text":"5000"}""", "int", "5000" },
+        { """{"real":7.0}""", "int", "7" },
+        { """{"real":2.5}""", "int", "-7" },
+        { """{"int":3}""", "real", "3" },
+    };
+
+    [Theory]
+    [MemberData(nameof(WrongShapes))]
+    public void Keys_of_the_wrong_shape_read_as_their_number_are_reported_and_the_file_is_kept_before_a_save(string entry, string read, string expected)
+    {
+        string original = """{"format":1,"keys":{"good":{"int":3},"total_coins":""" + entry + "}}";
+        File.WriteAllText(StorePath, original);
+        var s = Open();
+        Assert.Equal(expected, read == "int" ? s.GetInt("total_coins", -7).ToString(CultureInfo.InvariantCulture) : s.GetFloat("total_coins", -7.5f).ToString(CultureInfo.InvariantCulture));
+        Assert.Equal(1, Warnings("\"total_coins\""));
+        Assert.Equal(3, s.GetInt("good"));
+        Assert.False(s.IsDirty);
+
+        s.SetInt("good", 4);
+        s.Flush();
+        s.SetInt("good", 5);
+        s.Flush();
+        Assert.Equal(original, File.ReadAllText(Assert.Single(SetAside(StorePath))));
+        Assert.Equal(5, Open().GetInt("good"));
     }
 
     // --- recovery ---
@@ -462,24 +538,199 @@ public sealed class PersistentStoreTests : IDisposable
 
     // --- write failures ---
 
-    public static TheoryData<string> Blockers => ["directory is a file", "temp path is a directory", "main path is a directory"];
+    sealed class FaultyDisk : StoreDisk
+    {
+        public int FileError, FolderError, FileSyncs, FolderSyncs;
+        public override int SyncFile(SafeFileHandle file) { FileSyncs++; return FileError != 0 ? FileError : base.SyncFile(file); }
+        public override int SyncFolder(string folder) { FolderSyncs++; return FolderError != 0 ? FolderError : base.SyncFolder(folder); }
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    static extern int mkfifo([MarshalAs(UnmanagedType.LPUTF8Str)] string path, uint mode);
+
+    static void MakeBlocker(string path, string what)
+    {
+        if (File.Exists(path)) File.Delete(path);
+        if (what == "folder")
+        {
+            Directory.CreateDirectory(path);
+            File.WriteAllText(Path.Combine(path, "inside"), "kept");
+        }
+        else Assert.Equal(0, mkfifo(path, 0b110_110_110));
+    }
+
+    // Opening must come back: a FIFO opened for reading waits for a writer for ever.
+    PersistentStore OpenWithin(TimeSpan limit)
+    {
+        var opening = Task.Run(Open);
+        Assert.True(opening.Wait(limit), "opening the store did not come back");
+        return opening.Result;
+    }
+
+    string[] MovedAside(string path) => Directory.GetFileSystemEntries(_dir, Path.GetFileName(path) + ".damaged-*");
+
+    public static TheoryData<string, string, int> InTheWay => new()
+    {
+        // what is in the place of which file, the coins read at start-up
+        { "folder", "store.json", 1 },
+        { "fifo", "store.json", 1 },
+        { "folder", "store.json.bak", 2 },
+        { "fifo", "store.json.bak", 2 },
+        { "folder", "store.json.tmp", 2 },
+        { "fifo", "store.json.tmp", 2 },
+    };
 
     [Theory]
-    [MemberData(nameof(Blockers))]
-    public void Failed_write_keeps_the_value_dirty_and_retries(string blocker)
+    [MemberData(nameof(InTheWay))]
+    public void Anything_but_a_file_in_the_place_of_a_store_file_is_moved_aside_unopened_and_saving_goes_on(string what, string name, int coinsAtStart)
     {
-        // Runs as root in CI, so permissions cannot be relied on to make writes fail.
-        string path = blocker == "directory is a file" ? Path.Combine(_dir, "blocked", "store.json") : StorePath;
-        string blockerPath = blocker switch
-        {
-            "directory is a file" => Path.Combine(_dir, "blocked"),
-            "temp path is a directory" => StorePath + ".tmp",
-            _ => StorePath,
-        };
-        if (blocker == "directory is a file") File.WriteAllText(blockerPath, "");
-        else Directory.CreateDirectory(blockerPath);
+        if (OperatingSystem.IsWindows() && what == "fifo") return;
+        SaveTwoGenerations();
+        string blocked = Path.Combine(_dir, name);
+        MakeBlocker(blocked, what);
 
-        var s = new PersistentStore(path, _log);
+        var s = OpenWithin(TimeSpan.FromSeconds(10));
+        Assert.Equal(coinsAtStart, s.GetInt("coins"));
+        s.SetInt("coins", 9);
+        s.Flush();
+        Assert.False(s.IsDirty);
+        Assert.Equal(9, OpenWithin(TimeSpan.FromSeconds(10)).GetInt("coins"));
+
+        var aside = Assert.Single(MovedAside(blocked));
+        if (what == "folder") Assert.Equal("kept", File.ReadAllText(Path.Combine(aside, "inside")));
+        Assert.Equal(0, Warnings("could not be saved"));
+    }
+
+    [Theory]
+    [InlineData("folder")]
+    [InlineData("fifo")]
+    public void A_blocker_that_appears_while_playing_is_moved_aside_at_the_next_save(string what)
+    {
+        if (OperatingSystem.IsWindows() && what == "fifo") return;
+        SaveTwoGenerations();
+        var s = Open();
+        MakeBlocker(TempPath, what);
+        MakeBlocker(BackupPath, what);
+        s.SetInt("coins", 9);
+        s.Flush();
+        Assert.False(s.IsDirty);
+        Assert.Equal(9, Open().GetInt("coins"));
+        Assert.Single(MovedAside(TempPath));
+        Assert.Single(MovedAside(BackupPath));
+    }
+
+    string TempPath => StorePath + ".tmp";
+
+    [Fact]
+    public void A_save_that_cannot_be_written_is_retried_with_a_growing_wait_and_reported_once()
+    {
+        long now = 0;
+        var disk = new FaultyDisk { FileError = 5 };
+        var s = new PersistentStore(StorePath, _log, null, () => now, disk);
+        s.SetInt("coins", 5);
+
+        // Attempts at 0, 1, 3, 7, 15, 31, 63 s, then a minute apart; the frames between try nothing.
+        long[] due = [0, 1_000, 3_000, 7_000, 15_000, 31_000, 63_000, 123_000, 183_000];
+        int attempts = 0;
+        for (now = 0; now <= 183_000; now += 250)
+        {
+            s.Flush();
+            attempts++;
+        }
+        Assert.Equal(due.Length, disk.FileSyncs);
+        Assert.True(attempts > 700);
+        Assert.True(s.IsDirty);
+        Assert.Equal(1, Warnings("could not be saved"));
+        Assert.Equal(1, Warnings("error 5"));
+
+        // Healed: the next due attempt saves and says so.
+        disk.FileError = 0;
+        now = 243_000;
+        s.Flush();
+        Assert.False(s.IsDirty);
+        Assert.True(_log.Contains("saved again", LogLevel.Info));
+        Assert.Equal(5, Open().GetInt("coins"));
+
+        // A later failure starts again from the shortest wait.
+        disk.FileError = 5;
+        s.SetInt("coins", 6);
+        s.Flush();
+        now += 1_000;
+        s.Flush();
+        Assert.Equal(due.Length + 3, disk.FileSyncs);
+        Assert.Equal(2, Warnings("could not be saved"));
+    }
+
+    [Fact]
+    public void Saving_now_does_not_wait_out_a_retry()
+    {
+        long now = 0;
+        var disk = new FaultyDisk { FileError = 5 };
+        var s = new PersistentStore(StorePath, _log, null, () => now, disk);
+        s.SetInt("coins", 5);
+        s.Flush();
+        disk.FileError = 0;
+        s.Flush();
+        Assert.True(s.IsDirty);
+        s.FlushNow();
+        Assert.False(s.IsDirty);
+        Assert.Equal(5, Open().GetInt("coins"));
+    }
+
+    public static TheoryData<string, int, int> SyncFailures => new()
+    {
+        // which sync fails, the coins of the main file after, of the backup after
+        { "file", 1, 0 },
+        { "folder", 2, 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(SyncFailures))]
+    public void A_failed_sync_is_noticed_the_previous_file_kept_and_the_save_retried(string failing, int mainAfter, int backupAfter)
+    {
+        long now = 0;
+        var disk = new FaultyDisk();
+        var s = new PersistentStore(StorePath, _log, null, () => now, disk);
+        s.SetInt("coins", 1);
+        s.Flush();
+        Assert.Equal((1, 1), (disk.FileSyncs, disk.FolderSyncs));
+
+        if (failing == "file") disk.FileError = 5; else disk.FolderError = 5;
+        s.SetInt("coins", 2);
+        s.Flush();
+        Assert.True(s.IsDirty);
+        Assert.Equal(1, Warnings("could not be synced"));
+        Assert.False(File.Exists(TempPath));
+        Assert.Equal(mainAfter, Open().GetInt("coins"));
+        Assert.Equal(backupAfter, File.Exists(BackupPath) ? new PersistentStore(BackupPath, new DebugLog { WriteToConsole = false }).GetInt("coins") : 0);
+
+        disk.FileError = disk.FolderError = 0;
+        now += PersistentStore.FirstRetryMs;
+        s.Flush();
+        Assert.False(s.IsDirty);
+        Assert.Equal(2, Open().GetInt("coins"));
+    }
+
+    [Fact]
+    public void Saves_sync_the_file_and_its_folder_on_the_real_disk()
+    {
+        var disk = new FaultyDisk();
+        var s = new PersistentStore(StorePath, _log, null, null, disk);
+        s.SetInt("coins", 1);
+        s.Flush();
+        Assert.Equal((1, 1), (disk.FileSyncs, disk.FolderSyncs));
+        Assert.Empty(_log.Lines);
+        if (!OperatingSystem.IsWindows()) Assert.NotEqual(0, StoreDisk.Real.SyncFolder(Path.Combine(_dir, "missing")));
+    }
+
+    [Fact]
+    public void A_data_folder_that_is_a_file_keeps_the_values_dirty_until_it_can_be_written()
+    {
+        long now = 0;
+        string blocker = Path.Combine(_dir, "blocked");
+        File.WriteAllText(blocker, "");
+        string path = Path.Combine(blocker, "store.json");
+        var s = new PersistentStore(path, _log, null, () => now);
         s.SetInt("coins", 5);
         s.Flush();
         s.Flush();
@@ -487,12 +738,101 @@ public sealed class PersistentStoreTests : IDisposable
         Assert.Equal(5, s.GetInt("coins"));
         Assert.Equal(1, Warnings("could not be saved"));
 
-        if (File.Exists(blockerPath)) File.Delete(blockerPath);
-        else Directory.Delete(blockerPath);
+        File.Delete(blocker);
+        now += PersistentStore.FirstRetryMs;
         s.Flush();
         Assert.False(s.IsDirty);
         Assert.Equal(5, new PersistentStore(path, _log).GetInt("coins"));
         Assert.False(File.Exists(path + ".tmp"));
+    }
+
+    [Fact]
+    public void Values_too_big_for_a_store_file_are_not_written_over_the_previous_file()
+    {
+        var s = Open();
+        s.SetInt("coins", 1);
+        s.Flush();
+        s.SetString("huge", new string('x', (int)PersistentStore.MaxFileBytes));
+        s.Flush();
+        Assert.True(s.IsDirty);
+        Assert.Equal(1, Warnings("more than the"));
+        s.DeleteKey("huge");
+        s.FlushNow();
+        Assert.False(s.IsDirty);
+        Assert.Equal(1, Open().GetInt("coins"));
+    }
+
+    // --- what a store file may be ---
+
+    [Fact]
+    public void A_byte_order_mark_is_accepted()
+    {
+        File.WriteAllBytes(StorePath, [0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes("""{"format":1,"keys":{"total_coins":{"int":10}}}""")]);
+        var s = Open();
+        Assert.Equal(10, s.GetInt("total_coins"));
+        Assert.False(s.IsDirty);
+        Assert.Empty(_log.Lines);
+        Assert.Empty(MovedAside(StorePath));
+    }
+
+    [Theory]
+    [InlineData("store.json")]
+    [InlineData("store.json.bak")]
+    public void A_file_above_the_size_limit_is_set_aside_as_damaged_unread(string name)
+    {
+        SaveTwoGenerations();
+        string big = Path.Combine(_dir, name);
+        // Sparse: the length is what is judged, before a byte is read.
+        using (var fs = new FileStream(big, FileMode.Create)) fs.SetLength(100L << 20);
+        if (name == "store.json.bak") File.Delete(StorePath);
+
+        var s = Open();
+        Assert.Equal(name == "store.json" ? 1 : 0, s.GetInt("coins"));
+        Assert.Equal(100L << 20, new FileInfo(Assert.Single(MovedAside(big))).Length);
+        Assert.True(Warnings("more than the") >= 1);
+    }
+
+    [Fact]
+    public void A_link_is_written_through_to_its_target()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        string elsewhere = Path.Combine(_dir, "elsewhere");
+        Directory.CreateDirectory(elsewhere);
+        string target = Path.Combine(elsewhere, "mine.json");
+        File.WriteAllText(target, """{"format":1,"keys":{"coins":{"int":1}}}""");
+        File.CreateSymbolicLink(StorePath, "elsewhere/mine.json");
+
+        var s = Open();
+        Assert.Equal(1, s.GetInt("coins"));
+        s.SetInt("coins", 2);
+        s.Flush();
+        s.SetInt("coins", 3);
+        s.Flush();
+
+        Assert.Equal("elsewhere/mine.json", new FileInfo(StorePath).LinkTarget);
+        Assert.Equal(3, Open().GetInt("coins"));
+        Assert.Contains("\"int\": 2", File.ReadAllText(target + ".bak"));
+        Assert.False(File.Exists(BackupPath));
+        Assert.Empty(_log.Lines);
+    }
+
+    [Theory]
+    [InlineData("folder")]
+    [InlineData("nowhere")]
+    public void A_link_to_something_unusable_is_moved_aside_and_a_plain_file_saved(string leadsTo)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        string target = Path.Combine(_dir, "target");
+        if (leadsTo == "folder") Directory.CreateDirectory(target);
+        File.CreateSymbolicLink(StorePath, leadsTo == "folder" ? target : StorePath);
+
+        var s = Open();
+        s.SetInt("coins", 4);
+        s.Flush();
+        Assert.Null(new FileInfo(StorePath).LinkTarget);
+        Assert.Equal(4, Open().GetInt("coins"));
+        Assert.Single(MovedAside(StorePath));
+        Assert.Equal(leadsTo == "folder", Directory.Exists(target));
     }
 
     // --- data folder ---
