@@ -29,6 +29,16 @@ internal static class Xvfb
     public static string? RunScript => FindOnPath("xvfb-run");
     public static bool Available => OperatingSystem.IsLinux() && RunScript != null && FindOnPath("Xvfb") != null;
 
+    /// <summary>xvfb-run's arguments before the command. Each run gets its own authority file:
+    /// left to itself, xvfb-run makes a temporary folder and exits with 5 when removing it races
+    /// with other servers on the machine, hiding the game's own exit code.</summary>
+    public static string[] Args(params string[] command)
+    {
+        var auth = Path.Combine(Path.GetTempPath(), $"varnhold-xauth-{Guid.NewGuid():N}");
+        File.WriteAllText(auth, "");
+        return [ "-a", "-f", auth, "-s", "-screen 0 1280x800x24", .. command ];
+    }
+
     static string? FindOnPath(string name)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "/usr/bin:/bin").Split(Path.PathSeparator))
@@ -98,7 +108,7 @@ public class WindowTests : IDisposable
     {
         var psi = new ProcessStartInfo(Xvfb.RunScript!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (home != null) psi.Environment["HOME"] = home;
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x800x24", DotnetHost(), DesktopDll() }) psi.ArgumentList.Add(a);
+        foreach (var a in Xvfb.Args(DotnetHost(), DesktopDll())) psi.ArgumentList.Add(a);
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
@@ -268,7 +278,7 @@ public class WindowTests : IDisposable
             echo "exit code $?"
             """);
         var psi = new ProcessStartInfo(Xvfb.RunScript!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x800x24", "sh", script }) psi.ArgumentList.Add(a);
+        foreach (var a in Xvfb.Args("sh", script)) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
@@ -306,7 +316,7 @@ public class WindowTests : IDisposable
             echo "exit code $?"
             """);
         var psi = new ProcessStartInfo(Xvfb.RunScript!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x800x24", "sh", script }) psi.ArgumentList.Add(a);
+        foreach (var a in Xvfb.Args("sh", script)) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
