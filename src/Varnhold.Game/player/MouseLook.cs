@@ -128,9 +128,13 @@ public class MouseLook : Component
             rotationY = MathF.Asin(MathX.Clamp(f.Y, -1f, 1f)) * MathX.Rad2Deg;
             _following = true;
         }
+        float toX = MathX.Clamp(rotationXtemp, minimumX, maximumX), toY = MathX.Clamp(rotationYtemp, minimumY, maximumY);
+        if (rotationX == toX && rotationY == toY) return; // at rest: nothing to turn
         float share = follow_time > 0f ? 1f - MathF.Exp(-dt / follow_time) : 1f;
-        rotationX = MathX.Clamp(rotationX + (rotationXtemp - rotationX) * share, minimumX, maximumX);
-        rotationY = MathX.Clamp(rotationY + (rotationYtemp - rotationY) * share, minimumY, maximumY);
+        rotationX = MathX.Clamp(rotationX + (toX - rotationX) * share, minimumX, maximumX);
+        rotationY = MathX.Clamp(rotationY + (toY - rotationY) * share, minimumY, maximumY);
+        // The last thousandth of a degree is taken at once, so the view comes to rest.
+        if (MathF.Abs(toX - rotationX) < 1e-3f && MathF.Abs(toY - rotationY) < 1e-3f) (rotationX, rotationY) = (toX, toY);
         Transform.Rotation = MathX.Euler(-rotationY, rotationX, 0f);
     }
 
