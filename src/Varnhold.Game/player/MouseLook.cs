@@ -106,7 +106,9 @@ public class MouseLook : Component
             {
                 var t = touches[i];
                 if (t.Phase == TouchPhase.Began && finger_id == -1 && HitsFireButton(t.Position)) finger_id = t.FingerId;
-                if (t.Phase == TouchPhase.Moved && t.FingerId != finger_id && axes == 0 && !(ui?.IsPointerOverUI(t.FingerId) ?? false))
+                // A finger lifted in the frame it last moved brings that movement with its end.
+                bool moved = t.Phase == TouchPhase.Moved || (t.Phase == TouchPhase.Ended && t.DeltaPosition != Vector2.Zero);
+                if (moved && t.FingerId != finger_id && axes == 0 && !(ui?.IsPointerOverUI(t.FingerId) ?? false))
                     LookStep(t.DeltaPosition);
                 if (t.Phase is TouchPhase.Ended or TouchPhase.Canceled && t.FingerId == finger_id) finger_id = -1;
             }

@@ -81,4 +81,20 @@ public class MissionLookTests
         m.Run(0.5f);
         Assert.Equal(rested, m.Yaw, 3);
     }
+
+    [Fact]
+    public void Movement_that_comes_with_the_release_still_turns_the_view()
+    {
+        var m = new MissionPlay();
+        m.Start();
+        float yaw0 = m.Yaw;
+        var feed = m.Engine.Input.Feed;
+        feed.TouchBegin(1, m.OpenMiddle);
+        m.Step();
+        feed.TouchMove(1, m.OpenMiddle + new Vector2(50f, 0f));
+        feed.TouchEnd(1, m.OpenMiddle + new Vector2(50f, 0f)); // moved and lifted between two frames
+        m.Step();
+        m.Run(0.5f);
+        Assert.Equal(yaw0 + 50f * DegreesPerPixel(m), m.Yaw, Tolerance);
+    }
 }
