@@ -315,6 +315,7 @@ internal sealed class Frame : IDisposable
     {
         _engine.Audio.Backend = null;
         _audio?.Dispose();
+        _input.Dispose();
         _fonts.Dispose();
         _scene.Dispose();
     }

@@ -7,9 +7,10 @@ namespace Varnhold.Desktop.Input;
 /// <summary>
 /// Reads Raylib's keyboard, mouse and touches once per frame and feeds the input model. The left
 /// mouse button plays finger 0; real touch points become fingers 1 and up. Window coordinates
-/// (top-left) are turned into the model's bottom-left screen pixels.
+/// (top-left) are turned into the model's bottom-left screen pixels. Clicks too quick for
+/// Raylib's polled states are made up from the X server's own record of the buttons.
 /// </summary>
-internal sealed class InputFeeder
+internal sealed class InputFeeder : IDisposable
 {
     readonly Engine _engine;
     readonly Dictionary<int, Vector2> _touchesDown = new();
@@ -18,12 +19,16 @@ internal sealed class InputFeeder
     readonly HashSet<int> _pressedThisFrame = new();
     Vector2 _lastMouse = new(float.NaN);
     bool _focused = true;
+    readonly RawButtons? _raw = RawButtons.TryOpen();
+    readonly LostClicks _lost = new();
 
     public InputFeeder(Engine engine)
     {
         _engine = engine;
         engine.Input.Feed.MouseAsTouch = true;
     }
+
+    public void Dispose() => _raw?.Dispose();
 
     public void Feed()
     {
@@ -51,11 +56,20 @@ internal sealed class InputFeeder
 
         var mouse = screen.TopLeftToBottomLeft(Raylib.GetMousePosition());
         if (mouse != _lastMouse) { feed.MouseMove(mouse); _lastMouse = mouse; }
+        _raw?.Drain(focused && Raylib.IsCursorOnScreen(), _lost);
         for (int b = 0; b < InputState.MouseButtonCount; b++)
         {
             var rb = (MouseButton)b;
             if (Raylib.IsMouseButtonPressed(rb)) feed.MouseButton(b, true);
-            else if (Raylib.IsMouseButtonReleased(rb)) feed.MouseButton(b, false);
+            else if (Raylib.IsMouseButtonReleased(rb)) { feed.MouseButton(b, false); _lost.SeenRelease(b); }
+            if (_raw == null) continue;
+            // A press and release between two polls left Raylib's states as they were; the
+            // model shows such a click as a press in one frame and the release in the next.
+            for (int n = _lost.TakeMissed(b, Raylib.IsMouseButtonDown(rb)); n > 0; n--)
+            {
+                feed.MouseButton(b, true);
+                feed.MouseButton(b, false);
+            }
         }
         var wheel = Raylib.GetMouseWheelMoveV();
         if (wheel != Vector2.Zero) feed.Scroll(wheel);

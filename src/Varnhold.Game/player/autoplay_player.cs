@@ -18,8 +18,8 @@ public class autoplay_player : Component
     public float scope_distance = 25f;
     /// <summary>Zoom slider setting used while scoped.</summary>
     public float scope_slider = 0.5f;
-    /// <summary>How hard the view is pulled towards the aim point.</summary>
-    public float gain = 25f;
+    /// <summary>How far towards the aim point the look's target is set (1: on it).</summary>
+    public float gain = 1f;
     /// <summary>Seconds spent waiting for a head to line up before a body hit will do.</summary>
     public float head_patience = 1.2f;
     /// <summary>Seconds without a soldier in sight, while some are left, before calling an air strike.</summary>
@@ -151,21 +151,13 @@ public class autoplay_player : Component
         float yaw = MathF.Atan2(f.X, f.Z) * MathX.Rad2Deg;
         float pitch = MathF.Asin(MathX.Clamp(f.Y, -1f, 1f)) * MathX.Rad2Deg;
 
-        // A slow frame runs several physics steps, and each one applies the same finger movement.
-        float steps = MathF.Max(1f, MathF.Round(Time.FrameDeltaTime / Time.FixedDeltaTime));
-        // The view follows the look's target by a small share per step, so aim the target past the point,
-        // by less when this frame's steps will each close part of the gap.
-        float pull = gain / steps;
-        float toYaw = yaw + MathX.Clamp(pull * errYaw, -40f, 40f);
-        float toPitch = pitch + MathX.Clamp(pull * errPitch, -40f, 40f);
-        float newX = _look.rotationX + MathX.DeltaAngle(_look.rotationX, toYaw);
-        float newY = toPitch;
-
-        float ts = MathF.Max(Time.TimeScale, 0.01f);
-        float wantTempX = _look.rotationX + 3f * (newX - _look.rotationX) / ts;
-        float wantTempY = _look.rotationY + 3f * (newY - _look.rotationY) / ts;
+        // The view settles on the look's target, so aim the target at the point.
+        float toYaw = yaw + MathX.Clamp(gain * errYaw, -40f, 40f);
+        float toPitch = pitch + MathX.Clamp(gain * errPitch, -40f, 40f);
+        float wantTempX = _look.rotationX + MathX.DeltaAngle(_look.rotationX, toYaw);
+        float wantTempY = toPitch;
         float perPixel = MathF.Max(1e-4f, cam.FieldOfView / 600f * MouseLook.sensitivity);
-        KeepDragging((wantTempX - _look.rotationXtemp) / perPixel / steps, (wantTempY - _look.rotationYtemp) / perPixel / steps);
+        KeepDragging((wantTempX - _look.rotationXtemp) / perPixel, (wantTempY - _look.rotationYtemp) / perPixel);
         return MathF.Sqrt(errYaw * errYaw + errPitch * errPitch);
     }
 

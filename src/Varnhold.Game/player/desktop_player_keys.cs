@@ -3,9 +3,11 @@ using Varnhold.Platform;
 namespace Varnhold.Game;
 
 /// <summary>
-/// Keyboard and mouse on a desktop, calling what the touch controls call: Space holds fire, the right
+/// Keyboard and mouse on a desktop, doing what the touch controls do: Space holds fire, the right
 /// button raises the scope, the wheel moves the zoom slider, Shift holds the breath, R reloads,
-/// Escape pauses and resumes.
+/// Escape pauses and resumes. A key acts only while its control is on screen, so it can do nothing
+/// a finger could not: Escape clicks the pause or resume button that is shown, Shift and R (which
+/// have no button of their own) go with the fire button.
 /// </summary>
 public class desktop_player_keys : Component
 {
@@ -13,10 +15,12 @@ public class desktop_player_keys : Component
     public GunHanddle? holder;
     public UISlider? zoom_slider;
     public SceneObject? fire_button;
+    public UIButton? scope_button, pause_button, resume_button;
     public InGameGUI? gui_script;
     public float wheel_step = 0.1f;
     /// <summary>Development aid for pictures of the scope: VARNHOLD_SCOPE=0.5 raises it with the slider there.</summary>
     float _forcedScope = -1f;
+    bool _breathHeld;
 
     protected override void OnFirstFrame()
     {
@@ -26,7 +30,22 @@ public class desktop_player_keys : Component
         input ??= GetComponent<FPSInputController>();
         holder ??= GetComponent<GunHanddle>();
         gui_script ??= Engine.FindWithTag("ingamegui")?.GetComponent<InGameGUI>();
+        if (gui_script != null)
+        {
+            pause_button ??= ButtonCalling(gui_script, nameof(InGameGUI.paused_btn_pressed));
+            resume_button ??= ButtonCalling(gui_script, nameof(InGameGUI.resume_pressed));
+        }
     }
+
+    /// <summary>The HUD's button bound to one of its methods, wherever the layout put it.</summary>
+    UIButton? ButtonCalling(InGameGUI hud, string method)
+    {
+        foreach (var b in hud.SceneObject.GetComponentsInChildren<UIButton>(true))
+            if (b.OnClick.Calls(hud, method)) return b;
+        return null;
+    }
+
+    static bool Shown(UISelectable? control) => control != null && control.IsActiveAndEnabled && control.Interactable;
 
     protected override void OnFrame()
     {
@@ -34,11 +53,18 @@ public class desktop_player_keys : Component
         if (gui_script == null) return;
         if (keys.GetKeyDown(Key.Escape))
         {
-            if (gui_script.Mode == 0) gui_script.paused_btn_pressed();
-            else if (gui_script.Mode == 1) gui_script.resume_pressed();
-            return;
+            if (Shown(pause_button)) pause_button!.Click();
+            else if (Shown(resume_button)) resume_button!.Click();
         }
-        if (gui_script.Mode != 0) return;
+        bool playing = gui_script.Mode == 0 && (fire_button == null || fire_button.ActiveInHierarchy);
+        // Breath follows the key while play is on; a pause, or a release during one, lets it go.
+        bool breath = playing && (keys.GetKey(Key.LeftShift) || keys.GetKey(Key.RightShift));
+        if (breath != _breathHeld && holder != null)
+        {
+            holder.HoldBreath(breath ? 0f : 1f);
+            _breathHeld = breath;
+        }
+        if (!playing || keys.GetKeyDown(Key.Escape)) return;
         if (_forcedScope >= 0f && MouseLook.is_flag_ignore_limit)
         {
             if (zoom_slider != null) zoom_slider.Value = _forcedScope;
@@ -46,14 +72,14 @@ public class desktop_player_keys : Component
             _forcedScope = -1f;
         }
 
-        // Fire only while the fire button is there, as a finger could.
-        bool canFire = fire_button == null || fire_button.ActiveInHierarchy;
-        if (keys.GetKey(Key.Space) && canFire) input?.shoot_pressed();
-        if (keys.GetMouseButtonDown(1)) input?.zoom_pressed();
+        if (keys.GetKey(Key.Space)) input?.shoot_pressed();
+        if (keys.GetMouseButtonDown(1))
+        {
+            if (scope_button != null) scope_button.Click();
+            else input?.zoom_pressed();
+        }
         float wheel = keys.MouseScrollDelta.Y;
-        if (wheel != 0f && zoom_slider != null && zoom_slider.IsActiveAndEnabled) zoom_slider.Value += wheel * wheel_step;
-        if (keys.GetKeyDown(Key.LeftShift) || keys.GetKeyDown(Key.RightShift)) holder?.HoldBreath(0f);
-        if (keys.GetKeyUp(Key.LeftShift) || keys.GetKeyUp(Key.RightShift)) holder?.HoldBreath(1f);
+        if (wheel != 0f && zoom_slider != null && zoom_slider.IsActiveAndEnabled && zoom_slider.Interactable) zoom_slider.Value += wheel * wheel_step;
         if (keys.GetKeyDown(Key.R)) holder?.Reload();
     }
 }

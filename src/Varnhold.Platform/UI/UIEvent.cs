@@ -24,6 +24,13 @@ public abstract class UIEventBase
 
     public int Count => _entries.Count;
 
+    /// <summary>A call bound by name to <paramref name="methodName"/> of <paramref name="target"/> is among the handlers.</summary>
+    public bool Calls(Component target, string methodName)
+    {
+        foreach (var e in _entries) if (e.Target == target && e.Method == methodName) return true;
+        return false;
+    }
+
     /// <summary>Binds the component's method (public or not) with no argument, or with the event's value if it takes one.</summary>
     public void AddCall(Component target, string methodName)
     {

@@ -256,7 +256,8 @@ public class WindowTests : IDisposable
     [NeedsXdotoolFact]
     public async Task Mouse_plays_finger_zero_in_bottom_left_pixels_and_taps_reach_the_game()
     {
-        // Synthetic X events: press at window pixel (100, 700), drag to (200, 650), release, tap A, tap Q (quits).
+        // Synthetic X events: press at window pixel (100, 700), drag to (200, 650), release, three clicks
+        // at (300, 300) whose press and release are sent together, tap A, tap Q (quits).
         string script = Path.Combine(_dir, "drive.sh");
         File.WriteAllText(script, $$"""
             #!/bin/sh
@@ -270,6 +271,8 @@ public class WindowTests : IDisposable
             xdotool mousemove 200 650
             sleep 0.3
             xdotool mouseup 1
+            sleep 0.3
+            xdotool mousemove 300 300 click --repeat 3 --delay 150 1
             sleep 0.3
             xdotool key a
             sleep 0.3
@@ -289,6 +292,10 @@ public class WindowTests : IDisposable
         Assert.Contains("input: touch 0 Began at 100,100", output);
         Assert.Contains("input: mouse button 0 down at 100,100", output);
         Assert.Contains("input: touch 0 Ended at 200,150", output);
+        // Raylib's polled states miss a click that goes down and up between two polls; none may be lost.
+        Assert.Equal(3, System.Text.RegularExpressions.Regex.Matches(output, "input: touch 0 Began at 300,500").Count);
+        Assert.Equal(3, System.Text.RegularExpressions.Regex.Matches(output, "input: touch 0 Ended at 300,500").Count);
+        Assert.Equal(3, System.Text.RegularExpressions.Regex.Matches(output, "input: mouse button 0 down at 300,500").Count);
         Assert.Contains("input: key A down", output);
         Assert.Contains("input: key Q down", output);
         Assert.Contains("exit code 0", output);

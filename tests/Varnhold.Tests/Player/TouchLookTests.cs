@@ -39,6 +39,12 @@ public class TouchLookTests
         return player.AddComponent<MouseLook>(m => m.shoot_tex = _fire);
     }
 
+    static float Yaw(MouseLook look)
+    {
+        var f = look.Transform.Forward;
+        return MathF.Atan2(f.X, f.Z) * MathX.Rad2Deg;
+    }
+
     void PanDone() => Assert.True(_engine.RunUntil(() => MouseLook.is_flag_ignore_limit, 200, Frame));
 
     // Top-left canvas point to a touch position (bottom-left).
@@ -68,8 +74,12 @@ public class TouchLookTests
         Assert.False(MouseLook.is_flag_ignore_limit);
         Assert.Equal(12f, look.rotationXtemp, 3);
         PanDone();
-        Assert.Equal(30f, look.rotationX, 3);
+        Assert.Equal(30f, look.rotationXtemp, 3);
         Assert.Equal((-80f, 80f), (look.minimumX, look.maximumX));
+        // The view, lagging behind the pan, settles on its end.
+        _engine.RunFrames(25, Frame);
+        Assert.Equal(30f, look.rotationX, 2);
+        Assert.Equal(30f, Yaw(look), 2);
     }
 
     [Fact]
@@ -81,7 +91,9 @@ public class TouchLookTests
         Assert.Equal(0f, look.rotationXtemp);
         _hud.Mode = 0;
         PanDone();
-        Assert.Equal(35f, look.rotationX, 3);
+        Assert.Equal(35f, look.rotationXtemp, 3);
+        _engine.RunFrames(25, Frame);
+        Assert.Equal(35f, Yaw(look), 2);
     }
 
     [Fact]

@@ -223,6 +223,31 @@ public class WidgetInputTests
         Assert.Equal(1, clicks);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // the desktop: the left button also plays finger 0
+    public void A_click_fed_wholly_between_two_frames_presses_in_one_and_clicks_in_the_next(bool mouseAsTouch)
+    {
+        var b = _ui.Button("b", 100, 100, 100, 100);
+        int clicks = 0;
+        b.OnClick.AddListener(() => clicks++);
+        var feed = _ui.Engine.Input.Feed;
+        feed.MouseAsTouch = mouseAsTouch;
+        feed.MouseMove(_ui.At(150, 150));
+        _ui.Engine.Step(UiScene.Frame);
+        for (int round = 1; round <= 2; round++)
+        {
+            feed.MouseButton(0, true);
+            feed.MouseButton(0, false);
+            _ui.Engine.Step(UiScene.Frame);
+            Assert.True(b.IsPressed);
+            Assert.Equal(round - 1, clicks);
+            _ui.Engine.Step(UiScene.Frame);
+            Assert.False(b.IsPressed);
+            Assert.Equal(round, clicks);
+        }
+    }
+
     [Fact]
     public void Hiding_a_held_button_drops_the_press_without_a_click()
     {
