@@ -24,6 +24,7 @@ public class damage_direction : Component
 
     Vector3[] _from = Array.Empty<Vector3>();
     float[] _age = Array.Empty<float>();
+    UIRect?[] _rects = Array.Empty<UIRect?>();
 
     static readonly Color ArcColor = new(1f, 1f, 1f, 1f);
 
@@ -31,6 +32,7 @@ public class damage_direction : Component
     {
         _from = new Vector3[arcs.Count];
         _age = new float[arcs.Count];
+        _rects = arcs.Select(a => a.GetComponent<UIRect>()).ToArray();
         for (int i = 0; i < arcs.Count; i++)
         {
             _age[i] = float.PositiveInfinity;
@@ -85,8 +87,7 @@ public class damage_direction : Component
         var (picture, place) = DamageArcArt.Get(DamageArcArt.BinOf(BearingOf(i)));
         var img = arcs[i];
         img.Sprite = picture;
-        var rect = img.GetComponent<UIRect>();
-        rect?.Place(place.X, place.Y, place.Width, place.Height);
+        _rects[i]?.Place(place.X, place.Y, place.Width, place.Height);
         float fade = _age[i] <= hold_seconds ? 1f : 1f - (_age[i] - hold_seconds) / fade_seconds;
         img.Color = ArcColor.WithAlpha(strength * MathX.Clamp01(fade));
         img.Enabled = true;
