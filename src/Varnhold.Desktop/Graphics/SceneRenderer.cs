@@ -393,7 +393,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetVec3(_locSunColor, rendering.SunColor);
         SetVec3(_locAmbient, settings.AmbientLight);
         SetVec3(_locFogColor, settings.FogColor);
-        SetFloat(_locFogDensity, settings.Fog ? MathF.Max(0, settings.FogDensity) : 0f);
+        SetFloat(_locFogDensity, settings.ViewFogDensity);
         SetVec3(_locCamPos, camPos);
         SetInt(_locAdditive, 0);
         SetInt(_locTexture, 0);
@@ -500,7 +500,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var rot = cam.Transform.Rotation;
         var right = Vector3.Transform(MathX.Right, rot);
         var up = Vector3.Transform(MathX.Up, rot);
-        float density = settings.Fog ? MathF.Max(0, settings.FogDensity) : 0f;
+        float density = settings.ViewFogDensity;
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();

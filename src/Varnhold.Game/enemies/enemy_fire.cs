@@ -9,15 +9,23 @@ public class enemy_bullet_mover : Component
     public Vector3 target;
     public float damage = 2f;
     public bool is_rocket;
+    /// <summary>Where it was fired from; the player's damage arc points back there.</summary>
+    public Vector3 origin;
 
     static readonly Message MakeDamage = Message.Get("make_damage");
+    static readonly Message DamageFrom = Message.Get("damage_from");
     static readonly Message ShowExplosion = Message.Get("show_explosion");
     static readonly Message Active = Message.Get("Active");
 
     // Bullets are reused: what a fresh one does on its first frame, a reused one does on its first frame back.
     bool _fresh;
 
-    protected override void OnActivated() => _fresh = true;
+    protected override void OnActivated()
+    {
+        _fresh = true;
+        // Shooters create projectiles at their muzzle.
+        origin = Transform.Position;
+    }
 
     void FirstFrameBack()
     {
@@ -40,7 +48,11 @@ public class enemy_bullet_mover : Component
         if (is_rocket)
         {
             SceneObject.SendMessage(ShowExplosion, SendMessageOptions.DontRequireReceiver);
-            if (Random.Range(1, 5) == 3) Engine.FindWithTag("Player")?.SendMessage(MakeDamage, 7f);
+            if (Random.Range(1, 5) == 3 && Engine.FindWithTag("Player") is { } player)
+            {
+                player.SendMessage(DamageFrom, origin, SendMessageOptions.DontRequireReceiver);
+                player.SendMessage(MakeDamage, 7f);
+            }
         }
         // A reused bullet waits at rest until its next shooter gives it a target.
         target = Vector3.Zero;
@@ -50,6 +62,7 @@ public class enemy_bullet_mover : Component
     protected override void OnTriggerContact(Collider other)
     {
         if (!other.SceneObject.CompareTag("Player")) return;
+        other.SceneObject.SendMessage(DamageFrom, origin, SendMessageOptions.DontRequireReceiver);
         other.SceneObject.SendMessage(MakeDamage, damage);
         if (!is_rocket) return;
         SceneObject.SendMessage(ShowExplosion, SendMessageOptions.DontRequireReceiver);

@@ -67,6 +67,8 @@ public class Gun : Component
     public AnimationPlayer? cross_hair_anim, reload_anim;
     public SceneObject? cross_hair, reloading, shoot_button;
     public SceneObject? ingame_music;
+    /// <summary>The cross-hair's hit marker, told when a shot lands on an enemy; optional.</summary>
+    public hit_marker? hit_marker;
 
     /// <summary>Layer of the player's own colliders, which the shot passes through.</summary>
     public const int PlayerLayer = 8;
@@ -192,7 +194,8 @@ public class Gun : Component
 
         var target = hit.SceneObject;
         float damage = 30f;
-        if (target.CompareTag("head"))
+        bool head = target.CompareTag("head");
+        if (head)
         {
             GameManager.headshots += 1;
             if (head_shot_obj != null)
@@ -220,6 +223,7 @@ public class Gun : Component
                 bullet.SendMessage(SetFinalTarget, hit.Point);
                 bullet.SendMessage(SetFinalGb, target);
             }
+            hit_marker?.shot_landed(head);
         }
         else if (target.CompareTag("explosion_barrel"))
         {
@@ -229,6 +233,7 @@ public class Gun : Component
         {
             if (GameManager.level_no < 2) damage = 150f;
             target.SendMessage(DamageIs, damage);
+            hit_marker?.shot_landed(head);
             if (!flag_alarmed)
             {
                 flag_alarmed = true;

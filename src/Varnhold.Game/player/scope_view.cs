@@ -2,12 +2,17 @@ using Varnhold.Platform;
 
 namespace Varnhold.Game;
 
-/// <summary>Shows the scope picture over the view while the rifle is zoomed, and hides the cross-hair under it.</summary>
+/// <summary>
+/// Shows the scope picture over the view while the rifle is zoomed, hides the cross-hair under it,
+/// and thins the distance fog: through the glass a soldier far out must stand out clearly.
+/// </summary>
 public class scope_view : Component
 {
     public GunHanddle? holder;
     public UIImage? cross_hair_image;
     public InGameGUI? gui_script;
+    /// <summary>Share of the level's fog density seen through the scope.</summary>
+    public float scope_fog_scale = 0.2f;
 
     protected override void OnFirstFrame()
     {
@@ -23,8 +28,13 @@ public class scope_view : Component
             && !golden_effect_controller.is_golden_bullet;
         var overlay = Engine.Rendering.ScopeOverlay;
         if (overlay.Visible != scoped) overlay.Visible = scoped;
+        Engine.Rendering.Settings.ViewFogScale = scoped ? scope_fog_scale : 1f;
         if (cross_hair_image != null && cross_hair_image.Enabled == scoped) cross_hair_image.Enabled = !scoped;
     }
 
-    protected override void OnDeactivated() => Engine.Rendering.ScopeOverlay.Visible = false;
+    protected override void OnDeactivated()
+    {
+        Engine.Rendering.ScopeOverlay.Visible = false;
+        Engine.Rendering.Settings.ViewFogScale = 1f;
+    }
 }

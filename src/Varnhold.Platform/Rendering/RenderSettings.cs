@@ -58,11 +58,18 @@ public sealed class RenderSettings
     public Color FogColor { get; set; } = new(0.7f, 0.76f, 0.82f);
     /// <summary>Exponential fog: visibility = e^(-density × distance).</summary>
     public float FogDensity { get; set; } = 0.01f;
+    /// <summary>
+    /// Share of <see cref="FogDensity"/> the view being drawn sees: 1 for the open view, less for a
+    /// view that cuts through the haze (a rifle scope). Set by the game; the scene's fog stays as it is.
+    /// </summary>
+    public float ViewFogScale { get; set; } = 1f;
+    /// <summary>The fog density the front end draws with.</summary>
+    public float ViewFogDensity => Fog ? MathF.Max(0, FogDensity) * MathF.Max(0, ViewFogScale) : 0f;
     public ShadowQuality Shadows { get; set; } = ShadowQuality.All;
     public float ShadowDistance { get; set; } = 60f;
 
     /// <summary>How much of a surface's colour survives the fog at a distance (1 = none fogged).</summary>
-    public float FogVisibility(float distance) => Fog ? MathF.Exp(-MathF.Max(0, FogDensity) * MathF.Max(0, distance)) : 1f;
+    public float FogVisibility(float distance) => Fog ? MathF.Exp(-ViewFogDensity * MathF.Max(0, distance)) : 1f;
 }
 
 /// <summary>The sniper scope drawn over the view: a black surround with a round window and a reticle.</summary>

@@ -7,6 +7,7 @@ namespace Varnhold.Game;
 /// <summary>Pictures and sounds of the player's controls and rifles, drawn and synthesised in code.</summary>
 public static class PlayerArt
 {
+    static Texture? _hitMarker, _headMarker;
     static Texture? _disc, _ring, _crossHair, _round, _vignette, _scopeIcon, _spinner, _plus, _minus, _plusLit, _minusLit;
 
     /// <summary>A soft-edged white disc.</summary>
@@ -28,6 +29,20 @@ public static class PlayerArt
         bool dot = Len(x, y) < 0.07f;
         return hBar || vBar || dot ? 1f : 0f;
     });
+
+    /// <summary>Four diagonal ticks round an empty middle: a shot that landed.</summary>
+    public static Texture HitMarker => _hitMarker ??= Paint("hit_marker", 64, (x, y) => Ticks(x, y, 0.36f, 0.92f, 0.06f));
+
+    /// <summary>Heavier, longer ticks: a head shot.</summary>
+    public static Texture HeadMarker => _headMarker ??= Paint("head_marker", 64, (x, y) => Ticks(x, y, 0.3f, 0.97f, 0.1f));
+
+    static float Ticks(float x, float y, float from, float to, float width)
+    {
+        float ax = MathF.Abs(x), ay = MathF.Abs(y);
+        float along = (ax + ay) * 0.70710677f, aside = MathF.Abs(ax - ay) * 0.70710677f;
+        if (along < from || along > to) return 0f;
+        return Edge(width - aside, 0.025f);
+    }
 
     /// <summary>A cartridge standing upright: brass case, copper tip.</summary>
     public static Texture Round => _round ??= PaintColor("round", 16, 48, (u, v) =>
@@ -149,4 +164,93 @@ public static class PlayerArt
 
     public static AudioClip ReloadEnd => _reloadEnd ??= AudioClip.Synthesize("reload_end", 0.4f, t =>
         Click(t, 0f, 700f, 0.04f) + Click(t, 0.18f, 2200f, 0.015f) * 0.9f);
+}
+
+/// <summary>
+/// The pictures of the damage arcs: pieces of an ellipse near the screen edge, one per bearing
+/// step, each cut to its own small rectangle of the 1280 × 800 canvas. Painted when first needed.
+/// </summary>
+public static class DamageArcArt
+{
+    public const int Bins = 32;
+    public const float RadiusX = 540f, RadiusY = 300f, Thickness = 20f, SpanDegrees = 40f;
+    public static readonly Vector2 Centre = new(UiKit.Width / 2f, UiKit.Height / 2f);
+
+    static readonly (Texture, Rect)?[] Cache = new (Texture, Rect)?[Bins];
+
+    /// <summary>The step nearest a bearing (degrees clockwise from straight ahead, any range).</summary>
+    public static int BinOf(float bearing)
+    {
+        int b = (int)MathF.Round(bearing / (360f / Bins)) % Bins;
+        return b < 0 ? b + Bins : b;
+    }
+
+    public static float BearingOf(int bin) => bin * (360f / Bins);
+
+    /// <summary>The canvas point on the arcs' ellipse at a bearing: 0 at the top, 90 at the right.</summary>
+    public static Vector2 PointAt(float bearing)
+    {
+        float a = bearing * (MathF.PI / 180f);
+        return new Vector2(Centre.X + RadiusX * MathF.Sin(a), Centre.Y - RadiusY * MathF.Cos(a));
+    }
+
+    public static (Texture Picture, Rect Place) Get(int bin)
+    {
+        bin = ((bin % Bins) + Bins) % Bins;
+        lock (Cache)
+        {
+            if (Cache[bin] is { } made) return made;
+            var painted = Paint(bin);
+            Cache[bin] = painted;
+            return painted;
+        }
+    }
+
+    static (Texture, Rect) Paint(int bin)
+    {
+        float mid = BearingOf(bin), half = SpanDegrees / 2f;
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        for (int i = 0; i <= 48; i++)
+        {
+            var p = PointAt(mid - half + SpanDegrees * i / 48f);
+            min = Vector2.Min(min, p);
+            max = Vector2.Max(max, p);
+        }
+        min = new Vector2(MathF.Floor(min.X - Thickness - 2f), MathF.Floor(min.Y - Thickness - 2f));
+        max = new Vector2(MathF.Ceiling(max.X + 2f + Thickness), MathF.Ceiling(max.Y + 2f + Thickness));
+        int w = (int)(max.X - min.X), h = (int)(max.Y - min.Y);
+        var t = new Texture(w, h, "damage_arc_" + bin) { Repeat = false };
+        for (int py = 0; py < h; py++)
+            for (int px = 0; px < w; px++)
+            {
+                float dx = min.X + px + 0.5f - Centre.X, dy = Centre.Y - (min.Y + py + 0.5f);
+                float ex = dx / RadiusX, ey = dy / RadiusY;
+                float rho = MathF.Sqrt(ex * ex + ey * ey);
+                float at = MathF.Atan2(ex, ey) * (180f / MathF.PI);
+                float off = MathF.Abs(Wrap(at - mid)) / half;
+                // Distance inwards from the ellipse, in canvas units along the ray from the centre.
+                float reach = MathF.Sqrt(dx * dx + dy * dy);
+                float inward = rho > 0f ? (1f - rho) * reach / rho : 0f;
+                float across = inward / Thickness;
+                float a = 0f;
+                if (off < 1f && across > -0.08f && across < 1.08f)
+                {
+                    float edges = MathX.Clamp01((across + 0.08f) / 0.16f) * MathX.Clamp01((1.08f - across) / 0.3f);
+                    float ends = 1f - off * off * off;
+                    a = edges * ends * (1f - 0.45f * MathX.Clamp01(across));
+                }
+                t.SetPixel(px, py, new Color(0.95f, 0.12f, 0.06f, MathX.Clamp01(a)));
+            }
+        t.Apply();
+        return (t, new Rect(min.X, min.Y, w, h));
+    }
+
+    static float Wrap(float degrees)
+    {
+        degrees %= 360f;
+        if (degrees > 180f) degrees -= 360f;
+        if (degrees < -180f) degrees += 360f;
+        return degrees;
+    }
 }

@@ -23,11 +23,15 @@ public sealed class PlayerHudParts
     public required SceneObject Ammo { get; init; }
     public required clip_size_manager AmmoDisplay { get; init; }
     public required UIImage DamageFlash { get; init; }
+    public required hit_marker HitMarker { get; init; }
+    public required IReadOnlyList<UIImage> DamageArcs { get; init; }
 }
 
 public static class PlayerHud
 {
     public const int RoundIcons = 10;
+    /// <summary>Damage arcs that can show at once, one per shooter.</summary>
+    public const int DamageArcSlots = 4;
 
     // Fire button bottom right, scope beside it, zoom column along the right edge.
     public static readonly Rect FireRect = new(1046, 566, 210, 210);
@@ -112,6 +116,19 @@ public static class PlayerHud
         crossAnim.AddClip(new ClipBuilder("cross-hairAnimation", 0.3f)
             .Scale("ticks", (0f, Vector3.One), (0.06f, new Vector3(1.55f, 1.55f, 1f)), (0.3f, Vector3.One)).Build());
 
+        // Over the sight, not under it: the sight hides while scoped and during a reload, a hit still shows.
+        var marker = UiKit.Box(controls, "hit_marker", 590, 350, 100, 100);
+        UIImage Marker(string name, Texture art, float size, Color color)
+        {
+            var o = e.CreateObject(name);
+            o.Transform.SetParent(marker.Transform, false);
+            o.AddComponent<UIRect>(r => r.Anchor(new Vector2(0.5f), Vector2.Zero, new Vector2(size)));
+            return o.AddComponent<UIImage>(i => { i.Sprite = art; i.Color = color; i.RaycastTarget = false; i.Enabled = false; });
+        }
+        var bodyMarker = Marker("body_marker", PlayerArt.HitMarker, 54f, new Color(1f, 1f, 1f, 0.95f));
+        var headMarker = Marker("head_marker", PlayerArt.HeadMarker, 80f, new Color(1f, 0.16f, 0.08f));
+        var hits = marker.AddComponent<hit_marker>(h => { h.body_marker = bodyMarker; h.head_marker = headMarker; });
+
         var reloading = UiKit.Box(controls, "reloading", 560, 440, 160, 110);
         var spinner = UiKit.Box(reloading, "icon", 50, 0, 60, 60);
         spinner.AddComponent<UIImage>(i => { i.Sprite = PlayerArt.Spinner; i.Color = UiKit.Gold; i.RaycastTarget = false; });
@@ -155,13 +172,19 @@ public static class PlayerHud
         var flashCanvas = UiKit.Canvas(e, "damage_canvas", sortOrder: 5);
         var flashObj = UiKit.Fill(flashCanvas, "damage_flash");
         var flash = flashObj.AddComponent<UIImage>(i => { i.Sprite = PlayerArt.Vignette; i.Color = Color.White; i.RaycastTarget = false; });
+        var arcs = new List<UIImage>();
+        for (int i = 0; i < DamageArcSlots; i++)
+        {
+            var arc = UiKit.Box(flashCanvas, "damage_arc_" + i, 0, 0, 1, 1);
+            arcs.Add(arc.AddComponent<UIImage>(img => { img.RaycastTarget = false; img.Enabled = false; }));
+        }
 
         return new PlayerHudParts
         {
             Controls = controls, FireButton = fireButton, FireFace = face, ScopeButton = scopeButton, ZoomSlider = slider,
             ZoomGroup = zoom, ZoomIn = zoomIn, ZoomOut = zoomOut, CrossHair = cross, CrossHairImage = crossImage,
             CrossHairAnim = crossAnim, Reloading = reloading, ReloadAnim = reloadAnim, HeadShot = head, Ammo = ammo,
-            AmmoDisplay = display, DamageFlash = flash,
+            AmmoDisplay = display, DamageFlash = flash, HitMarker = hits, DamageArcs = arcs,
         };
     }
 }

@@ -93,6 +93,7 @@ public static class PlayerRig
             g.cross_hair = ui.CrossHair;
             g.reloading = ui.Reloading;
             g.shoot_button = ui.FireButton.SceneObject;
+            g.hit_marker = ui.HitMarker;
             // The kill camera is still to come; this plain golden bullet lets the last soldier fall meanwhile.
             g.golden_bullet_obj ??= PlayerTemplates.GoldenBullet;
         }
@@ -105,6 +106,7 @@ public static class PlayerRig
             p.ingame_panel = hud?.ingame_penel;
             p.ragdol_player = PlayerTemplates.Ragdoll;
         });
+        player.AddComponent<damage_direction>(d => { d.arcs = new List<UIImage>(ui.DamageArcs); d.view = cam.Transform; });
         player.AddComponent<scope_view>(s => { s.holder = holder; s.cross_hair_image = ui.CrossHairImage; });
         player.AddComponent<desktop_player_keys>(d => { d.input = input; d.holder = holder; d.zoom_slider = ui.ZoomSlider; d.fire_button = ui.FireButton.SceneObject; d.scope_button = ui.ScopeButton; });
         if (Autoplay) player.AddComponent<autoplay_player>(a => a.quit_when_done = LaunchOptions.Autoplay);

@@ -299,8 +299,8 @@ public static class RifleModels
     {
         var e = parent.Engine;
         var root = Child(parent, "rifle_" + k.Name, layer);
-        root.Transform.LocalPosition = new Vector3(0.15f, -0.205f, 0.42f);
-        root.Transform.LocalEulerAngles = new Vector3(1f, -3f, 0f);
+        root.Transform.LocalPosition = new Vector3(0.27f, -0.33f, 0.4f);
+        root.Transform.LocalEulerAngles = new Vector3(-1f, 5f, 0f);
 
         var model = Child(root, "model", layer);
         var plain = new Material { Name = k.Name };
