@@ -49,11 +49,15 @@ public class autoplay_player : Component
 
     SceneObject? _target;
     float _onTarget, _headWait, _lost, _error = 180f;
+    bool _aimedHead;
 
     // What the look did with the last drag: how far its target stood from the view, and where the view was.
     bool _hasPrev;
     float _prevYaw, _prevPitch, _gapYaw, _gapPitch;
     float _rate = 0.3f;
+    // How the aim point moved across the view, in degrees a frame.
+    bool _hasPoint;
+    float _prevPointYaw, _prevPointPitch, _pointVelYaw, _pointVelPitch;
 
     readonly List<SceneObject> _soldiers = new();
     readonly List<Collider> _colliders = new();
@@ -122,7 +126,7 @@ public class autoplay_player : Component
         if (!Alive(_target) || --_pick <= 0)
         {
             var picked = PickTarget();
-            if (picked != _target) { _onTarget = _headWait = _lost = 0f; _error = 180f; _hasPrev = false; }
+            if (picked != _target) { _onTarget = _headWait = _lost = 0f; _error = 180f; _hasPrev = _hasPoint = false; }
             _target = picked;
             _pick = 10;
         }
@@ -156,7 +160,9 @@ public class autoplay_player : Component
         }
         _lost = 0f;
 
-        _onTarget += dt;
+        // Patience runs only while the rifle could fire: a bolt cycle or a reload is no one's fault.
+        bool canShoot = gun.gunState == 0 && gun.AmmoIn > 0 && _fire != null && _fire.IsActiveAndEnabled;
+        if (canShoot) _onTarget += dt;
         if (_onTarget > give_up)
         {
             // Aimed this long without a shot: this one cannot be hit from here for now.
@@ -177,16 +183,17 @@ public class autoplay_player : Component
 
         // A head shot through the scope when the head shows; the body when the head will not line up.
         bool forHead = headSeen && (body == null || (Gun.Zooming && _headWait < head_patience));
+        if (forHead != _aimedHead) { _aimedHead = forHead; _hasPoint = false; }
         var aim = forHead ? head!.Value : aimAt;
-        if (forHead && body != null) _headWait += dt;
+        if (forHead && body != null && canShoot) _headWait += dt;
         _error = Steer(cam, aim);
         Breath(Gun.Zooming);
 
-        bool canShoot = gun.gunState == 0 && gun.AmmoIn > 0 && _fire != null && _fire.IsActiveAndEnabled;
         if (canShoot && CentreRayHits(cam, _target, forHead))
         {
             HoldFire();
-            _onTarget = 0f;
+            // Every shot gets its own try for the head.
+            _onTarget = _headWait = 0f;
         }
         else ReleaseFire();
     }
@@ -249,8 +256,24 @@ public class autoplay_player : Component
             }
         }
         float lead = MathX.Clamp(0.35f / _rate, 1f, 25f);
-        _gapYaw = MathX.Clamp(errYaw * lead, -40f, 40f);
-        _gapPitch = MathX.Clamp(errPitch * lead, -40f, 40f);
+
+        // A walking soldier moves on while the view closes in: lead the look by his own movement.
+        var dir = point - cam.Transform.Position;
+        float pointYaw = MathF.Atan2(dir.X, dir.Z) * MathX.Rad2Deg;
+        float pointPitch = MathF.Atan2(dir.Y, MathF.Sqrt(dir.X * dir.X + dir.Z * dir.Z)) * MathX.Rad2Deg;
+        if (_hasPoint && Time.DeltaTime > 0f)
+        {
+            _pointVelYaw = MathX.Lerp(_pointVelYaw, MathX.Clamp(MathX.DeltaAngle(_prevPointYaw, pointYaw), -1f, 1f), 0.3f);
+            _pointVelPitch = MathX.Lerp(_pointVelPitch, MathX.Clamp(pointPitch - _prevPointPitch, -1f, 1f), 0.3f);
+        }
+        else _pointVelYaw = _pointVelPitch = 0f;
+        _prevPointYaw = pointYaw;
+        _prevPointPitch = pointPitch;
+        _hasPoint = true;
+        float follow = MathX.Clamp(1f / _rate, 1f, 50f);
+
+        _gapYaw = MathX.Clamp(errYaw * lead + _pointVelYaw * follow, -40f, 40f);
+        _gapPitch = MathX.Clamp(errPitch * lead + _pointVelPitch * follow, -40f, 40f);
         _prevYaw = yaw;
         _prevPitch = pitch;
         _hasPrev = true;
