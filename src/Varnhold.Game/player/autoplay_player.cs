@@ -209,8 +209,9 @@ public class autoplay_player : Component
         if (hud.total_air_strikes <= 0 || _strikeCooldown > 0f) return false;
         int soldiers = Engine.CountWithTag("enemy_soldier");
         if (soldiers == 0) return false;
-        bool crowded = soldiers >= crowd && damage >= 30f;
-        bool cornered = damage >= heal_at + 20f && hud.total_medic_packs == 0 && soldiers >= 2;
+        // A strike is worth most against a crowd that is hurting the player, or the last wave.
+        bool crowded = soldiers >= crowd && (damage >= 50f || (GameManager.waves_completed && damage >= 20f));
+        bool cornered = damage >= 70f && hud.total_medic_packs == 0 && soldiers >= 3;
         bool hidden = _unseen > hidden_patience;
         if ((crowded || cornered || hidden) && Tap(ref _strike, "air_strike"))
         {
