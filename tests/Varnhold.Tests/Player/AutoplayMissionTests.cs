@@ -1,3 +1,4 @@
+using System.Numerics;
 using Varnhold.Game;
 using Varnhold.Platform;
 
@@ -53,6 +54,61 @@ public class AutoplayMissionTests : IDisposable
         Assert.Matches(@"^victory coins=\d+ kills=\d+ headshots=\d+$", result);
         Assert.True(engine.QuitRequested);
         Assert.Equal(level, GameManager.level_no);
+    }
+
+    /// <summary>What the camera's ray to a point meets first.</summary>
+    static SceneObject? Seen(Engine engine, Vector3 from, Vector3 point)
+    {
+        var d = point - from;
+        return engine.Physics.Raycast(from, d, out var hit, d.Length() + 1f, Varnhold.Platform.Physics.MaskExcept(Gun.PlayerLayer)) ? hit.SceneObject : null;
+    }
+
+    static Vector3 Centre(Collider c) { var (min, max) = c.Bounds; return (min + max) * 0.5f; }
+
+    [Theory]
+    [InlineData(1, 3)]
+    [InlineData(4, 3)]
+    public void A_soldier_behind_cover_with_only_his_head_showing_is_shot_down(int level, int seed)
+    {
+        var engine = Mission(level, seed);
+        var cam = () => Camera.Main(engine)!;
+        // The scripted player starts the mission, then looks away while the soldiers take their positions.
+        var player = engine.FindObjectOfType<autoplay_player>()!;
+        Assert.True(engine.RunUntil(() => MouseLook.is_flag_ignore_limit, 60 * 30));
+        player.Enabled = false;
+        foreach (var s in engine.FindAllWithTag("enemy_soldier")) s.SendMessage("start_shooting", SendMessageOptions.DontRequireReceiver);
+        // Wait for a soldier whose body cover hides from the camera while his head shows.
+        SceneObject? covered = null;
+        bool found = engine.RunUntil(() =>
+        {
+            foreach (var w in engine.FindObjectsOfType<enemy_movement1>())
+            {
+                var s = w.SceneObject;
+                if (!s.CompareTag("enemy_soldier")) continue;
+                var body = s.GetComponent<Collider>();
+                var head = s.GetComponentsInChildren<Collider>().FirstOrDefault(c => c.SceneObject.CompareTag("head"));
+                if (body == null || head == null) continue;
+                var from = cam().Transform.Position;
+                if (Seen(engine, from, Centre(head)) != head.SceneObject) continue;
+                var (lo, hi) = body.Bounds;
+                bool bodyShows = false;
+                for (float k = 0.1f; k < 0.85f; k += 0.05f)
+                    if (Seen(engine, from, Centre(body) with { Y = lo.Y + k * (hi.Y - lo.Y) }) == s) bodyShows = true;
+                if (bodyShows) continue;
+                covered = s;
+                return true;
+            }
+            return false;
+        }, 60 * 300);
+        Assert.True(found, "no soldier behind cover with his head showing");
+        // He halts there, as for a golden shot, and the others fall to an air strike, so he is the one to shoot.
+        covered!.SendMessage("golden_shot_stop_navmesh_agent", SendMessageOptions.DontRequireReceiver);
+        foreach (var other in engine.FindAllWithTag("enemy_soldier"))
+            if (other != covered) other.SendMessage("die_with_air_strike", SendMessageOptions.DontRequireReceiver);
+        // Even with no patience for a head shot, a head is all there is to aim at.
+        player.head_patience = 0f;
+        player.Enabled = true;
+        Assert.True(engine.RunUntil(() => !covered!.CompareTag("enemy_soldier"), 60 * 8), "held aim on the hidden body and never shot the head it could see");
     }
 
     [Theory]
