@@ -55,6 +55,8 @@ public class autoplay_player : Component
     bool _hasPrev;
     float _prevYaw, _prevPitch, _gapYaw, _gapPitch;
     float _rate = 0.3f;
+    // The last drag in degrees of the look's target, and how many times the look takes a drag in.
+    float _dragYaw, _dragPitch, _dragged, _tempYaw, _tempPitch, _taken = 1f;
     // How the aim point moved across the view, in degrees a frame.
     bool _hasPoint;
     float _prevPointYaw, _prevPointPitch, _pointVelYaw, _pointVelPitch;
@@ -140,7 +142,7 @@ public class autoplay_player : Component
             Breath(false);
             if (Gun.Zooming && gun.gunState == 0 && Tap(ref _scope, "scope_button")) return;
             if (gun.gunState == 0 && gun.Clip < gun.ClipSize) PressKey(Key.R);
-            KeepDragging(0f, 0f);
+            HoldStill();
             return;
         }
         _unseen = 0f;
@@ -155,7 +157,7 @@ public class autoplay_player : Component
             _lost += dt;
             if (_lost > lost_patience) { _target = null; _pick = 0; }
             ReleaseFire();
-            KeepDragging(0f, 0f);
+            HoldStill();
             return;
         }
         _lost = 0f;
@@ -252,8 +254,8 @@ public class autoplay_player : Component
             float gap2 = _gapYaw * _gapYaw + _gapPitch * _gapPitch;
             if (gap2 > 0.04f)
             {
-                float moved = (MathX.DeltaAngle(_prevYaw, yaw) * _gapYaw + (pitch - _prevPitch) * _gapPitch) / gap2;
-                _rate = MathX.Lerp(_rate, MathX.Clamp(moved, 0.02f, 1f), 0.2f);
+                float closed = (MathX.DeltaAngle(_prevYaw, yaw) * _gapYaw + (pitch - _prevPitch) * _gapPitch) / gap2;
+                _rate = MathX.Lerp(_rate, MathX.Clamp(closed, 0.02f, 1f), 0.2f);
             }
         }
         float lead = MathX.Clamp(0.35f / _rate, 1f, 25f);
@@ -279,10 +281,22 @@ public class autoplay_player : Component
         _prevPitch = pitch;
         _hasPrev = true;
 
+        // How many times the look took the last drag in: a look that steps at its own rate may take a
+        // frame's movement twice, or not at all, and the next drag makes up for it.
+        if (_dragged > 0.05f)
+        {
+            float took = (MathX.DeltaAngle(_tempYaw, look.rotationXtemp) * _dragYaw + (look.rotationYtemp - _tempPitch) * _dragPitch) / (_dragged * _dragged);
+            _taken = MathX.Lerp(_taken, MathX.Clamp(took, 0.5f, 3f), 0.2f);
+        }
         float perPixel = MathF.Max(1e-4f, cam.FieldOfView / 600f * MouseLook.sensitivity);
-        float dx = MathX.DeltaAngle(look.rotationXtemp, yaw + _gapYaw) / perPixel;
-        float dy = (pitch + _gapPitch - look.rotationYtemp) / perPixel;
-        KeepDragging(dx, dy);
+        float wantYaw = MathX.DeltaAngle(look.rotationXtemp, yaw + _gapYaw) / _taken;
+        float wantPitch = (pitch + _gapPitch - look.rotationYtemp) / _taken;
+        var moved = KeepDragging(wantYaw / perPixel, wantPitch / perPixel);
+        _dragYaw = moved.X * perPixel;
+        _dragPitch = moved.Y * perPixel;
+        _dragged = MathF.Sqrt(_dragYaw * _dragYaw + _dragPitch * _dragPitch);
+        _tempYaw = look.rotationXtemp;
+        _tempPitch = look.rotationYtemp;
         return MathF.Sqrt(errYaw * errYaw + errPitch * errPitch);
     }
 
@@ -294,7 +308,7 @@ public class autoplay_player : Component
     /// edge the finger is lifted and put down again on the far side, as a thumb does. A finger that
     /// must keep moving jiggles by a hair. It goes down only where no control lies.
     /// </summary>
-    void KeepDragging(float dx, float dy)
+    Vector2 KeepDragging(float dx, float dy)
     {
         var screen = Engine.Screen;
         // The open middle of the screen, clear of the HUD's buttons along the edges.
@@ -302,19 +316,20 @@ public class autoplay_player : Component
         var middle = new Vector2((minX + maxX) / 2f, (minY + maxY) / 2f);
         if (_replace)
         {
-            if (_lookDown) { Feed.TouchEnd(look_finger, _lookAt); _lookDown = false; _hasPrev = false; return; }
+            if (_lookDown) { Feed.TouchEnd(look_finger, _lookAt); _lookDown = false; _hasPrev = false; return Vector2.Zero; }
             _replace = false;
             PutLookFingerDown(Engine.UI.RaycastAt(_replaceAt) == null ? _replaceAt : middle);
-            return;
+            return Vector2.Zero;
         }
         if (!_lookDown)
         {
             PutLookFingerDown(middle);
-            return;
+            return Vector2.Zero;
         }
         if (MathF.Abs(dx) < 0.05f && MathF.Abs(dy) < 0.05f) { _jitter = -_jitter; dx = _jitter; }
         var want = _lookAt + new Vector2(dx, dy);
         var next = new Vector2(MathX.Clamp(want.X, minX, maxX), MathX.Clamp(want.Y, minY, maxY));
+        var moved = next - _lookAt;
         if (next != _lookAt)
         {
             _lookAt = next;
@@ -328,6 +343,15 @@ public class autoplay_player : Component
                 want.X > maxX ? minX + 10f : want.X < minX ? maxX - 10f : _lookAt.X,
                 want.Y > maxY ? minY + 10f : want.Y < minY ? maxY - 10f : _lookAt.Y);
         }
+        return moved;
+    }
+
+    /// <summary>Keeps the look finger down without turning; the next aim starts afresh.</summary>
+    void HoldStill()
+    {
+        KeepDragging(0f, 0f);
+        _dragged = 0f;
+        _hasPrev = false;
     }
 
     void PutLookFingerDown(Vector2 at)
