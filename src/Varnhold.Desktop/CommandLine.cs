@@ -38,8 +38,8 @@ public static class CommandLine
         "  --fullscreen        start full screen (F11 toggles)\n" +
         "  --autoplay          a scripted player plays the mission (scene 1, at --level N), then the\n" +
         "                      program exits printing: victory|defeat coins=C kills=K headshots=H;\n" +
-        "                      a mission still running after --frames (default 30 game minutes)\n" +
-        "                      prints timeout and exits with code 1\n" +
+        "                      a mission still running after --frames (default 108000, 30 minutes\n" +
+        "                      at 60 frames a second) prints timeout and exits with code 1\n" +
         "  --upgrades N        the scripted player's rifle has magazine and damage upgrade N (1 to 3);\n" +
         "                      without it, the saved upgrades of the chosen weapon\n";
 
