@@ -16,6 +16,7 @@ public sealed record DesktopOptions
     public int? Level { get; init; }
     public bool Fullscreen { get; init; }
     public bool Autoplay { get; init; }
+    public int? Upgrades { get; init; }
 }
 
 /// <summary>Parses the command line; no window or device is touched, so tests can call it.</summary>
@@ -36,7 +37,11 @@ public static class CommandLine
         "  --level N           start with level N, for trying things out\n" +
         "  --fullscreen        start full screen (F11 toggles)\n" +
         "  --autoplay          a scripted player plays the mission (scene 1, at --level N), then the\n" +
-        "                      program exits printing: victory|defeat coins=C kills=K headshots=H\n";
+        "                      program exits printing: victory|defeat coins=C kills=K headshots=H;\n" +
+        "                      a mission still running after --frames (default 108000, 30 minutes\n" +
+        "                      at 60 frames a second) prints timeout and exits with code 1\n" +
+        "  --upgrades N        the scripted player's rifle has magazine and damage upgrade N (1 to 3);\n" +
+        "                      without it, the saved upgrades of the chosen weapon\n";
 
     /// <summary>The options, or an error message for an unknown or malformed option.</summary>
     public static (DesktopOptions? Options, string? Error) Parse(IReadOnlyList<string> args)
@@ -85,6 +90,13 @@ public static class CommandLine
                     var v = Value();
                     if (!TryInt(v, out int n) || n < 0) return (null, $"--level needs a level number (0 or more), got {Show(v)}.");
                     o = o with { Level = n };
+                    break;
+                }
+                case "--upgrades":
+                {
+                    var v = Value();
+                    if (!TryInt(v, out int n) || n < 1 || n > 3) return (null, $"--upgrades needs an upgrade level from 1 to 3, got {Show(v)}.");
+                    o = o with { Upgrades = n };
                     break;
                 }
                 case "--screenshot":

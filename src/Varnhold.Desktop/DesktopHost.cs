@@ -6,6 +6,8 @@ namespace Varnhold.Desktop;
 public static class DesktopHost
 {
     public const float HeadlessFrameTime = 1f / 60f;
+    /// <summary>Frames a scripted run may take when --frames does not say: 30 minutes of play at 60 frames a second.</summary>
+    public const int AutoplayFrameLimit = 60 * 60 * 30;
 
     public static int Run(string[] args, Func<Engine, string> gameEntry)
     {
@@ -22,6 +24,8 @@ public static class DesktopHost
             Console.Out.Write(CommandLine.Usage);
             return 0;
         }
+        // A scripted run always ends: a mission that never does is reported as a timeout.
+        if (options.Autoplay && options.Frames == null) options = options with { Frames = AutoplayFrameLimit };
 
         // Refused before anything is loaded: a game that cannot keep its progress, or would save over
         // another copy's, must not be played as if it could.
@@ -62,6 +66,7 @@ public static class DesktopHost
                 return 0;
             }
             Console.Error.WriteLine("The scripted player did not reach the end of the mission.");
+            Console.Out.WriteLine("timeout");
             return 1;
         }
         catch (Exception e)
@@ -94,6 +99,7 @@ public static class DesktopHost
         LaunchOptions.Scene = options.Scene;
         LaunchOptions.Autoplay = options.Autoplay;
         LaunchOptions.AutoplayResult = null;
+        LaunchOptions.Upgrades = options.Upgrades;
         engine.SetService<IPlatformShell>(new DesktopShell(log) { LaunchProcesses = !options.Headless });
         // The desktop plays by the phone's rules (drag to aim, on-screen buttons), headless runs too.
         engine.Platform.IsTouchPlatform = true;

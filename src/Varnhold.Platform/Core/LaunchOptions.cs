@@ -2,7 +2,7 @@ namespace Varnhold.Platform;
 
 /// <summary>
 /// Start-up choices from the command line for trying things out (the desktop's --level,
-/// --scene and --autoplay). The game reads them; nothing here is saved.
+/// --scene, --autoplay and --upgrades). The game reads them; nothing here is saved.
 /// </summary>
 public static class LaunchOptions
 {
@@ -14,6 +14,8 @@ public static class LaunchOptions
     public static bool Autoplay { get; set; }
     /// <summary>The scripted player's closing line ("victory coins=… kills=… headshots=…"), once the mission has ended.</summary>
     public static string? AutoplayResult { get; set; }
+    /// <summary>Magazine and damage upgrade level the scripted player carries (the desktop's --upgrades), or null for the saved ones.</summary>
+    public static int? Upgrades { get; set; }
 
-    public static void Reset() { Level = null; Scene = null; Autoplay = false; AutoplayResult = null; }
+    public static void Reset() { Level = null; Scene = null; Autoplay = false; AutoplayResult = null; Upgrades = null; }
 }

@@ -19,13 +19,13 @@ public class CommandLineTests
         var (o, error) = CommandLine.Parse(new[]
         {
             "--frames", "120", "--screenshot", "out.png", "--data-dir", "/tmp/v", "--seed", "-7",
-            "--dev", "--scene", "showcase", "--level=4", "--fullscreen",
+            "--dev", "--scene", "showcase", "--level=4", "--fullscreen", "--autoplay", "--upgrades", "3",
         });
         Assert.Null(error);
         Assert.Equal(new DesktopOptions
         {
             Frames = 120, Screenshot = "out.png", DataDir = "/tmp/v", Seed = -7, Dev = true,
-            Scene = "showcase", Level = 4, Fullscreen = true,
+            Scene = "showcase", Level = 4, Fullscreen = true, Autoplay = true, Upgrades = 3,
         }, o);
         Assert.True(CommandLine.Parse(new[] { "--headless", "--help" }).Options is { Headless: true, Help: true });
     }
@@ -42,6 +42,10 @@ public class CommandLineTests
     [InlineData("--screenshot needs a file", "--screenshot")]
     [InlineData("--data-dir needs", "--data-dir")]
     [InlineData("--scene needs", "--scene", "")]
+    [InlineData("--upgrades needs", "--upgrades")]
+    [InlineData("--upgrades needs", "--upgrades", "0")]
+    [InlineData("--upgrades needs", "--upgrades", "4")]
+    [InlineData("--upgrades needs", "--upgrades", "max")]
     [InlineData("takes no value", "--dev=yes")]
     [InlineData("cannot be used with --headless", "--headless", "--screenshot", "a.png")]
     public void Bad_command_lines_are_refused_with_a_reason(string expected, params string[] args)
@@ -55,7 +59,7 @@ public class CommandLineTests
     [Fact]
     public void Usage_lists_every_option()
     {
-        foreach (var name in new[] { "--help", "--headless", "--frames", "--screenshot", "--data-dir", "--seed", "--dev", "--scene", "--level", "--fullscreen" })
+        foreach (var name in new[] { "--help", "--headless", "--frames", "--screenshot", "--data-dir", "--seed", "--dev", "--scene", "--level", "--fullscreen", "--autoplay", "--upgrades", "timeout" })
             Assert.Contains(name, CommandLine.Usage);
     }
 
@@ -65,13 +69,14 @@ public class CommandLineTests
         try
         {
             var dir = Path.Combine(Path.GetTempPath(), "varnhold-cl-" + Guid.NewGuid().ToString("N"));
-            var options = new DesktopOptions { Headless = true, Seed = 5, Dev = true, Level = 3, DataDir = dir };
+            var options = new DesktopOptions { Headless = true, Seed = 5, Dev = true, Level = 3, DataDir = dir, Upgrades = 2 };
             var (engine, start) = DesktopHost.CreateEngine(options, e => { e.Scenes.Register("first", _ => { }); return "first"; });
             Assert.Equal("first", start);
             Assert.True(engine.Headless);
             Assert.True(engine.IsDevelopmentBuild);
             Assert.True(engine.Platform.IsTouchPlatform);
             Assert.Equal(3, LaunchOptions.Level);
+            Assert.Equal(2, LaunchOptions.Upgrades);
             Assert.True(engine.Scenes.IsRegistered("showcase"));
             Assert.Equal(new GameRandom(5).Range(0, 1000), engine.Random.Range(0, 1000));
             Assert.Equal(dir, engine.DataDirectory);
@@ -138,6 +143,25 @@ public class HeadlessRunTests : IDisposable
         Assert.Equal(0, code);
         Assert.Equal(5, frames);
         Assert.Contains("boom", File.ReadAllText(Path.Combine(_dir, "varnhold.log")));
+    }
+
+    [Theory]
+    [InlineData(30, 30)]
+    [InlineData(null, DesktopHost.AutoplayFrameLimit)]
+    public void Scripted_run_whose_mission_never_ends_stops_within_its_frames_and_says_timeout(int? frames, int expected)
+    {
+        int stepped = 0;
+        var args = new List<string> { "--headless", "--autoplay", "--data-dir", _dir };
+        if (frames is int n) args.AddRange(new[] { "--frames", n.ToString() });
+        var output = new StringWriter();
+        var console = Console.Out;
+        Console.SetOut(output);
+        int code;
+        try { code = DesktopHost.Run(args.ToArray(), Entry(e => stepped++)); }
+        finally { Console.SetOut(console); }
+        Assert.Equal(1, code);
+        Assert.Equal(expected, stepped);
+        Assert.Contains("timeout", output.ToString().Split('\n', StringSplitOptions.TrimEntries));
     }
 
     [Fact]

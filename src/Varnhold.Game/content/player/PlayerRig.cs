@@ -40,6 +40,8 @@ public static class PlayerRig
 
     public static PlayerRigParts Build(Engine e, Vector3 position, InGameGUI? hud, SceneObject? hudCanvas)
     {
+        // The rifles size their magazines from the loadout as they are built.
+        if (Autoplay) autoplay_player.TakeLoadout(e);
         var player = e.CreateObject("Player");
         player.Tag = "Player";
         player.Layer = PlayerLayer;
