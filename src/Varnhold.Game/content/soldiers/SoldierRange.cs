@@ -7,8 +7,8 @@ namespace Varnhold.Game;
 /// <summary>
 /// A developer scene for judging how soldiers read at mission distance: the real mission of
 /// <c>--level N</c> (its environment, sky, light and fog) with a row of posed soldiers 100 to 140
-/// units ahead of the player and the view held on them. VARNHOLD_RANGE="distance[,yaw]" moves the
-/// row (default 120 straight ahead); the scope works as in a mission (right button, wheel).
+/// units ahead of the player and the view held on them. VARNHOLD_RANGE="distance[,yaw[,lift]]" moves the
+/// row (default 120 straight ahead) and lifts the view above it (so the cross-hair leaves it clear); the scope works as in a mission (right button, wheel).
 /// </summary>
 public static class SoldierRange
 {
@@ -26,6 +26,7 @@ public class soldier_range : Component
 {
     public float distance = 120f;
     public float yaw;
+    public float lift;
     Vector3 _aim;
     Transform? _cam;
 
@@ -38,6 +39,7 @@ public class soldier_range : Component
             var v = spec.Split(',').Select(s => float.Parse(s, CultureInfo.InvariantCulture)).ToArray();
             distance = v[0];
             if (v.Length > 1) yaw = v[1];
+            if (v.Length > 2) lift = v[2];
         }
         var level = LevelData.Get(Math.Clamp(GameManager.level_no, 1, LevelData.Count));
         var design = Environments.Find(level.Environment);
@@ -56,7 +58,7 @@ public class soldier_range : Component
             fig.AddComponent<clip_cycler>(c => { c.clip = Poses[i]; c.pause = 0f; });
         }
         _aim = eye + along * distance;
-        _aim.Y = EnvironmentBuilder.GroundOf(design, _aim.X, _aim.Z) + 1f;
+        _aim.Y = EnvironmentBuilder.GroundOf(design, _aim.X, _aim.Z) + 1f + lift;
         _cam = Engine.FindWithTag("MainCamera")?.Transform;
     }
 
