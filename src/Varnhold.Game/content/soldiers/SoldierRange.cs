@@ -7,7 +7,7 @@ namespace Varnhold.Game;
 /// <summary>
 /// A developer scene for judging how soldiers read at mission distance: the real mission of
 /// <c>--level N</c> (its environment, sky, light and fog) with a row of posed soldiers 100 to 140
-/// units ahead of the player and the view held on them. VARNHOLD_RANGE="distance[,yaw[,lift]]" moves the
+/// units ahead of the player and the view held on them; the mission starts by itself. VARNHOLD_RANGE="distance[,yaw[,lift]]" moves the
 /// row (default 120 straight ahead) and lifts the view above it (so the cross-hair leaves it clear); the scope works as in a mission (right button, wheel).
 /// </summary>
 public static class SoldierRange
@@ -29,6 +29,7 @@ public class soldier_range : Component
     public float lift;
     Vector3 _aim;
     Transform? _cam;
+    bool _started;
 
     static readonly string[] Poses = { SoldierClips.Idle, SoldierClips.Walk, SoldierClips.CrouchFire, SoldierClips.FireStand, SoldierClips.PillarFire };
 
@@ -60,6 +61,14 @@ public class soldier_range : Component
         _aim = eye + along * distance;
         _aim.Y = EnvironmentBuilder.GroundOf(design, _aim.X, _aim.Z) + 1f + lift;
         _cam = Engine.FindWithTag("MainCamera")?.Transform;
+    }
+
+    /// <summary>Presses START once every part of the mission has had its first frame.</summary>
+    protected override void OnFrame()
+    {
+        if (_started) return;
+        _started = true;
+        Engine.FindObjectsOfType<game_starter>().FirstOrDefault()?.start_the_game();
     }
 
     protected override void OnLateFrame()
