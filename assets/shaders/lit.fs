@@ -5,6 +5,7 @@ in vec2 fragUv;
 in vec4 fragColor;
 in vec4 fragEmission;
 in vec3 fragShadow;
+in float fragFogScale;
 
 uniform sampler2D texture0;
 uniform vec3 sunDirection;   // the way the light travels
@@ -76,7 +77,7 @@ void main()
         lit = base.rgb * (ambient + sunColor * diffuse);
     }
     lit += fragEmission.rgb;
-    float visibility = exp(-fogDensity * distance);
+    float visibility = exp(-fogDensity * fragFogScale * distance);
     vec3 color = additive == 1 ? lit * visibility : mix(fogColor, lit, visibility);
     finalColor = vec4(color, base.a);
 }

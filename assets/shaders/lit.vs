@@ -7,7 +7,8 @@ layout(location = 2) in vec3 vertexNormal;
 layout(location = 3) in vec4 vertexColor;
 layout(location = 8) in mat4 instanceModel;
 layout(location = 12) in vec4 instanceColor;
-layout(location = 13) in vec4 instanceEmission; // rgb emission; a: 0 lit and shadowed, 0.5 lit, 1 unlit
+layout(location = 13) in vec4 instanceEmission; // rgb emission; a: 0 lit and shadowed, 0.5 lit, 1 unlit,
+                                                // plus 2 x the hundredths of fog the surface is spared
 
 uniform mat4 viewProjection;
 uniform vec2 textureScale;
@@ -20,6 +21,7 @@ out vec3 fragNormal;
 out vec2 fragUv;
 out vec4 fragColor;
 out vec4 fragEmission;
+out float fragFogScale;             // share of the scene's fog density the surface sees
 out vec3 fragShadow;                // position in the shadow map: uv and depth in 0..1
 
 void main()
@@ -34,7 +36,9 @@ void main()
     vec2 uv = vertexTexCoord * textureScale;
     fragUv = vec2(uv.x, 1.0 - uv.y);
     fragColor = vertexColor * instanceColor;
-    fragEmission = instanceEmission;
+    float spared = floor(instanceEmission.a * 0.5);
+    fragEmission = vec4(instanceEmission.rgb, instanceEmission.a - 2.0 * spared);
+    fragFogScale = 1.0 - spared / 100.0;
     vec3 n = normalize(fragNormal);
     // Push the lookup off the surface, more where the sun grazes it.
     float grazing = 1.0 - abs(dot(n, sunDirection));

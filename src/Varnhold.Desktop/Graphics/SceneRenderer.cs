@@ -342,6 +342,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var fc = mat.FinalColor;
             var em = mat.Emission;
             float flags = mat.Unlit ? 1f : receive && r.ReceiveShadows ? 0f : 0.5f;
+            // The fog a surface is spared rides above the flags, in whole steps of 2 (lit.vs takes it apart).
+            flags += 2f * MathF.Round((1f - mat.FogScale) * 100f);
             _staging[staged] = new InstanceData
             {
                 Model = r.WorldMatrix,

@@ -28,6 +28,12 @@ public sealed class Material
     public bool Unlit { get; set; }
     /// <summary>Drawn from both sides (leaves, flags, planes seen from below).</summary>
     public bool DoubleSided { get; set; }
+    /// <summary>
+    /// How much of the scene's fog the surface takes, 0 to 1 (it sees the fog as that much thinner):
+    /// below 1 for figures that must still read against the fogged ground at a distance.
+    /// </summary>
+    public float FogScale { get => _fogScale; set => _fogScale = Math.Clamp(value, 0f, 1f); }
+    float _fogScale = 1f;
 
     public bool IsTransparent => Blend != BlendMode.Opaque;
 
@@ -63,7 +69,7 @@ public sealed class Material
         var copy = new Material
         {
             Name = Name, Color = Color, Texture = Texture, TextureScale = TextureScale, TintColor = TintColor,
-            Emission = Emission, Blend = Blend, Unlit = Unlit, DoubleSided = DoubleSided,
+            Emission = Emission, Blend = Blend, Unlit = Unlit, DoubleSided = DoubleSided, FogScale = FogScale,
         };
         foreach (var kv in _colors) copy._colors[kv.Key] = kv.Value;
         foreach (var kv in _floats) copy._floats[kv.Key] = kv.Value;

@@ -96,17 +96,20 @@ public static class SoldierContent
     }
 
     /// <summary>
-    /// The body collider on the root (tagged like it, so a dead soldier's is re-tagged with it) and the
-    /// head collider, tagged "head", on the head bone so it follows the animation.
+    /// The body shapes on the root, kept on the drawn body as it moves (see <see cref="soldier_hit_shapes"/>),
+    /// and the head shape, tagged "head", on the head bone round the drawn head and helmet.
     /// </summary>
     static void AddHitShapes(SceneObject body)
     {
-        var root = body.Transform.Parent!.SceneObject;
-        root.AddComponent<CapsuleCollider>(c => { c.Center = new Vector3(0f, 0.82f, 0f); c.Radius = 0.28f; c.Height = 1.64f; });
+        soldier_hit_shapes.AddTo(body.Transform.Parent!.SceneObject);
         var head = body.Transform.Find(SoldierSkeleton.Head)!.SceneObject;
         head.Tag = "head";
-        head.AddComponent<SphereCollider>(c => { c.Center = new Vector3(0f, 0.11f, 0.01f); c.Radius = 0.14f; });
+        head.AddComponent<SphereCollider>(c => { c.Center = HeadCentre; c.Radius = HeadRadius; });
     }
+
+    /// <summary>The head shape in head-bone space: from the chin to the top of the helmet.</summary>
+    public static readonly Vector3 HeadCentre = new(0f, 0.13f, 0f);
+    public const float HeadRadius = 0.15f;
 
     // ---- the rifleman and the paratrooper ----
 

@@ -21,40 +21,48 @@ public sealed record SoldierLook
 /// <summary>The soldier's picture variants, chosen by index (the soldier's <c>text_no</c>).</summary>
 public static class SoldierLooks
 {
+    // Each look is worn in one environment and must stand out against its ground at 100-140 units,
+    // where a soldier is a dozen pixels tall: dark, fairly plain uniforms whose hue also differs from
+    // the ground, rather than camouflage that works.
+
+    /// <summary>Worn in the forest: dark bark brown against the green fields.</summary>
     public static readonly SoldierLook Woodland = new()
     {
         Name = "woodland",
-        Camo = new[] { new Color(0.34f, 0.38f, 0.24f), new Color(0.2f, 0.26f, 0.15f), new Color(0.36f, 0.28f, 0.18f), new Color(0.11f, 0.12f, 0.09f) },
-        Vest = new(0.26f, 0.3f, 0.19f), Webbing = new(0.2f, 0.22f, 0.15f), Helmet = new(0.29f, 0.33f, 0.21f),
-        Boots = new(0.12f, 0.1f, 0.08f), Gloves = new(0.12f, 0.12f, 0.1f), Pack = new(0.23f, 0.27f, 0.17f),
-        Furniture = new(0.36f, 0.22f, 0.12f),
+        Camo = new[] { new Color(0.2f, 0.14f, 0.09f), new Color(0.13f, 0.09f, 0.07f), new Color(0.29f, 0.2f, 0.12f), new Color(0.07f, 0.06f, 0.05f) },
+        Vest = new(0.12f, 0.1f, 0.08f), Webbing = new(0.09f, 0.08f, 0.06f), Helmet = new(0.17f, 0.13f, 0.09f),
+        Boots = new(0.07f, 0.06f, 0.05f), Gloves = new(0.08f, 0.07f, 0.06f), Pack = new(0.15f, 0.12f, 0.08f),
+        Furniture = new(0.3f, 0.18f, 0.1f),
     };
 
+    /// <summary>Worn at the desert outpost: dark olive drab against the pale sand.</summary>
     public static readonly SoldierLook Desert = new()
     {
         Name = "desert",
-        Camo = new[] { new Color(0.76f, 0.66f, 0.48f), new Color(0.6f, 0.5f, 0.35f), new Color(0.5f, 0.4f, 0.28f), new Color(0.84f, 0.77f, 0.62f) },
-        Vest = new(0.58f, 0.47f, 0.33f), Webbing = new(0.5f, 0.41f, 0.29f), Helmet = new(0.66f, 0.57f, 0.41f),
-        Boots = new(0.52f, 0.42f, 0.3f), Gloves = new(0.45f, 0.37f, 0.27f), Pack = new(0.55f, 0.45f, 0.32f),
-        Furniture = new(0.52f, 0.44f, 0.32f),
+        Camo = new[] { new Color(0.22f, 0.23f, 0.14f), new Color(0.15f, 0.17f, 0.1f), new Color(0.3f, 0.29f, 0.17f), new Color(0.1f, 0.11f, 0.07f) },
+        Vest = new(0.13f, 0.13f, 0.1f), Webbing = new(0.1f, 0.1f, 0.08f), Helmet = new(0.2f, 0.21f, 0.13f),
+        Boots = new(0.1f, 0.08f, 0.06f), Gloves = new(0.09f, 0.09f, 0.08f), Pack = new(0.16f, 0.16f, 0.1f),
+        Furniture = new(0.28f, 0.2f, 0.12f),
     };
 
+    /// <summary>Worn in the snow: dark slate against the white.</summary>
     public static readonly SoldierLook Winter = new()
     {
         Name = "winter",
-        Camo = new[] { new Color(0.86f, 0.88f, 0.89f), new Color(0.66f, 0.68f, 0.71f), new Color(0.76f, 0.78f, 0.8f), new Color(0.5f, 0.52f, 0.55f) },
-        Vest = new(0.72f, 0.74f, 0.76f), Webbing = new(0.55f, 0.57f, 0.6f), Helmet = new(0.9f, 0.91f, 0.92f),
-        Boots = new(0.22f, 0.22f, 0.24f), Gloves = new(0.3f, 0.3f, 0.32f), Pack = new(0.8f, 0.81f, 0.82f),
-        Furniture = new(0.16f, 0.16f, 0.17f),
+        Camo = new[] { new Color(0.2f, 0.22f, 0.28f), new Color(0.13f, 0.14f, 0.19f), new Color(0.28f, 0.3f, 0.36f), new Color(0.08f, 0.09f, 0.12f) },
+        Vest = new(0.1f, 0.11f, 0.13f), Webbing = new(0.08f, 0.08f, 0.1f), Helmet = new(0.16f, 0.17f, 0.21f),
+        Boots = new(0.06f, 0.06f, 0.07f), Gloves = new(0.07f, 0.07f, 0.08f), Pack = new(0.14f, 0.15f, 0.19f),
+        Furniture = new(0.12f, 0.12f, 0.13f),
     };
 
+    /// <summary>Worn in the ruined town: navy and black, cold against the warm rubble and dusk light.</summary>
     public static readonly SoldierLook Urban = new()
     {
         Name = "urban",
-        Camo = new[] { new Color(0.46f, 0.47f, 0.49f), new Color(0.3f, 0.31f, 0.33f), new Color(0.62f, 0.62f, 0.63f), new Color(0.17f, 0.17f, 0.19f) },
-        Vest = new(0.15f, 0.15f, 0.16f), Webbing = new(0.12f, 0.12f, 0.13f), Helmet = new(0.23f, 0.23f, 0.25f),
-        Boots = new(0.08f, 0.08f, 0.09f), Gloves = new(0.08f, 0.08f, 0.09f), Pack = new(0.18f, 0.18f, 0.19f),
-        Furniture = new(0.14f, 0.14f, 0.15f),
+        Camo = new[] { new Color(0.14f, 0.16f, 0.27f), new Color(0.08f, 0.09f, 0.16f), new Color(0.21f, 0.23f, 0.35f), new Color(0.05f, 0.05f, 0.08f) },
+        Vest = new(0.07f, 0.07f, 0.09f), Webbing = new(0.06f, 0.06f, 0.07f), Helmet = new(0.1f, 0.11f, 0.17f),
+        Boots = new(0.05f, 0.05f, 0.06f), Gloves = new(0.05f, 0.05f, 0.06f), Pack = new(0.09f, 0.1f, 0.14f),
+        Furniture = new(0.1f, 0.1f, 0.11f),
     };
 
     public static IReadOnlyList<SoldierLook> All { get; } = new[] { Woodland, Desert, Winter, Urban };

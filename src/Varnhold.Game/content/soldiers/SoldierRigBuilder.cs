@@ -206,7 +206,10 @@ public static class SoldierRigBuilder
     static Color SkinOf(int index) => SoldierLooks.Skins[((index % SoldierLooks.Skins.Length) + SoldierLooks.Skins.Length) % SoldierLooks.Skins.Length];
 
     /// <summary>Gear, skin and rifle colours come from the vertices; the material stays white.</summary>
-    static readonly Material GearMaterial = new(Color.White) { Name = "soldier_gear" };
+    static readonly Material GearMaterial = new(Color.White) { Name = "soldier_gear", FogScale = FogScale };
+
+    /// <summary>Soldiers see the fog this much thinner than the ground behind them, so they stay dark against it far off.</summary>
+    public const float FogScale = 0.5f;
 
     static readonly Dictionary<string, Material> ClothMaterials = new(StringComparer.Ordinal);
     static readonly Dictionary<(string, string, Color), (Mesh?, Mesh?)> MeshCache = new();
@@ -217,7 +220,7 @@ public static class SoldierRigBuilder
         lock (Gate)
         {
             if (!ClothMaterials.TryGetValue(look.Name, out var m))
-                ClothMaterials[look.Name] = m = new Material(Color.White) { Name = "uniform_" + look.Name, Texture = SoldierLooks.CamoTexture(look) };
+                ClothMaterials[look.Name] = m = new Material(Color.White) { Name = "uniform_" + look.Name, Texture = SoldierLooks.CamoTexture(look), FogScale = FogScale };
             return m;
         }
     }

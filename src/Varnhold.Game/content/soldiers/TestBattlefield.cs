@@ -20,6 +20,7 @@ public static class TestBattlefield
     {
         engine.Scenes.Register(Name, e => Build(e));
         engine.Scenes.Register(SoldierGallery.Name, SoldierGallery.Build);
+        engine.Scenes.Register(SoldierRange.Name, SoldierRange.Build);
     }
 
     /// <summary>Ground height: nearly flat where the soldiers fight, rising gently towards the back.</summary>
