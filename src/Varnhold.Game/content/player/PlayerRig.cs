@@ -31,7 +31,9 @@ public static class PlayerRig
     public const int WeaponLayer = 10;
     /// <summary>Layer of the player's own colliders; the rifle's ray ignores it.</summary>
     public const int PlayerLayer = Gun.PlayerLayer;
-    public const float FieldOfView = 60f;
+    /// <summary>Vertical field of view of the open sight: narrow enough that a soldier 120 units out
+    /// stands about 12 pixels tall on an 800-pixel screen.</summary>
+    public const float FieldOfView = 50f;
     /// <summary>The camera's rest offset below the eye; the view controller's bob lifts it by 0.3.</summary>
     public const float CameraDrop = 0.3f;
 
