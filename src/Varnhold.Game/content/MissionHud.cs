@@ -12,9 +12,7 @@ public static class MissionHud
         var canvas = UiKit.Canvas(e, "hud_canvas", sortOrder: 10);
         canvas.Transform.SetParent(gui.Transform, false);
 
-        hud.scrath_panel = UiKit.Fill(canvas, "blood_scratch");
-        UiKit.Image(hud.scrath_panel, new Color(0.55f, 0f, 0f, 0.35f));
-        hud.scrath_panel.SetActive(false);
+        hud.scrath_panel = BloodScratch(canvas);
 
         BuildPlayPanel(hud, canvas);
         BuildPausePanel(hud, canvas);
@@ -67,6 +65,7 @@ public static class MissionHud
         var shade = UiKit.Shade(canvas, "pause_panel");
         hud.pause_panel = shade;
         var box = UiKit.CenterPanel(shade, "box", 520, 470);
+        UiKit.Popup(box);
         UiKit.Text(box, "title", "PAUSED", 0, 24, 520, 80, 52, TextAnchor.MiddleCenter, UiKit.Sand, bold: true);
         UiKit.Button(box, "resume", "RESUME", 110, 130, 300, 80, hud, nameof(InGameGUI.resume_pressed));
         UiKit.Button(box, "restart", "RESTART", 110, 235, 300, 80, hud, nameof(InGameGUI.restart_btn_pressed), UiKit.ActionDark);
@@ -89,6 +88,7 @@ public static class MissionHud
     {
         var shade = UiKit.Shade(canvas, name, alpha);
         var box = UiKit.CenterPanel(shade, "box", 720, height);
+        UiKit.Popup(box);
         var banner = UiKit.Box(box, "banner", 3, 3, 714, 100);
         UiKit.Image(banner, band);
         UiKit.Text(banner, "title", title, 0, 0, 714, 100, 46, TextAnchor.MiddleCenter, UiKit.Sand, bold: true);
@@ -125,6 +125,7 @@ public static class MissionHud
         var check = UiKit.Shade(canvas, "rate_us_check_panel", 0.4f);
         hud.rate_us_check_panel = check;
         var box = UiKit.CenterPanel(check, "box", 560, 280);
+        UiKit.Popup(box);
         UiKit.Text(box, "question", "Enjoying Varnhold?", 0, 30, 560, 80, 38, TextAnchor.MiddleCenter, UiKit.Sand, bold: true);
         UiKit.Button(box, "yes", "YES!", 60, 160, 200, 80, null, null).OnClick.AddCall(hud, nameof(InGameGUI.yes_or_no), 1);
         UiKit.Button(box, "no", "NOT REALLY", 300, 160, 200, 80, null, null, UiKit.ActionDark, 22).OnClick.AddCall(hud, nameof(InGameGUI.yes_or_no), 0);
@@ -133,6 +134,7 @@ public static class MissionHud
         var rate = UiKit.Shade(canvas, "rate_us_panel", 0.4f);
         hud.rate_us_panel = rate;
         var rbox = UiKit.CenterPanel(rate, "box", 560, 300);
+        UiKit.Popup(rbox);
         UiKit.Text(rbox, "ask", "Glad you like it!\nA rating helps us a lot.", 0, 30, 560, 110, 30, TextAnchor.MiddleCenter, UiKit.Sand, bold: true);
         UiKit.Button(rbox, "rate", "RATE US", 60, 180, 200, 80, hud, nameof(InGameGUI.rate_us_pressed));
         var closer = rate.AddComponent<panel_closer>();
@@ -149,11 +151,63 @@ public static class MissionHud
 
         var doubled = UiKit.Shade(canvas, "doubled_panel", 0.5f);
         var dbox = UiKit.CenterPanel(doubled, "box", 560, 300);
+        UiKit.Popup(dbox);
         UiKit.Text(dbox, "title", "COINS DOUBLED", 0, 30, 560, 70, 40, TextAnchor.MiddleCenter, UiKit.Gold, bold: true);
         hud.double_coins_text = UiKit.Text(dbox, "value", "0", 0, 100, 560, 70, 48, TextAnchor.MiddleCenter, UiKit.Sand, bold: true);
         UiKit.Button(dbox, "close", "GREAT", 180, 196, 200, 76, hud, nameof(InGameGUI.close_doubled_panel));
         hud.doubled_panel = doubled;
         doubled.SetActive(false);
+    }
+
+    /// <summary>
+    /// The overlay shown when the player is killed outright: a red haze whose claw marks draw in,
+    /// then the whole overlay stretches over the screen.
+    /// </summary>
+    static SceneObject BloodScratch(SceneObject canvas)
+    {
+        const float w = 470f, h = 640f;
+        var o = UiKit.Box(canvas, "blood_scratch", (UiKit.Width - w) / 2f, (UiKit.Height - h) / 2f, w, h);
+        var r = o.GetComponent<UIRect>()!;
+        r.AnchoredPosition += r.SizeDelta * 0.5f;
+        r.Pivot = new Vector2(0.5f);
+        UiKit.Image(o, new Color(0.55f, 0f, 0f, 0.30f));
+        var marks = UiKit.Fill(o, "scratch", 30f);
+        var img = marks.AddComponent<UIImage>(i =>
+        {
+            i.Sprite = ClawMarks();
+            i.Color = new Color(0.62f, 0.02f, 0.02f, 0.9f);
+            i.Type = ImageType.Filled;
+            i.FillMethod = FillMethod.Horizontal;
+            i.RaycastTarget = false;
+        });
+        o.AddComponent<scratch_effect>(s => s.child_image = img);
+        o.SetActive(false);
+        return o;
+    }
+
+    /// <summary>Three slanted streaks on a clear picture.</summary>
+    static Texture ClawMarks()
+    {
+        const int w = 128, h = 128;
+        var px = new byte[w * h * 4];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                float best = 0f;
+                for (int k = 0; k < 3; k++)
+                {
+                    // Each streak runs from upper left to lower right, thickest in its middle.
+                    float cx = 24 + k * 36 + (y - h / 2f) * 0.45f;
+                    float along = 1f - MathF.Abs(y - h / 2f) / (h / 2f);
+                    float half = 1.5f + 5f * along;
+                    float d = MathF.Abs(x - cx);
+                    if (d < half) best = MathF.Max(best, (1f - d / half) * MathF.Min(1f, along * 3f));
+                }
+                int i = (y * w + x) * 4;
+                px[i] = px[i + 1] = px[i + 2] = 255;
+                px[i + 3] = (byte)(best * 255f);
+            }
+        return Texture.FromPixels(w, h, px, "claw_marks");
     }
 
     static Texture SolidTexture(string name, Color c)

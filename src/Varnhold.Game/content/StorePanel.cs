@@ -38,6 +38,7 @@ public static class StorePanel
         shade.Tag = "store";
         var selection = shade.AddComponent<store_selection>();
         var box = UiKit.CenterPanel(shade, "box", BoxW, BoxH);
+        UiKit.Popup(box);
 
         var banner = UiKit.Box(box, "banner", 3, 3, BoxW - 6, 84);
         UiKit.Image(banner, Band);
@@ -188,6 +189,7 @@ public static class StorePanel
         var selection = shade.AddComponent<nec_selection>();
         const float w = 600f, h = 320f;
         var box = UiKit.CenterPanel(shade, "box", w, h);
+        UiKit.Popup(box);
         var banner = UiKit.Box(box, "banner", 3, 3, w - 6, 84);
         UiKit.Image(banner, new Color(0.45f, 0.09f, 0.07f, 0.95f));
         UiKit.Text(banner, "title", "NOT ENOUGH COINS", 0, 0, w - 6, 84, 38, TextAnchor.MiddleCenter, UiKit.Sand, bold: true);

@@ -97,6 +97,42 @@ public static class UiKit
         return b;
     }
 
+    /// <summary>
+    /// Makes a panel grow from a smaller size each time it opens, also while the game is paused.
+    /// The panel scales about its centre; its rectangle stays where it was built.
+    /// </summary>
+    public static popup_scaling Popup(SceneObject panel, float from = 0.75f, float speed = 2.5f)
+    {
+        var r = panel.GetComponent<UIRect>();
+        if (r != null && r.Pivot == System.Numerics.Vector2.Zero)
+        {
+            r.AnchoredPosition += r.SizeDelta * 0.5f;
+            r.Pivot = new System.Numerics.Vector2(0.5f);
+        }
+        // Small from the start, so a panel opened late in a frame never shows one frame at full size.
+        panel.Transform.LocalScale = new System.Numerics.Vector3(from);
+        return panel.AddComponent<popup_scaling>(p =>
+        {
+            p.initial_scale_factor = from;
+            p.final_scale_factor = 1f;
+            p.speed = speed;
+            p.curve = PopCurve;
+        });
+    }
+
+    /// <summary>Makes a panel slide in from the side each time it opens, also while the game is paused.</summary>
+    public static curveMove SlideIn(SceneObject panel, float dx = -240f, float speed = 2f)
+        => panel.AddComponent<curveMove>(m =>
+        {
+            m.quickSlideDistance = new System.Numerics.Vector3(dx, 0f, 0f);
+            m.speed = speed;
+            m.curve = PopCurve;
+        });
+
+    // The blend closes this share of the remaining gap each frame: small at first, so a panel
+    // never jumps away from a finger that is already on one of its buttons.
+    public static readonly AnimationCurve PopCurve = AnimationCurve.EaseInOut(0f, 0f, 1f, 1f);
+
     /// <summary>A horizontal bar: a dark track and a filled image in front of it.</summary>
     public static UIImage Bar(SceneObject parent, string name, float x, float y, float w, float h, Color color, float fill = 1f)
     {
