@@ -21,6 +21,7 @@ public static class UiKit
 
     public static SceneObject Canvas(Engine e, string name, int sortOrder = 0)
     {
+        GameStrings.Register(e);
         var o = e.CreateObject(name);
         o.AddComponent<Canvas>(c => { c.ReferenceWidth = Width; c.ReferenceHeight = Height; c.SortOrder = sortOrder; });
         return o;
@@ -81,6 +82,36 @@ public static class UiKit
         {
             t.Text = text; t.FontSize = size; t.Alignment = align; t.Color = color ?? Sand; t.Bold = bold; t.RaycastTarget = false;
         });
+    }
+
+    /// <summary>A text key with its values, for the builders below.</summary>
+    public static TextKey L(string key, params object?[] args) => new(key, args);
+
+    /// <summary>A text that shows <paramref name="text"/>'s key in the current language, and follows language changes.</summary>
+    public static UIText Text(SceneObject parent, string name, TextKey text, float x, float y, float w, float h,
+        float size = 28f, TextAnchor align = TextAnchor.MiddleCenter, Color? color = null, bool bold = false)
+        => Localize(Text(parent, name, "", x, y, w, h, size, align, color, bold), text);
+
+    /// <summary>A button with a localised label.</summary>
+    public static UIButton Button(SceneObject parent, string name, TextKey label, float x, float y, float w, float h,
+        Component? target, string? method, Color? color = null, float textSize = 26f)
+    {
+        var b = Button(parent, name, "", x, y, w, h, target, method, color, textSize);
+        Localize(b.SceneObject.Transform.Find("label")!.SceneObject.GetComponent<UIText>()!, label);
+        return b;
+    }
+
+    /// <summary>
+    /// Gives a text a key. The text is filled in at once, as panels built inactive activate their
+    /// components only when first shown, and again at every activation and language change.
+    /// </summary>
+    public static UIText Localize(UIText text, TextKey key)
+    {
+        text.Text = text.Engine.Localization.Format(key.Key, key.Args);
+        var existing = text.GetComponent<LocalizedText>();
+        if (existing != null) { existing.Key = key.Key; existing.Args = key.Args; }
+        else text.SceneObject.AddComponent<LocalizedText>(l => { l.Key = key.Key; l.Args = key.Args; l.Target = text; });
+        return text;
     }
 
     /// <summary>A button whose press calls <paramref name="method"/> on <paramref name="target"/>.</summary>

@@ -15,5 +15,8 @@ public static class LaunchOptions
     /// <summary>The scripted player's closing line ("victory coins=… kills=… headshots=…"), once the mission has ended.</summary>
     public static string? AutoplayResult { get; set; }
 
-    public static void Reset() { Level = null; Scene = null; Autoplay = false; AutoplayResult = null; }
+    /// <summary>Language code to start in (the desktop's --language), or null to keep the saved one.</summary>
+    public static string? Language { get; set; }
+
+    public static void Reset() { Level = null; Scene = null; Autoplay = false; AutoplayResult = null; Language = null; }
 }
