@@ -82,6 +82,7 @@ public static class DesktopHost
         LaunchOptions.Scene = options.Scene;
         LaunchOptions.Autoplay = options.Autoplay;
         LaunchOptions.AutoplayResult = null;
+        LaunchOptions.Language = options.Language;
         engine.SetService<IPlatformShell>(new DesktopShell(log) { LaunchProcesses = !options.Headless });
         // The desktop plays by the phone's rules (drag to aim, on-screen buttons), headless runs too.
         engine.Platform.IsTouchPlatform = true;

@@ -41,9 +41,10 @@ public static class MissionHud
         hud.health_value_count = UiKit.Text(health, "value", "100", 306, 0, 60, 64, 26, TextAnchor.MiddleRight, UiKit.Sand, bold: true);
         hud.blue_health = SolidTexture("health_low", UiKit.Danger);
 
-        var kills = UiKit.Panel(p, "kills", 540, 20, 200, 64);
-        UiKit.Text(kills, "label", UiKit.L("hud.kills"), 16, 0, 90, 64, 20, TextAnchor.MiddleLeft, UiKit.Muted, bold: true);
-        hud.enemies_killed_count = UiKit.Text(kills, "value", "0", 96, 0, 88, 64, 32, TextAnchor.MiddleRight, UiKit.Gold, bold: true);
+        // Room for the longer words other languages have for "kills".
+        var kills = UiKit.Panel(p, "kills", 520, 20, 240, 64);
+        UiKit.Text(kills, "label", UiKit.L("hud.kills"), 16, 0, 124, 64, 20, TextAnchor.MiddleLeft, UiKit.Muted, bold: true);
+        hud.enemies_killed_count = UiKit.Text(kills, "value", "0", 140, 0, 84, 64, 32, TextAnchor.MiddleRight, UiKit.Gold, bold: true);
 
         UiKit.Button(p, "pause", "II", 1186, 20, 70, 64, hud, nameof(InGameGUI.paused_btn_pressed), UiKit.PanelMid, 30);
 

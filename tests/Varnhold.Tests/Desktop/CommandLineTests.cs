@@ -19,13 +19,13 @@ public class CommandLineTests
         var (o, error) = CommandLine.Parse(new[]
         {
             "--frames", "120", "--screenshot", "out.png", "--data-dir", "/tmp/v", "--seed", "-7",
-            "--dev", "--scene", "showcase", "--level=4", "--fullscreen",
+            "--dev", "--scene", "showcase", "--level=4", "--fullscreen", "--language", "de",
         });
         Assert.Null(error);
         Assert.Equal(new DesktopOptions
         {
             Frames = 120, Screenshot = "out.png", DataDir = "/tmp/v", Seed = -7, Dev = true,
-            Scene = "showcase", Level = 4, Fullscreen = true,
+            Scene = "showcase", Level = 4, Fullscreen = true, Language = "de",
         }, o);
         Assert.True(CommandLine.Parse(new[] { "--headless", "--help" }).Options is { Headless: true, Help: true });
     }
@@ -42,6 +42,9 @@ public class CommandLineTests
     [InlineData("--screenshot needs a file", "--screenshot")]
     [InlineData("--data-dir needs", "--data-dir")]
     [InlineData("--scene needs", "--scene", "")]
+    [InlineData("--language needs one of en, es, fr, de", "--language")]
+    [InlineData("--language needs one of", "--language", "klingon")]
+    [InlineData("--language needs one of", "--language", "DE")]
     [InlineData("takes no value", "--dev=yes")]
     [InlineData("cannot be used with --headless", "--headless", "--screenshot", "a.png")]
     public void Bad_command_lines_are_refused_with_a_reason(string expected, params string[] args)
@@ -55,7 +58,7 @@ public class CommandLineTests
     [Fact]
     public void Usage_lists_every_option()
     {
-        foreach (var name in new[] { "--help", "--headless", "--frames", "--screenshot", "--data-dir", "--seed", "--dev", "--scene", "--level", "--fullscreen" })
+        foreach (var name in new[] { "--help", "--headless", "--frames", "--screenshot", "--data-dir", "--seed", "--dev", "--scene", "--level", "--fullscreen", "--language" })
             Assert.Contains(name, CommandLine.Usage);
     }
 
@@ -65,13 +68,14 @@ public class CommandLineTests
         try
         {
             var dir = Path.Combine(Path.GetTempPath(), "varnhold-cl-" + Guid.NewGuid().ToString("N"));
-            var options = new DesktopOptions { Headless = true, Seed = 5, Dev = true, Level = 3, DataDir = dir };
+            var options = new DesktopOptions { Headless = true, Seed = 5, Dev = true, Level = 3, DataDir = dir, Language = "fr" };
             var (engine, start) = DesktopHost.CreateEngine(options, e => { e.Scenes.Register("first", _ => { }); return "first"; });
             Assert.Equal("first", start);
             Assert.True(engine.Headless);
             Assert.True(engine.IsDevelopmentBuild);
             Assert.True(engine.Platform.IsTouchPlatform);
             Assert.Equal(3, LaunchOptions.Level);
+            Assert.Equal("fr", LaunchOptions.Language);
             Assert.True(engine.Scenes.IsRegistered("showcase"));
             Assert.Equal(new GameRandom(5).Range(0, 1000), engine.Random.Range(0, 1000));
             Assert.Equal(dir, engine.DataDirectory);
