@@ -124,7 +124,9 @@ public static class UiKit
         var img = Image(face, color ?? Action);
         var b = o.AddComponent<UIButton>(btn => btn.TargetGraphic = img);
         if (target != null && method != null) b.OnClick.AddCall(target, method);
-        Text(o, "label", label, 0, 0, w, h, textSize, TextAnchor.MiddleCenter, Color.White, bold: true);
+        // A little room at the sides, so a long label that is shrunk to fit never touches the edges.
+        float pad = MathF.Min(8f, w * 0.06f);
+        Text(o, "label", label, pad, 0, w - 2 * pad, h, textSize, TextAnchor.MiddleCenter, Color.White, bold: true);
         return b;
     }
 

@@ -125,7 +125,7 @@ public static class PlayerHud
         var head = UiKit.Box(controls, "head_shot", 440, 196, 400, 84);
         var strip = UiKit.Fill(head, "strip");
         UiKit.Image(strip, new Color(0.07f, 0.05f, 0.02f, 0.7f));
-        UiKit.Text(strip, "text", "HEADSHOT!", 0, 0, 400, 84, 54, TextAnchor.MiddleCenter, UiKit.Gold, bold: true);
+        UiKit.Text(strip, "text", UiKit.L("hud.headshot"), 0, 0, 400, 84, 54, TextAnchor.MiddleCenter, UiKit.Gold, bold: true);
         head.AddComponent<show_for_seconds>(s => s.seconds = 1.2f);
         var pop = new ClipBuilder("pop", 0.25f)
             .Scale("strip", (0f, new Vector3(0.6f, 0.6f, 1f)), (0.12f, new Vector3(1.15f, 1.15f, 1f)), (0.25f, Vector3.One)).Build();
@@ -133,7 +133,7 @@ public static class PlayerHud
         head.SetActive(false);
 
         var ammo = UiKit.Panel(controls, "ammo", 410, 700, 268, 76);
-        UiKit.Text(ammo, "label", "ROUNDS", 12, 4, 120, 20, 15, TextAnchor.MiddleLeft, UiKit.Muted, bold: true);
+        UiKit.Text(ammo, "label", UiKit.L("hud.rounds"), 12, 4, 120, 20, 15, TextAnchor.MiddleLeft, UiKit.Muted, bold: true);
         var icons = new List<SceneObject?> { null };
         for (int i = 1; i <= RoundIcons; i++)
         {
