@@ -17,6 +17,7 @@ public sealed record DesktopOptions
     public bool Fullscreen { get; init; }
     public bool Autoplay { get; init; }
     public int? Upgrades { get; init; }
+    public string? Language { get; init; }
 }
 
 /// <summary>Parses the command line; no window or device is touched, so tests can call it.</summary>
@@ -36,6 +37,7 @@ public static class CommandLine
         "  --scene NAME        start in the named scene (e.g. showcase)\n" +
         "  --level N           start with level N, for trying things out\n" +
         "  --fullscreen        start full screen (F11 toggles)\n" +
+        "  --language CODE     play in a language (en, es, fr, de) and keep it as the choice\n" +
         "  --autoplay          a scripted player plays the mission (scene 1, at --level N), then the\n" +
         "                      program exits printing: victory|defeat coins=C kills=K headshots=H;\n" +
         "                      a mission still running after --frames (default 108000, 30 minutes\n" +
@@ -118,6 +120,14 @@ public static class CommandLine
                     var v = Value();
                     if (string.IsNullOrWhiteSpace(v)) return (null, "--scene needs a scene name.");
                     o = o with { Scene = v };
+                    break;
+                }
+                case "--language":
+                {
+                    var v = Value();
+                    if (v == null || !Varnhold.Game.GameStrings.Languages.Contains(v))
+                        return (null, $"--language needs one of {string.Join(", ", Varnhold.Game.GameStrings.Languages)}, got {Show(v)}.");
+                    o = o with { Language = v };
                     break;
                 }
                 default:

@@ -100,6 +100,7 @@ public static class DesktopHost
         LaunchOptions.Autoplay = options.Autoplay;
         LaunchOptions.AutoplayResult = null;
         LaunchOptions.Upgrades = options.Upgrades;
+        LaunchOptions.Language = options.Language;
         engine.SetService<IPlatformShell>(new DesktopShell(log) { LaunchProcesses = !options.Headless });
         // The desktop plays by the phone's rules (drag to aim, on-screen buttons), headless runs too.
         engine.Platform.IsTouchPlatform = true;

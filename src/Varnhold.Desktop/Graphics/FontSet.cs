@@ -74,7 +74,17 @@ internal sealed unsafe class FontSet : IDisposable
     {
         int most = System.Text.Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
         if (_utf8.Length < most) _utf8 = new byte[Math.Max(most, _utf8.Length * 2)];
-        int n = System.Text.Encoding.UTF8.GetBytes(text, _utf8);
+        int n;
+        if (text.Contains('\u00A0'))
+        {
+            // The no-break space keeps words together in wrapping (which splits at plain spaces only);
+            // drawn, it is a plain space, as its own glyph has no advance in the atlas.
+            Span<char> copy = text.Length <= 256 ? stackalloc char[text.Length] : new char[text.Length];
+            text.CopyTo(copy);
+            copy.Replace('\u00A0', ' ');
+            n = System.Text.Encoding.UTF8.GetBytes(copy, _utf8);
+        }
+        else n = System.Text.Encoding.UTF8.GetBytes(text, _utf8);
         _utf8[n] = 0;
         return _utf8;
     }

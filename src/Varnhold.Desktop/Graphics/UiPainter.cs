@@ -46,7 +46,9 @@ internal sealed class UiPainter
                     DrawImage(item, r);
                     break;
                 case UIDrawKind.Text:
-                    float size = item.BestFit ? FitSize(item.Text!, r, item.MinFontSize, item.MaxFontSize, item.Bold) : item.FontSize;
+                    float size = item.BestFit ? FitSize(item.Text!, r, item.MinFontSize, item.MaxFontSize, item.Bold)
+                        : item.ShrinkToFit && !Fits(item.Text!, r, item.FontSize, item.Bold) ? FitSize(item.Text!, r, 4f, item.FontSize, item.Bold)
+                        : item.FontSize;
                     DrawText(item.Text!, r, size, item.Alignment, item.Color, item.Bold, wrap: true);
                     break;
             }

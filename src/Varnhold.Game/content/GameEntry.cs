@@ -12,6 +12,8 @@ public static class GameEntry
         engine.Scenes.Register(MenuScene.Name, MenuScene.Build);
         engine.Scenes.Register(MissionScene.Name, MissionScene.Build);
         TestBattlefield.Register(engine);
+        GameStrings.Register(engine);
+        if (LaunchOptions.Language is string language) engine.Localization.SetLanguage(language);
         if (engine.Service<IAdMediation>() == null) engine.SetService<IAdMediation>(new LocalAdMediation(engine.DataDirectory, engine.Log));
         if (LaunchOptions.Level is int level) GameManager.level_no = level;
         if (engine.Service<IPlatformShell>() == null) engine.SetService<IPlatformShell>(new DesktopShell(engine.Log) { LaunchProcesses = launchProcesses });

@@ -12,11 +12,11 @@ public static class LoadingPanel
         var panel = UiKit.Fill(canvas, "loading_panel");
         UiKit.Image(panel, new Color(0.03f, 0.04f, 0.03f, 0.97f), raycast: true);
         Title(panel);
-        var caption = UiKit.Text(panel, "caption", "LOADING ...", 390, 470, 500, 50, 34, TextAnchor.MiddleLeft, UiKit.Sand, bold: true);
+        var caption = UiKit.Text(panel, "caption", canvas.Engine.Localization.Get("loading.caption") + " ...", 390, 470, 500, 50, 34, TextAnchor.MiddleLeft, UiKit.Sand, bold: true);
         var percent = UiKit.Text(panel, "percentage", "0%", 690, 470, 200, 50, 34, TextAnchor.MiddleRight, UiKit.Gold, bold: true);
         var bar = UiKit.Bar(panel, "bar", 390, 530, 500, 26, UiKit.Action, 0f);
         // Drawn from the game's random source, so a seeded run shows the same hint.
-        UiKit.Text(panel, "hint", Hints[canvas.Engine.Random.Range(0, Hints.Length)], 240, 640, 800, 60, 22, TextAnchor.MiddleCenter, UiKit.Muted);
+        UiKit.Text(panel, "hint", UiKit.L("hint.loading." + canvas.Engine.Random.Range(0, HintCount)), 240, 640, 800, 60, 22, TextAnchor.MiddleCenter, UiKit.Muted);
         panel.AddComponent<loading_text>(l =>
         {
             l.loading_string = caption;
@@ -31,14 +31,9 @@ public static class LoadingPanel
     public static void Title(SceneObject parent)
     {
         UiKit.Text(parent, "title", "VARNHOLD", 0, 200, UiKit.Width, 120, 96, TextAnchor.MiddleCenter, UiKit.Sand, bold: true);
-        UiKit.Text(parent, "tagline", "HOLD THE LINE. ONE SHOT AT A TIME.", 0, 310, UiKit.Width, 40, 24, TextAnchor.MiddleCenter, UiKit.Action, bold: true);
+        UiKit.Text(parent, "tagline", UiKit.L("title.tagline"), 0, 310, UiKit.Width, 40, 24, TextAnchor.MiddleCenter, UiKit.Action, bold: true);
     }
 
-    static readonly string[] Hints =
-    {
-        "Head shots end a fight faster and count towards your results.",
-        "Reload before you break cover: a full magazine wins duels.",
-        "Call an air strike when a wave breaks through.",
-        "Red barrels take everyone near them down with them.",
-    };
+    /// <summary>The loading hints are "hint.loading.0" and on in the string tables.</summary>
+    const int HintCount = 4;
 }

@@ -36,7 +36,8 @@ public static class MissionScene
         gui.AddComponent<GameManager>();
         var hud = MissionHud.Build(e, gui);
         var canvas = gui.Transform.Find("hud_canvas")!.SceneObject;
-        var panel = MissionStartPanel.Build(canvas, design.Title, $"{design.Brief} {Waves(level.Waves)} incoming.");
+        var panel = MissionStartPanel.Build(canvas, UiKit.L($"env.{level.Environment}.title"),
+            UiKit.L("start.brief", UiKit.L($"env.{level.Environment}.brief"), Waves(level.Waves)));
 
         var items = e.CreateObject("store_item_controller");
         items.Tag = "store_item_controller";
@@ -58,7 +59,7 @@ public static class MissionScene
         panel.Start.OnClick.AddCall(starter, nameof(game_starter.start_the_game));
     }
 
-    static string Waves(int n) => n == 1 ? "One wave" : $"{n} waves";
+    static TextKey Waves(int n) => n == 1 ? UiKit.L("start.waves.one") : UiKit.L("start.waves.many", n);
 
     /// <summary>The enemy kinds a level's opening list names by index: 0 walking soldier, 1 rifleman, 2 paratrooper.</summary>
     static List<Template?> EnemyTemplates(int look) => new() { SoldierContent.Walker(look), SoldierContent.Rifleman(look), SoldierContent.Paratrooper(look) };

@@ -25,17 +25,17 @@ public static class StartupScene
         LoadingPanel.Title(bg);
 
         var loading = UiKit.Fill(canvas, "loading_panel");
-        UiKit.Text(loading, "caption", "PREPARING THE FIELD", 390, 470, 500, 40, 26, TextAnchor.MiddleLeft, UiKit.Sand, bold: true);
+        UiKit.Text(loading, "caption", UiKit.L("startup.preparing"), 390, 470, 500, 40, 26, TextAnchor.MiddleLeft, UiKit.Sand, bold: true);
         var bar = UiKit.Bar(loading, "bar", 390, 520, 500, 26, UiKit.Action, 0f);
-        UiKit.Text(loading, "note", "Drag to aim  ·  hold FIRE  ·  scope in for head shots", 0, 640, UiKit.Width, 40, 22, TextAnchor.MiddleCenter, UiKit.Muted);
+        UiKit.Text(loading, "note", UiKit.L("startup.note"), 0, 640, UiKit.Width, 40, 22, TextAnchor.MiddleCenter, UiKit.Muted);
         loading.SetActive(false);
 
         var dialog = UiKit.Shade(canvas, "consent_dialog", 0.7f);
         var box = UiKit.CenterPanel(dialog, "box", 640, 300);
-        UiKit.Text(box, "question", "May we show adverts chosen for you?", 40, 40, 560, 90, 30, TextAnchor.MiddleCenter, UiKit.Sand, bold: true);
-        UiKit.Text(box, "detail", "You can play either way.", 40, 120, 560, 40, 22, TextAnchor.MiddleCenter, UiKit.Muted);
-        var yes = UiKit.Button(box, "yes", "YES", 80, 190, 220, 70, null, null);
-        var no = UiKit.Button(box, "no", "NO", 340, 190, 220, 70, null, null, UiKit.ActionDark);
+        UiKit.Text(box, "question", UiKit.L("consent.question"), 40, 40, 560, 90, 30, TextAnchor.MiddleCenter, UiKit.Sand, bold: true);
+        UiKit.Text(box, "detail", UiKit.L("consent.detail"), 40, 120, 560, 40, 22, TextAnchor.MiddleCenter, UiKit.Muted);
+        var yes = UiKit.Button(box, "yes", UiKit.L("common.yes"), 80, 190, 220, 70, null, null);
+        var no = UiKit.Button(box, "no", UiKit.L("common.no"), 340, 190, 220, 70, null, null, UiKit.ActionDark);
         dialog.SetActive(false);
 
         var boot = e.CreateObject("preloadingscene");

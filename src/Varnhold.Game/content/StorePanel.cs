@@ -30,6 +30,7 @@ public static class StorePanel
     static readonly Color TabIdle = new(0.22f, 0.26f, 0.20f, 1f);
     static readonly Color Band = new(0.24f, 0.28f, 0.18f, 0.96f);
 
+    /// <summary>A tab of the store; its texts are keys of the string tables.</summary>
     sealed record Tab(string Title, string Single, string Plural, string Blurb, value_kind Owned, IReadOnlyList<StorePack> Packs, string BuyMethod);
 
     public static Parts Build(SceneObject canvas)
@@ -38,21 +39,22 @@ public static class StorePanel
         shade.Tag = "store";
         var selection = shade.AddComponent<store_selection>();
         var box = UiKit.CenterPanel(shade, "box", BoxW, BoxH);
+        UiKit.Popup(box);
 
         var banner = UiKit.Box(box, "banner", 3, 3, BoxW - 6, 84);
         UiKit.Image(banner, Band);
-        UiKit.Text(banner, "title", "FIELD SUPPLY", Margin, 0, 500, 84, 40, TextAnchor.MiddleLeft, UiKit.Sand, bold: true);
-        var close = UiKit.Button(banner, "close", "CLOSE", BoxW - 6 - Margin - 170, 12, 170, 60, selection, nameof(store_selection.back_pressed), UiKit.ActionDark, 24);
+        UiKit.Text(banner, "title", UiKit.L("store.title"), Margin, 0, 500, 84, 40, TextAnchor.MiddleLeft, UiKit.Sand, bold: true);
+        var close = UiKit.Button(banner, "close", UiKit.L("store.close"), BoxW - 6 - Margin - 170, 12, 170, 60, selection, nameof(store_selection.back_pressed), UiKit.ActionDark, 24);
 
         var coins = UiKit.Panel(box, "coins", BoxW - Margin - 278, 104, 278, 66, UiKit.PanelMid);
-        UiKit.Text(coins, "label", "COINS", 18, 0, 110, 66, 22, TextAnchor.MiddleLeft, UiKit.Muted, bold: true);
+        UiKit.Text(coins, "label", UiKit.L("store.coins"), 18, 0, 110, 66, 22, TextAnchor.MiddleLeft, UiKit.Muted, bold: true);
         Display(coins, "value", value_kind.coins, 120, 0, 140, 66, 34, TextAnchor.MiddleRight, UiKit.Gold);
 
         var tabs = new[]
         {
-            new Tab("MEDICAL KITS", "MEDICAL KIT", "MEDICAL KITS", "Restores full health. Use it below 76 health.",
+            new Tab("store.medic.tab", "store.medic.single", "store.medic.plural", "store.medic.blurb",
                 value_kind.medic, StorePacks.MedicalKits, nameof(store_selection.buy_medic_pack)),
-            new Tab("AIR STRIKES", "AIR STRIKE", "AIR STRIKES", "A jet strikes every soldier on the field, then the vehicles.",
+            new Tab("store.air.tab", "store.air.single", "store.air.plural", "store.air.blurb",
                 value_kind.airstrike, StorePacks.AirStrikes, nameof(store_selection.buy_air_strike_pack)),
         };
 
@@ -101,7 +103,7 @@ public static class StorePanel
         var img = UiKit.Image(face, TabIdle);
         var highlight = UiKit.Fill(o, "chosen", 2f);
         UiKit.Image(highlight, UiKit.Action);
-        UiKit.Text(o, "label", title, 0, 0, 290, 66, 24, TextAnchor.MiddleCenter, Color.White, bold: true);
+        UiKit.Text(o, "label", UiKit.L(title), 0, 0, 290, 66, 24, TextAnchor.MiddleCenter, Color.White, bold: true);
         var b = o.AddComponent<UIButton>(btn => btn.TargetGraphic = img);
         b.OnClick.AddCall(selection, nameof(store_selection.button_item_clicked), item);
         return (b, highlight);
@@ -109,8 +111,8 @@ public static class StorePanel
 
     static (List<UIButton> buy, List<UIButton> cards) BuildTab(SceneObject panel, Tab tab, store_selection selection)
     {
-        UiKit.Text(panel, "blurb", tab.Blurb, Margin, 0, 640, 56, 22, TextAnchor.MiddleLeft, UiKit.Muted);
-        UiKit.Text(panel, "owned_label", "IN YOUR KIT", BoxW - Margin - 278, 0, 200, 56, 22, TextAnchor.MiddleLeft, UiKit.Muted, bold: true);
+        UiKit.Text(panel, "blurb", UiKit.L(tab.Blurb), Margin, 0, 640, 56, 22, TextAnchor.MiddleLeft, UiKit.Muted);
+        UiKit.Text(panel, "owned_label", UiKit.L("store.owned"), BoxW - Margin - 278, 0, 200, 56, 22, TextAnchor.MiddleLeft, UiKit.Muted, bold: true);
         Display(panel, "owned", tab.Owned, BoxW - Margin - 78, 0, 78, 56, 30, TextAnchor.MiddleRight, UiKit.Sand);
 
         var group = panel.AddComponent<store_item_open>();
@@ -151,14 +153,14 @@ public static class StorePanel
         UiKit.Image(UiKit.Box(chosen, "left", 0, 0, edge, h), UiKit.Action);
         UiKit.Image(UiKit.Box(chosen, "right", w - edge, 0, edge, h), UiKit.Action);
         UiKit.Text(o, "count", pack.Count.ToString(), 0, 18, w, 86, 72, TextAnchor.MiddleCenter, UiKit.Sand, bold: true);
-        UiKit.Text(o, "name", pack.Count == 1 ? tab.Single : tab.Plural, 0, 104, w, 36, 22, TextAnchor.MiddleCenter, UiKit.Muted, bold: true);
-        UiKit.Text(o, "price", pack.Price + " COINS", 0, 142, w, 40, 28, TextAnchor.MiddleCenter, UiKit.Gold, bold: true);
+        UiKit.Text(o, "name", UiKit.L(pack.Count == 1 ? tab.Single : tab.Plural), 0, 104, w, 36, 22, TextAnchor.MiddleCenter, UiKit.Muted, bold: true);
+        UiKit.Text(o, "price", UiKit.L("store.price", pack.Price), 0, 142, w, 40, 28, TextAnchor.MiddleCenter, UiKit.Gold, bold: true);
         int saving = (int)MathF.Round(100f * (1f - pack.Price / (perItem * pack.Count)));
         if (saving > 0)
         {
             var tag = UiKit.Box(o, "saving", w / 2f - 70, 184, 140, 28);
             UiKit.Image(tag, UiKit.Good);
-            UiKit.Text(tag, "text", $"SAVE {saving}%", 0, 0, 140, 28, 18, TextAnchor.MiddleCenter, Color.White, bold: true);
+            UiKit.Text(tag, "text", UiKit.L("store.saving", saving), 0, 0, 140, 28, 18, TextAnchor.MiddleCenter, Color.White, bold: true);
         }
         var b = o.AddComponent<UIButton>(btn => btn.TargetGraphic = rim);
         b.OnClick.AddCall(group, nameof(store_item_open.item_clicked), k);
@@ -171,11 +173,11 @@ public static class StorePanel
         const float w = 460f, h = 86f;
         var b = UiKit.Button(panel, "buy_" + k, "", (BoxW - w) / 2f, 318, w, h, null, null, UiKit.Action);
         var o = b.SceneObject;
-        UiKit.Text(o, "caption", $"BUY {pack.Count} {(pack.Count == 1 ? tab.Single : tab.Plural)}", 20, 0, 290, h, 24, TextAnchor.MiddleLeft, Color.White, bold: true);
+        UiKit.Text(o, "caption", UiKit.L("store.buy", pack.Count, UiKit.L(pack.Count == 1 ? tab.Single : tab.Plural)), 20, 0, 290, h, 24, TextAnchor.MiddleLeft, Color.White, bold: true);
         var inset = UiKit.Box(o, "price", w - 150, 10, 140, h - 20);
         UiKit.Image(inset, new Color(0f, 0f, 0f, 0.45f));
         var price = UiKit.Text(inset, "value", "0", 0, 2, 140, 42, 32, TextAnchor.MiddleCenter, UiKit.Gold, bold: true);
-        UiKit.Text(inset, "unit", "COINS", 0, 42, 140, 22, 16, TextAnchor.MiddleCenter, UiKit.Sand, bold: true);
+        UiKit.Text(inset, "unit", UiKit.L("store.unit"), 0, 42, 140, 22, 16, TextAnchor.MiddleCenter, UiKit.Sand, bold: true);
         o.AddComponent<purchase_meta>(m => { m.text_label = price; m.number_of_items = pack.Count; m.price = pack.Price; });
         b.OnClick.AddCall(selection, tab.BuyMethod, o);
         return b;
@@ -188,11 +190,12 @@ public static class StorePanel
         var selection = shade.AddComponent<nec_selection>();
         const float w = 600f, h = 320f;
         var box = UiKit.CenterPanel(shade, "box", w, h);
+        UiKit.Popup(box);
         var banner = UiKit.Box(box, "banner", 3, 3, w - 6, 84);
         UiKit.Image(banner, new Color(0.45f, 0.09f, 0.07f, 0.95f));
-        UiKit.Text(banner, "title", "NOT ENOUGH COINS", 0, 0, w - 6, 84, 38, TextAnchor.MiddleCenter, UiKit.Sand, bold: true);
-        UiKit.Text(box, "text", "Every soldier you take down pays coins,\nand every vehicle adds more.", 30, 100, w - 60, 90, 24, TextAnchor.MiddleCenter, UiKit.Sand);
-        var ok = UiKit.Button(box, "ok", "OK", (w - 220) / 2f, 210, 220, 80, selection, nameof(nec_selection.ok_pressed));
+        UiKit.Text(banner, "title", UiKit.L("nec.title"), 0, 0, w - 6, 84, 38, TextAnchor.MiddleCenter, UiKit.Sand, bold: true);
+        UiKit.Text(box, "text", UiKit.L("nec.text"), 30, 100, w - 60, 90, 24, TextAnchor.MiddleCenter, UiKit.Sand);
+        var ok = UiKit.Button(box, "ok", UiKit.L("common.ok"), (w - 220) / 2f, 210, 220, 80, selection, nameof(nec_selection.ok_pressed));
         shade.SetActive(false);
         return (shade, selection, ok);
     }

@@ -21,6 +21,7 @@ public static class UiKit
 
     public static SceneObject Canvas(Engine e, string name, int sortOrder = 0)
     {
+        GameStrings.Register(e);
         var o = e.CreateObject(name);
         o.AddComponent<Canvas>(c => { c.ReferenceWidth = Width; c.ReferenceHeight = Height; c.SortOrder = sortOrder; });
         return o;
@@ -83,6 +84,36 @@ public static class UiKit
         });
     }
 
+    /// <summary>A text key with its values, for the builders below.</summary>
+    public static TextKey L(string key, params object?[] args) => new(key, args);
+
+    /// <summary>A text that shows <paramref name="text"/>'s key in the current language, and follows language changes.</summary>
+    public static UIText Text(SceneObject parent, string name, TextKey text, float x, float y, float w, float h,
+        float size = 28f, TextAnchor align = TextAnchor.MiddleCenter, Color? color = null, bool bold = false)
+        => Localize(Text(parent, name, "", x, y, w, h, size, align, color, bold), text);
+
+    /// <summary>A button with a localised label.</summary>
+    public static UIButton Button(SceneObject parent, string name, TextKey label, float x, float y, float w, float h,
+        Component? target, string? method, Color? color = null, float textSize = 26f)
+    {
+        var b = Button(parent, name, "", x, y, w, h, target, method, color, textSize);
+        Localize(b.SceneObject.Transform.Find("label")!.SceneObject.GetComponent<UIText>()!, label);
+        return b;
+    }
+
+    /// <summary>
+    /// Gives a text a key. The text is filled in at once, as panels built inactive activate their
+    /// components only when first shown, and again at every activation and language change.
+    /// </summary>
+    public static UIText Localize(UIText text, TextKey key)
+    {
+        text.Text = text.Engine.Localization.Format(key.Key, key.Args);
+        var existing = text.GetComponent<LocalizedText>();
+        if (existing != null) { existing.Key = key.Key; existing.Args = key.Args; }
+        else text.SceneObject.AddComponent<LocalizedText>(l => { l.Key = key.Key; l.Args = key.Args; l.Target = text; });
+        return text;
+    }
+
     /// <summary>A button whose press calls <paramref name="method"/> on <paramref name="target"/>.</summary>
     public static UIButton Button(SceneObject parent, string name, string label, float x, float y, float w, float h,
         Component? target, string? method, Color? color = null, float textSize = 26f)
@@ -93,9 +124,47 @@ public static class UiKit
         var img = Image(face, color ?? Action);
         var b = o.AddComponent<UIButton>(btn => btn.TargetGraphic = img);
         if (target != null && method != null) b.OnClick.AddCall(target, method);
-        Text(o, "label", label, 0, 0, w, h, textSize, TextAnchor.MiddleCenter, Color.White, bold: true);
+        // A little room at the sides, so a long label that is shrunk to fit never touches the edges.
+        float pad = MathF.Min(8f, w * 0.06f);
+        Text(o, "label", label, pad, 0, w - 2 * pad, h, textSize, TextAnchor.MiddleCenter, Color.White, bold: true);
         return b;
     }
+
+    /// <summary>
+    /// Makes a panel grow from a smaller size each time it opens, also while the game is paused.
+    /// The panel scales about its centre; its rectangle stays where it was built.
+    /// </summary>
+    public static popup_scaling Popup(SceneObject panel, float from = 0.75f, float speed = 2.5f)
+    {
+        var r = panel.GetComponent<UIRect>();
+        if (r != null && r.Pivot == System.Numerics.Vector2.Zero)
+        {
+            r.AnchoredPosition += r.SizeDelta * 0.5f;
+            r.Pivot = new System.Numerics.Vector2(0.5f);
+        }
+        // Small from the start, so a panel opened late in a frame never shows one frame at full size.
+        panel.Transform.LocalScale = new System.Numerics.Vector3(from);
+        return panel.AddComponent<popup_scaling>(p =>
+        {
+            p.initial_scale_factor = from;
+            p.final_scale_factor = 1f;
+            p.speed = speed;
+            p.curve = PopCurve;
+        });
+    }
+
+    /// <summary>Makes a panel slide in from the side each time it opens, also while the game is paused.</summary>
+    public static curveMove SlideIn(SceneObject panel, float dx = -240f, float speed = 2f)
+        => panel.AddComponent<curveMove>(m =>
+        {
+            m.quickSlideDistance = new System.Numerics.Vector3(dx, 0f, 0f);
+            m.speed = speed;
+            m.curve = PopCurve;
+        });
+
+    // The blend closes this share of the remaining gap each frame: small at first, so a panel
+    // never jumps away from a finger that is already on one of its buttons.
+    public static readonly AnimationCurve PopCurve = AnimationCurve.EaseInOut(0f, 0f, 1f, 1f);
 
     /// <summary>A horizontal bar: a dark track and a filled image in front of it.</summary>
     public static UIImage Bar(SceneObject parent, string name, float x, float y, float w, float h, Color color, float fill = 1f)

@@ -32,12 +32,14 @@ public class loading_text : Component
         changer++;
         looper = 0;
         if (loading_string == null) return;
-        loading_string.Text = loaded ? "LOADING .." : (changer % 3) switch
+        // The word is the current language's ("LOADING" in English); the dots are the same everywhere.
+        string word = Engine.Localization.Get("loading.caption");
+        loading_string.Text = word + (loaded ? " .." : (changer % 3) switch
         {
-            0 => "LOADING ...",
-            1 => "LOADING .",
-            _ => "LOADING ..",
-        };
+            0 => " ...",
+            1 => " .",
+            _ => " ..",
+        });
     }
 
     public void start_loading(string scene_name) => StartRoutine(Load(scene_name));

@@ -17,5 +17,8 @@ public static class LaunchOptions
     /// <summary>Magazine and damage upgrade level the scripted player carries (the desktop's --upgrades), or null for the saved ones.</summary>
     public static int? Upgrades { get; set; }
 
-    public static void Reset() { Level = null; Scene = null; Autoplay = false; AutoplayResult = null; Upgrades = null; }
+    /// <summary>Language code to start in (the desktop's --language), or null to keep the saved one.</summary>
+    public static string? Language { get; set; }
+
+    public static void Reset() { Level = null; Scene = null; Autoplay = false; AutoplayResult = null; Language = null; Upgrades = null; }
 }

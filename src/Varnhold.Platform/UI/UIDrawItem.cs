@@ -46,6 +46,11 @@ public readonly record struct UIDrawItem
     /// <summary>Shrink or grow the text between the min and max sizes (screen pixels) to fit the rectangle.</summary>
     public bool BestFit { get; init; }
     public float MinFontSize { get; init; }
+    /// <summary>
+    /// <see cref="FontSize"/> is already shrunk to fit the rectangle by the font's advance widths; a
+    /// renderer whose own measure finds it still too wide shrinks it further rather than cut it.
+    /// </summary>
+    public bool ShrinkToFit { get; init; }
     public float MaxFontSize { get; init; }
 }
 

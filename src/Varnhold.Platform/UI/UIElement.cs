@@ -157,6 +157,31 @@ public sealed class UIText : UIGraphic
     public bool BestFit;
     public float MinFontSize = 10f;
     public float MaxFontSize = 40f;
+    /// <summary>A text that would overflow its rectangle at <see cref="FontSize"/> is drawn smaller until it fits, never cut.</summary>
+    public bool ShrinkToFit = true;
+
+    string? _fitText;
+    float _fitW, _fitH, _fitSize, _fitResult;
+    bool _fitBold;
+
+    /// <summary>The size the text is drawn at (canvas units): <see cref="FontSize"/>, or less when that would not fit the rectangle.</summary>
+    public float FittedFontSize
+    {
+        get
+        {
+            if (!ShrinkToFit || BestFit) return FontSize;
+            var r = UILayout.TryResolve(SceneObject, out _, out var node) ? node.Local : Rect.Zero;
+            return FitIn(r.Width, r.Height);
+        }
+    }
+
+    /// <summary>Fitted size for a rectangle in the text's own units; the last answer is kept, as texts rarely change.</summary>
+    float FitIn(float w, float h)
+    {
+        if (ReferenceEquals(_fitText, Text) && _fitW == w && _fitH == h && _fitSize == FontSize && _fitBold == Bold) return _fitResult;
+        _fitText = Text; _fitW = w; _fitH = h; _fitSize = FontSize; _fitBold = Bold;
+        return _fitResult = w > 0f && h > 0f ? TextMetrics.FitSize(Text, w, h, FontSize, Bold) : FontSize;
+    }
 
     internal override void Emit(List<UIDrawItem> into, in UIPlacement at)
     {
@@ -164,6 +189,10 @@ public sealed class UIText : UIGraphic
         var color = TintedColor;
         if (color.A <= 0f) return;
         float k = MathF.Abs(at.PixelScale.Y);
+        float size = FontSize;
+        float kx = MathF.Abs(at.PixelScale.X);
+        // Fitted in the text's own units, so a panel that grows or shrinks scales its texts evenly.
+        if (ShrinkToFit && !BestFit && k > 0f && kx > 0f) size = FitIn(at.ScreenRect.Width / kx, at.ScreenRect.Height / k);
         into.Add(new UIDrawItem
         {
             Kind = UIDrawKind.Text,
@@ -174,10 +203,11 @@ public sealed class UIText : UIGraphic
             Color = color,
             FillAmount = 1f,
             Text = Text,
-            FontSize = FontSize * k,
+            FontSize = size * k,
             Alignment = Alignment,
             Bold = Bold,
             BestFit = BestFit,
+            ShrinkToFit = ShrinkToFit,
             MinFontSize = MinFontSize * k,
             MaxFontSize = MaxFontSize * k,
         });

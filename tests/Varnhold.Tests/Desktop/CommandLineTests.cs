@@ -19,13 +19,13 @@ public class CommandLineTests
         var (o, error) = CommandLine.Parse(new[]
         {
             "--frames", "120", "--screenshot", "out.png", "--data-dir", "/tmp/v", "--seed", "-7",
-            "--dev", "--scene", "showcase", "--level=4", "--fullscreen", "--autoplay", "--upgrades", "3",
+            "--dev", "--scene", "showcase", "--level=4", "--fullscreen", "--autoplay", "--upgrades", "3", "--language", "de",
         });
         Assert.Null(error);
         Assert.Equal(new DesktopOptions
         {
             Frames = 120, Screenshot = "out.png", DataDir = "/tmp/v", Seed = -7, Dev = true,
-            Scene = "showcase", Level = 4, Fullscreen = true, Autoplay = true, Upgrades = 3,
+            Scene = "showcase", Level = 4, Fullscreen = true, Autoplay = true, Upgrades = 3, Language = "de",
         }, o);
         Assert.True(CommandLine.Parse(new[] { "--headless", "--help" }).Options is { Headless: true, Help: true });
     }
@@ -46,6 +46,9 @@ public class CommandLineTests
     [InlineData("--upgrades needs", "--upgrades", "0")]
     [InlineData("--upgrades needs", "--upgrades", "4")]
     [InlineData("--upgrades needs", "--upgrades", "max")]
+    [InlineData("--language needs one of en, es, fr, de", "--language")]
+    [InlineData("--language needs one of", "--language", "klingon")]
+    [InlineData("--language needs one of", "--language", "DE")]
     [InlineData("takes no value", "--dev=yes")]
     [InlineData("cannot be used with --headless", "--headless", "--screenshot", "a.png")]
     public void Bad_command_lines_are_refused_with_a_reason(string expected, params string[] args)
@@ -69,7 +72,7 @@ public class CommandLineTests
         try
         {
             var dir = Path.Combine(Path.GetTempPath(), "varnhold-cl-" + Guid.NewGuid().ToString("N"));
-            var options = new DesktopOptions { Headless = true, Seed = 5, Dev = true, Level = 3, DataDir = dir, Upgrades = 2 };
+            var options = new DesktopOptions { Headless = true, Seed = 5, Dev = true, Level = 3, DataDir = dir, Upgrades = 2, Language = "fr" };
             var (engine, start) = DesktopHost.CreateEngine(options, e => { e.Scenes.Register("first", _ => { }); return "first"; });
             Assert.Equal("first", start);
             Assert.True(engine.Headless);
@@ -77,6 +80,7 @@ public class CommandLineTests
             Assert.True(engine.Platform.IsTouchPlatform);
             Assert.Equal(3, LaunchOptions.Level);
             Assert.Equal(2, LaunchOptions.Upgrades);
+            Assert.Equal("fr", LaunchOptions.Language);
             Assert.True(engine.Scenes.IsRegistered("showcase"));
             Assert.Equal(new GameRandom(5).Range(0, 1000), engine.Random.Range(0, 1000));
             Assert.Equal(dir, engine.DataDirectory);

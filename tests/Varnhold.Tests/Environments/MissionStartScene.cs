@@ -90,7 +90,7 @@ public sealed class MissionStartScene
         Hud = gui.AddComponent<InGameGUI>();
         var canvas = UiKit.Canvas(e, "canvas");
         InPlay = UiKit.Fill(canvas, "in_play");
-        Panel = MissionStartPanel.Build(canvas, "Test ground", "Brief.");
+        Panel = MissionStartPanel.Build(canvas, UiKit.L("Test ground"), UiKit.L("Brief."));
 
         var cam = e.CreateObject("Main Camera");
         cam.Tag = "MainCamera";

@@ -58,7 +58,7 @@ public static class PlayerHud
         ring.AddComponent<UIImage>(i => { i.Sprite = PlayerArt.Ring; i.Color = UiKit.Rim; i.RaycastTarget = false; });
         var round = UiKit.Box(fire, "round", 89, 48, 32, 84);
         round.AddComponent<UIImage>(i => { i.Sprite = PlayerArt.Round; i.RaycastTarget = false; });
-        UiKit.Text(fire, "label", "FIRE", 0, 134, FireRect.Width, 40, 28, TextAnchor.MiddleCenter, Color.White, bold: true);
+        UiKit.Text(fire, "label", UiKit.L("hud.fire"), 0, 134, FireRect.Width, 40, 28, TextAnchor.MiddleCenter, Color.White, bold: true);
         var fireButton = fire.AddComponent<UIButton>(b => { b.TargetGraphic = face; b.PressedColor = new Color(1.25f, 1.15f, 1.1f); });
         fire.AddComponent<continous_clicked>(c => c.button = fireButton);
 
@@ -71,13 +71,13 @@ public static class PlayerHud
         scopeRing.AddComponent<UIImage>(i => { i.Sprite = PlayerArt.Ring; i.Color = UiKit.Rim; i.RaycastTarget = false; });
         var icon = UiKit.Box(scope, "icon", 32, 22, 64, 64);
         icon.AddComponent<UIImage>(i => { i.Sprite = PlayerArt.ScopeIcon; i.Color = UiKit.Sand; i.RaycastTarget = false; });
-        UiKit.Text(scope, "label", "SCOPE", 0, 86, ScopeRect.Width, 26, 18, TextAnchor.MiddleCenter, UiKit.Sand, bold: true);
+        UiKit.Text(scope, "label", UiKit.L("hud.scope"), 0, 86, ScopeRect.Width, 26, 18, TextAnchor.MiddleCenter, UiKit.Sand, bold: true);
         var scopeButton = scope.AddComponent<UIButton>(b => b.TargetGraphic = scopeFace);
         scopeButton.OnClick.AddCall(input, nameof(FPSInputController.zoom_pressed));
 
         // ---- zoom column ----
         var zoom = UiKit.Fill(controls, "zoom_controls");
-        UiKit.Text(zoom, "zoom_label", "ZOOM", 1190, 98, 80, 26, 18, TextAnchor.MiddleCenter, UiKit.Sand, bold: true);
+        UiKit.Text(zoom, "zoom_label", UiKit.L("hud.zoom"), 1190, 98, 80, 26, 18, TextAnchor.MiddleCenter, UiKit.Sand, bold: true);
         var sliderObj = UiKit.Box(zoom, "zoom_slider", SliderRect.X, SliderRect.Y, SliderRect.Width, SliderRect.Height);
         sliderObj.AddComponent<UIImage>(i => { i.Color = new Color(0f, 0f, 0f, 0.5f); i.RaycastTarget = true; });
         var track = UiKit.Box(sliderObj, "track", 16, 10, 8, SliderRect.Height - 20);
@@ -132,7 +132,7 @@ public static class PlayerHud
         var reloading = UiKit.Box(controls, "reloading", 560, 440, 160, 110);
         var spinner = UiKit.Box(reloading, "icon", 50, 0, 60, 60);
         spinner.AddComponent<UIImage>(i => { i.Sprite = PlayerArt.Spinner; i.Color = UiKit.Gold; i.RaycastTarget = false; });
-        UiKit.Text(reloading, "label", "RELOADING", 0, 66, 160, 36, 22, TextAnchor.MiddleCenter, UiKit.Gold, bold: true);
+        UiKit.Text(reloading, "label", UiKit.L("hud.reloading"), 0, 66, 160, 36, 22, TextAnchor.MiddleCenter, UiKit.Gold, bold: true);
         var reloadClip = new ClipBuilder("reload_icon", 0.7f).Loop()
             .Scale("icon", (0f, Vector3.One), (0.35f, new Vector3(1.25f, 0.8f, 1f)), (0.7f, Vector3.One)).Build();
         var reloadAnim = reloading.AddComponent<AnimationPlayer>(a => { a.Clip = reloadClip; a.PlayAutomatically = true; });
@@ -142,7 +142,7 @@ public static class PlayerHud
         var head = UiKit.Box(controls, "head_shot", 440, 196, 400, 84);
         var strip = UiKit.Fill(head, "strip");
         UiKit.Image(strip, new Color(0.07f, 0.05f, 0.02f, 0.7f));
-        UiKit.Text(strip, "text", "HEADSHOT!", 0, 0, 400, 84, 54, TextAnchor.MiddleCenter, UiKit.Gold, bold: true);
+        UiKit.Text(strip, "text", UiKit.L("hud.headshot"), 0, 0, 400, 84, 54, TextAnchor.MiddleCenter, UiKit.Gold, bold: true);
         head.AddComponent<show_for_seconds>(s => s.seconds = 1.2f);
         var pop = new ClipBuilder("pop", 0.25f)
             .Scale("strip", (0f, new Vector3(0.6f, 0.6f, 1f)), (0.12f, new Vector3(1.15f, 1.15f, 1f)), (0.25f, Vector3.One)).Build();
@@ -150,7 +150,7 @@ public static class PlayerHud
         head.SetActive(false);
 
         var ammo = UiKit.Panel(controls, "ammo", 410, 700, 268, 76);
-        UiKit.Text(ammo, "label", "ROUNDS", 12, 4, 120, 20, 15, TextAnchor.MiddleLeft, UiKit.Muted, bold: true);
+        UiKit.Text(ammo, "label", UiKit.L("hud.rounds"), 12, 4, 120, 20, 15, TextAnchor.MiddleLeft, UiKit.Muted, bold: true);
         var icons = new List<SceneObject?> { null };
         for (int i = 1; i <= RoundIcons; i++)
         {
