@@ -133,6 +133,11 @@ public static class MenuScene
         var store = UiKit.Button(p, "store", Say("main.store", "FIELD SUPPLY"), 318, 528, 222, 76, null, null, UiKit.ActionDark, 26);
         store.OnClick.AddCall(menu, nameof(main_menu_1.open_store_panel), 1);
 
+        var kit = UiKit.Panel(p, "kit", 860, 150, 340, 180);
+        UiKit.Text(kit, "heading", Say("main.kit", "YOUR FIELD KIT"), 0, 10, 340, 44, 24, TextAnchor.MiddleCenter, UiKit.Muted, bold: true);
+        KitLine(kit, "medic", Say("main.kit.medic", "MEDICAL KITS"), value_kind.medic, 62);
+        KitLine(kit, "airstrike", Say("main.kit.airstrike", "AIR STRIKES"), value_kind.airstrike, 112);
+
         var side = UiKit.Panel(p, "more", 860, 360, 340, 300);
         UiKit.Text(side, "heading", Say("main.more", "MORE"), 0, 10, 340, 44, 24, TextAnchor.MiddleCenter, UiKit.Muted, bold: true);
         UiKit.Button(side, "rate_us", Say("main.rate", "RATE US"), 30, 60, 280, 64, menu, nameof(main_menu_1.rate_us_btn_pressed), UiKit.PanelMid, 24);
@@ -143,6 +148,13 @@ public static class MenuScene
         UiKit.Text(p, "hint", Say("main.hint", "Win a level to open the next. Coins buy rifles, upgrades and field supplies."),
             80, 700, 900, 40, 22, TextAnchor.MiddleLeft, UiKit.Muted);
         return p;
+    }
+
+    static void KitLine(SceneObject kit, string name, string label, value_kind kind, float y)
+    {
+        UiKit.Text(kit, name + "_label", label, 30, y, 220, 44, 24, TextAnchor.MiddleLeft, UiKit.Sand, bold: true);
+        var value = UiKit.Text(kit, name, "0", 230, y, 80, 44, 30, TextAnchor.MiddleRight, UiKit.Gold, bold: true);
+        value.SceneObject.AddComponent<show_values>(v => { v.type = kind; v.text = value; });
     }
 
     // ---- settings ----
@@ -180,7 +192,9 @@ public static class MenuScene
         slider.OnValueChanged.AddCall(sens, nameof(sensitivity_value.on_slider_change));
 
         Row(box, "language_label", Say("settings.language", "LANGUAGE"), 340);
-        UiKit.Button(box, "language", Say("settings.language_button", "CHANGE"), 560, 352, 220, 60, menu, nameof(main_menu_1.Language_change), UiKit.PanelMid, 24);
+        // The language panel returns to the main panel, so the settings close on the way there.
+        var lang = UiKit.Button(box, "language", Say("settings.language_button", "CHANGE"), 560, 352, 220, 60, menu, nameof(main_menu_1.back_of_setting_pressed), UiKit.PanelMid, 24);
+        lang.OnClick.AddCall(menu, nameof(main_menu_1.Language_change));
 
         Row(box, "privacy_label", Say("settings.privacy", "PRIVACY"), 440);
         UiKit.Button(box, "privacy", Say("settings.privacy_button", "READ POLICY"), 560, 452, 220, 60, menu, nameof(main_menu_1.privacy_btn), UiKit.PanelMid, 24);
@@ -209,6 +223,7 @@ public static class MenuScene
     static SceneObject BuildLanguage(SceneObject canvas, main_menu_1 menu)
     {
         var p = Screen(canvas, "language_panel");
+        UiKit.Image(p, new Color(0.055f, 0.07f, 0.055f), raycast: true);
         var band = UiKit.Box(p, "band", 0, 0, UiKit.Width, 104);
         UiKit.Image(band, new Color(0.09f, 0.11f, 0.085f), raycast: true);
         UiKit.Text(band, "title", Say("language.title", "CHOOSE YOUR LANGUAGE"), 0, 0, UiKit.Width, 104, 40, TextAnchor.MiddleCenter, UiKit.Sand, bold: true);
@@ -285,9 +300,6 @@ public static class MenuScene
     static (SceneObject open, SceneObject locked) LevelButton(SceneObject row, main_menu_1 menu, int i, int level, float x, float y, float w, float h)
     {
         var open = Centred(row, "level_" + level, x, y, w, h);
-        var glow = UiKit.Fill(open, "glow", -6f);
-        var glowImage = UiKit.Image(glow, UiKit.Action);
-        glow.SetActive(false);
         UiKit.Image(open, new Color(0f, 0f, 0f, 0.6f), raycast: true);
         var face = UiKit.Fill(open, "face", 2f);
         var img = UiKit.Image(face, UiKit.PanelMid);
@@ -295,7 +307,7 @@ public static class MenuScene
         var b = open.AddComponent<UIButton>(btn => btn.TargetGraphic = img);
         // Later missions' buttons carry their level in full; the menu adds 20 × its mission number, which stays 0.
         b.OnClick.AddCall(menu, nameof(main_menu_1.level_btn_pressed), level);
-        open.AddComponent<level_highlight>(hl => { hl.glow = glowImage; hl.Enabled = false; });
+        open.AddComponent<level_highlight>(hl => { hl.face = img; hl.rest = UiKit.PanelMid; hl.lit = UiKit.Action; hl.Enabled = false; });
 
         var locked = Centred(row, "level_" + level + "_locked", x, y, w, h);
         UiKit.Image(locked, new Color(0f, 0f, 0f, 0.55f), raycast: true);
@@ -508,9 +520,10 @@ public static class MenuScene
             blips.Add(lit);
         }
 
-        var price = UiKit.Text(row, "price", "", 540, 14, 140, 50, 32, TextAnchor.MiddleRight, UiKit.Gold, bold: true);
-        UiKit.Text(row, "unit", Say("common.coins", "COINS"), 540, 60, 140, 30, 18, TextAnchor.MiddleRight, UiKit.Muted, bold: true);
+        var price = UiKit.Text(row, "price", "", 530, 14, 150, 50, 28, TextAnchor.MiddleRight, UiKit.Gold, bold: true);
         var button = UiKit.Button(row, "upgrade", Say("upgrade.buy", "UPGRADE"), 700, 20, 156, 72, null, null, UiKit.Action, 24);
+        // The unit goes with the button: at the top level both are gone and the price text says so.
+        UiKit.Text(button.SceneObject, "unit", Say("common.coins", "COINS"), -170, 40, 150, 30, 18, TextAnchor.MiddleRight, UiKit.Muted, bold: true);
         var inv = row.AddComponent<inventory>(i =>
         {
             i.inventory_name = u.Name; i.weapon_number = offer.Number; i.final_value = u.Final;

@@ -411,10 +411,12 @@ public class level_selection_locking : Component
     }
 }
 
-/// <summary>The newest open level's pulse: the button swells and its glow breathes, on the real clock.</summary>
+/// <summary>The newest open level's pulse: the button swells and its face glows orange, on the real clock.</summary>
 public class level_highlight : Component
 {
-    public UIImage? glow;
+    public UIImage? face;
+    public Color rest = new(0.16f, 0.19f, 0.14f, 0.92f);
+    public Color lit = new(0.90f, 0.48f, 0.13f);
     public float period = 1.1f;
 
     protected override void OnFrame()
@@ -422,13 +424,13 @@ public class level_highlight : Component
         float t = 0.5f + 0.5f * MathF.Sin(Time.RealTime * MathF.Tau / period);
         float s = 1f + 0.1f * t;
         Transform.LocalScale = new System.Numerics.Vector3(s, s, 1f);
-        if (glow != null) { glow.SceneObject.SetActive(true); glow.Color = glow.Color.WithAlpha(0.35f + 0.65f * t); }
+        if (face != null) face.Color = Color.Lerp(rest, lit, 0.45f + 0.55f * t);
     }
 
     protected override void OnDeactivated()
     {
         Transform.LocalScale = System.Numerics.Vector3.One;
-        glow?.SceneObject.SetActive(false);
+        if (face != null) face.Color = rest;
     }
 }
 

@@ -339,6 +339,8 @@ public class inventory : Component
             activate_blips();
             fill_bar();
             Store.SetInt("total_coins", coins - price);
+            // The counters on screen show what is left at once, not at their next refresh.
+            show_values.RefreshAll(Engine);
         }
         else not_enough_coinobj?.SetActive(true);
     }

@@ -167,6 +167,7 @@ public class WeaponShopTests
         Assert.Equal(2, m.Engine.Store.GetInt("weapon_1_clipsize"));
         Assert.Equal(magazine.Prices[3].ToString(), price.Text);
         Assert.Equal(cost + 5 - magazine.Prices[2], m.Coins);
+        Assert.Equal(m.Coins.ToString(), m.Upgrade.GetComponentInChildren<show_values>()!.text!.Text);
 
         m.Press("upgrade", row);
         Assert.Equal(3, m.Engine.Store.GetInt("weapon_1_clipsize"));
