@@ -4,8 +4,11 @@ using Varnhold.Platform;
 namespace Varnhold.Tests.Game;
 
 /// <summary>The main menu scene as a player works it: start panels, locks, settings, exit and rating, return panels.</summary>
-public class MainMenuTests
+public class MainMenuTests : IDisposable
 {
+    // The slider sets the look's run-wide sensitivity; later tests expect the plain one.
+    public void Dispose() => MouseLook.sensitivity = 1f;
+
     [Fact]
     public void First_start_asks_for_the_language_once_then_opens_on_the_main_panel()
     {

@@ -7,8 +7,11 @@ namespace Varnhold.Tests.Game;
 /// Every button of the menu's panels, pressed in the real menu scene, leaves the player a control to go
 /// on with, starts a load into a scene that has one, or ends the program where the button says so.
 /// </summary>
-public class MenuNoDeadEndTests
+public class MenuNoDeadEndTests : IDisposable
 {
+    // Opening the settings sets the look's run-wide sensitivity; later tests expect the plain one.
+    public void Dispose() => MouseLook.sensitivity = 1f;
+
     sealed record Setup(bool LanguageChosen, Action<PersistentStore> Keys, Action<RealMenu> Reach);
 
     static void Rich(PersistentStore s) { s.SetInt("total_coins", 5000); s.SetInt("levels_unlocked", 3); s.SetInt("yes_no_rate_us", -1); }
