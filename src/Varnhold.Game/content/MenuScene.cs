@@ -1,49 +1,579 @@
 using System.Numerics;
 using Varnhold.Platform;
+using static Varnhold.Game.MenuText;
 
 namespace Varnhold.Game;
 
-/// <summary>The main menu: the game's title, the coin balance and the level picker.</summary>
+/// <summary>
+/// The main menu scene: main panel, settings, language choice, mission and level selection, the weapon
+/// shop with its upgrade panel, the item store, the rating question and the loading panel.
+/// </summary>
 public static class MenuScene
 {
     public const string Name = "main_menu";
-    public const int Levels = 20;
+    public const int LevelsPerMission = 20;
+    public const int Missions = 3;
+    /// <summary>Layer of the shop's turning rifles, seen only by the showcase camera.</summary>
+    public const int ShowcaseLayer = 11;
+
+    static readonly string[] MissionNames = { "FIRST LINE", "IRON RIDGE", "LAST WATCH" };
+    static readonly string[] Languages = { "ENGLISH", "ESPAÑOL", "FRANÇAIS", "DEUTSCH" };
 
     public static void Build(Engine e)
     {
-        CameraSounds.ScreenCamera(e);
-        var canvas = UiKit.Canvas(e, "menu_canvas");
-        var bg = UiKit.Fill(canvas, "background");
-        UiKit.Image(bg, new Color(0.06f, 0.075f, 0.06f));
-        var stripe = UiKit.Box(bg, "stripe", 0, 0, UiKit.Width, 150);
-        UiKit.Image(stripe, new Color(0.11f, 0.13f, 0.10f));
-        UiKit.Text(bg, "title", "VARNHOLD", 60, 30, 600, 90, 72, TextAnchor.MiddleLeft, UiKit.Sand, bold: true);
-        UiKit.Text(bg, "subtitle", "SELECT YOUR MISSION", 64, 108, 600, 34, 22, TextAnchor.MiddleLeft, UiKit.Action, bold: true);
+        var camera = CameraSounds.ScreenCamera(e);
+        var mainCam = camera.GetComponent<Camera>()!;
+        mainCam.CullingMask = ~(1 << ShowcaseLayer);
+        mainCam.BackgroundColor = new Color(0.055f, 0.07f, 0.055f);
 
-        var coins = UiKit.Panel(bg, "coins", 960, 45, 260, 64);
-        UiKit.Text(coins, "label", "COINS", 20, 0, 100, 64, 20, TextAnchor.MiddleLeft, UiKit.Muted, bold: true);
-        var coinsText = UiKit.Text(coins, "value", "0", 100, 0, 140, 64, 30, TextAnchor.MiddleRight, UiKit.Gold, bold: true);
-
-        var menuObj = e.CreateObject("level_menu");
-        var menu = menuObj.AddComponent<level_menu>(m => m.coins_text = coinsText);
-
-        var grid = UiKit.Panel(bg, "levels", 140, 190, 1000, 450);
-        const int cols = 5;
-        for (int i = 0; i < Levels; i++)
+        var linkSettings = MenuLinks.Content;
+        var linksObj = e.CreateObject("links");
+        linksObj.AddComponent<links>(l =>
         {
-            int level = i + 1;
-            float x = 40 + (i % cols) * 188, y = 36 + (i / cols) * 102;
-            var b = UiKit.Button(grid, $"level_{level}", level.ToString(), x, y, 164, 82, null, null, UiKit.PanelMid, 36);
-            b.OnClick.AddCall(menu, nameof(level_menu.play_level), level);
-            b.DisabledColor = new Color(0.35f, 0.35f, 0.35f, 0.55f);
-            menu.level_buttons.Add(b);
-            var lockMark = UiKit.Text(b.SceneObject, "lock", "LOCKED", 0, 52, 164, 26, 16, TextAnchor.MiddleCenter, UiKit.Muted, bold: true);
-            menu.lock_marks.Add(lockMark.SceneObject);
+            l.plate_form = linkSettings.Platform;
+            l.android_app_link = linkSettings.AndroidAppLink; l.android_more_games = linkSettings.AndroidMoreGames;
+            l.ios_rate_app = linkSettings.IosRateApp; l.ios_more_app = linkSettings.IosMoreApp;
+            l.amazon_app_link = linkSettings.AmazonAppLink; l.amazon_more_games = linkSettings.AmazonMoreGames;
+        });
+        links.privacy_link = linkSettings.PrivacyLink;
+        linksObj.AddComponent<Share>(s =>
+        {
+            s.title = linkSettings.Share.Title; s.subject = linkSettings.Share.Subject; s.content = linkSettings.Share.Message;
+        });
+
+        var canvas = UiKit.Canvas(e, "menu_canvas");
+        var menuObj = e.CreateObject("main_menu");
+        var menu = menuObj.AddComponent<main_menu_1>();
+        // The old store only writes the item and armour keys a first visit may lack.
+        menuObj.AddComponent<store>();
+
+        var backdrop = UiKit.Box(canvas, "backdrop_band", 0, 0, UiKit.Width, 104);
+        UiKit.Image(backdrop, new Color(0.09f, 0.11f, 0.085f));
+
+        var main = BuildMain(canvas, menu);
+        var settings = BuildSettings(canvas, menu);
+        var language = BuildLanguage(canvas, menu);
+        var levels = BuildLevels(canvas, menu);
+        var (weapons, selection) = BuildWeapons(e, canvas, menu);
+        var upgrade = BuildUpgrade(canvas);
+        var store = StorePanel.Build(canvas);
+        var (want, rate) = BuildRating(canvas, menu);
+        var loading = LoadingPanel.Build(canvas);
+
+        selection.loading_panel = loading;
+        selection.not_enough_coinobj = store.Nec;
+        selection.level_sel_panel = levels;
+        selection.store_panel = store.Store;
+        selection.weapon_upgrade_panel = upgrade;
+        foreach (var inv in upgrade.GetComponentsInChildren<inventory>(true)) inv.not_enough_coinobj = store.Nec;
+
+        menu.main_menu_panel = main;
+        menu.setting_menu_panel = settings;
+        menu.level_selection_panel = levels;
+        menu.Weapon_Selection = weapons;
+        menu.Weapon_Upgarde = upgrade;
+        menu.store_panel = store.Store;
+        menu.rate_us_panel = rate;
+        menu.want_to_rate = want;
+        menu.not_enough_coin_panel = store.Nec;
+        menu.language_panel = language;
+    }
+
+    // ---- shared pieces ----
+
+    /// <summary>A screen's title band: a back button, the title and the coin count.</summary>
+    static void Header(SceneObject panel, string title, Component target, string backMethod)
+    {
+        var band = UiKit.Box(panel, "header", 0, 0, UiKit.Width, 104);
+        UiKit.Image(band, new Color(0.09f, 0.11f, 0.085f), raycast: true);
+        UiKit.Image(UiKit.Box(band, "rule", 0, 100, UiKit.Width, 4), UiKit.Rim.WithAlpha(0.5f));
+        UiKit.Button(band, "back", Say("common.back", "BACK"), 32, 22, 160, 60, target, backMethod, UiKit.ActionDark, 24);
+        UiKit.Text(band, "title", title, 222, 0, 640, 104, 40, TextAnchor.MiddleLeft, UiKit.Sand, bold: true);
+        Coins(band, 950, 20);
+    }
+
+    static void Coins(SceneObject parent, float x, float y)
+    {
+        var coins = UiKit.Panel(parent, "coins", x, y, 298, 64, UiKit.PanelMid);
+        UiKit.Text(coins, "label", Say("common.coins", "COINS"), 18, 0, 110, 64, 22, TextAnchor.MiddleLeft, UiKit.Muted, bold: true);
+        var value = UiKit.Text(coins, "value", "0", 110, 0, 170, 64, 32, TextAnchor.MiddleRight, UiKit.Gold, bold: true);
+        value.SceneObject.AddComponent<show_values>(v => { v.type = value_kind.coins; v.text = value; });
+    }
+
+    static SceneObject Screen(SceneObject canvas, string name)
+    {
+        var o = UiKit.Fill(canvas, name);
+        o.SetActive(false);
+        return o;
+    }
+
+    static void Outline(SceneObject parent, float w, float h, float edge, Color color)
+    {
+        UiKit.Image(UiKit.Box(parent, "top", 0, 0, w, edge), color);
+        UiKit.Image(UiKit.Box(parent, "bottom", 0, h - edge, w, edge), color);
+        UiKit.Image(UiKit.Box(parent, "left", 0, 0, edge, h), color);
+        UiKit.Image(UiKit.Box(parent, "right", w - edge, 0, edge, h), color);
+    }
+
+    // ---- main panel ----
+
+    static SceneObject BuildMain(SceneObject canvas, main_menu_1 menu)
+    {
+        var p = Screen(canvas, "main_menu_panel");
+        var band = UiKit.Box(p, "band", 0, 0, UiKit.Width, 104);
+        UiKit.Image(band, new Color(0.09f, 0.11f, 0.085f));
+        UiKit.Image(UiKit.Box(band, "rule", 0, 100, UiKit.Width, 4), UiKit.Rim.WithAlpha(0.5f));
+        Coins(band, 950, 20);
+
+        UiKit.Text(p, "title", "VARNHOLD", 80, 150, 760, 130, 112, TextAnchor.MiddleLeft, UiKit.Sand, bold: true);
+        UiKit.Text(p, "tagline", Say("main.tagline", "HOLD THE LINE. ONE SHOT AT A TIME."), 86, 276, 760, 40, 26, TextAnchor.MiddleLeft, UiKit.Action, bold: true);
+
+        UiKit.Button(p, "play", Say("main.play", "PLAY"), 80, 380, 460, 120, menu, nameof(main_menu_1.play_btn_presssed), UiKit.Action, 52);
+        UiKit.Button(p, "settings", Say("main.settings", "SETTINGS"), 80, 528, 222, 76, menu, nameof(main_menu_1.setting_btn_pressed), UiKit.ActionDark, 26);
+        var store = UiKit.Button(p, "store", Say("main.store", "FIELD SUPPLY"), 318, 528, 222, 76, null, null, UiKit.ActionDark, 26);
+        store.OnClick.AddCall(menu, nameof(main_menu_1.open_store_panel), 1);
+
+        var kit = UiKit.Panel(p, "kit", 860, 150, 340, 180);
+        UiKit.Text(kit, "heading", Say("main.kit", "YOUR FIELD KIT"), 0, 10, 340, 44, 24, TextAnchor.MiddleCenter, UiKit.Muted, bold: true);
+        KitLine(kit, "medic", Say("main.kit.medic", "MEDICAL KITS"), value_kind.medic, 62);
+        KitLine(kit, "airstrike", Say("main.kit.airstrike", "AIR STRIKES"), value_kind.airstrike, 112);
+
+        var side = UiKit.Panel(p, "more", 860, 360, 340, 300);
+        UiKit.Text(side, "heading", Say("main.more", "MORE"), 0, 10, 340, 44, 24, TextAnchor.MiddleCenter, UiKit.Muted, bold: true);
+        UiKit.Button(side, "rate_us", Say("main.rate", "RATE US"), 30, 60, 280, 64, menu, nameof(main_menu_1.rate_us_btn_pressed), UiKit.PanelMid, 24);
+        UiKit.Button(side, "more_games", Say("main.more_games", "MORE GAMES"), 30, 136, 280, 64, menu, nameof(main_menu_1.more_game_pressed), UiKit.PanelMid, 24);
+        UiKit.Button(side, "share", Say("main.share", "SHARE"), 30, 212, 280, 64, menu, nameof(main_menu_1.share_game), UiKit.PanelMid, 24);
+
+        UiKit.Button(p, "exit", Say("main.exit", "EXIT"), 1040, 710, 180, 60, menu, nameof(main_menu_1.exit_rate), UiKit.ActionDark, 24);
+        UiKit.Text(p, "hint", Say("main.hint", "Win a level to open the next. Coins buy rifles, upgrades and field supplies."),
+            80, 700, 900, 40, 22, TextAnchor.MiddleLeft, UiKit.Muted);
+        return p;
+    }
+
+    static void KitLine(SceneObject kit, string name, string label, value_kind kind, float y)
+    {
+        UiKit.Text(kit, name + "_label", label, 30, y, 220, 44, 24, TextAnchor.MiddleLeft, UiKit.Sand, bold: true);
+        var value = UiKit.Text(kit, name, "0", 230, y, 80, 44, 30, TextAnchor.MiddleRight, UiKit.Gold, bold: true);
+        value.SceneObject.AddComponent<show_values>(v => { v.type = kind; v.text = value; });
+    }
+
+    // ---- settings ----
+
+    static SceneObject BuildSettings(SceneObject canvas, main_menu_1 menu)
+    {
+        var p = Screen(canvas, "setting_menu_panel");
+        Header(p, Say("settings.title", "SETTINGS"), menu, nameof(main_menu_1.back_of_setting_pressed));
+        const float w = 820f;
+        var box = UiKit.Panel(p, "box", (UiKit.Width - w) / 2f, 150, w, 560);
+
+        Switch(box, "music", Say("settings.music", "MUSIC"), "Music", 40, menu, nameof(main_menu_1.music_clicked_on));
+        Switch(box, "sound", Say("settings.sound", "SOUND EFFECTS"), "Sound", 140, menu, nameof(main_menu_1.sound_clicked));
+
+        Row(box, "sensitivity_label", Say("settings.sensitivity", "AIM SENSITIVITY"), 240);
+        var sliderObj = UiKit.Box(box, "sensitivity_slider", 340, 262, 330, 56);
+        UiKit.Image(sliderObj, new Color(0f, 0f, 0f, 0.001f), raycast: true);
+        var track = UiKit.Box(sliderObj, "track", 0, 22, 330, 12);
+        UiKit.Image(track, new Color(0f, 0f, 0f, 0.6f));
+        var fill = UiKit.Fill(sliderObj, "fill");
+        var fillRect = fill.GetComponent<UIRect>()!;
+        var fillBar = UiKit.Box(fill, "bar", 0, 22, 0, 12);
+        fillBar.GetComponent<UIRect>()!.Stretch(0, 22, 0, 22);
+        UiKit.Image(fillBar, UiKit.Action);
+        var handle = UiKit.Fill(sliderObj, "handle");
+        var handleRect = handle.GetComponent<UIRect>()!;
+        handleRect.SizeDelta = new Vector2(30, 0);
+        var knob = UiKit.Fill(handle, "knob");
+        UiKit.Image(knob, UiKit.Sand);
+        var slider = sliderObj.AddComponent<UISlider>(s => { s.FillRect = fillRect; s.HandleRect = handleRect; });
+        slider.SetValueWithoutNotify(0.5f);
+        var readout = UiKit.Text(box, "sensitivity_value", "1.0", 690, 262, 100, 56, 28, TextAnchor.MiddleRight, UiKit.Gold, bold: true);
+        sliderObj.AddComponent<slider_readout>(r => { r.slider = slider; r.text = readout; r.scale = 2f; });
+        var sens = sliderObj.AddComponent<sensitivity_value>(s => s.sen_slider = slider);
+        slider.OnValueChanged.AddCall(sens, nameof(sensitivity_value.on_slider_change));
+
+        Row(box, "language_label", Say("settings.language", "LANGUAGE"), 340);
+        // The language panel returns to the main panel, so the settings close on the way there.
+        var lang = UiKit.Button(box, "language", Say("settings.language_button", "CHANGE"), 560, 352, 220, 60, menu, nameof(main_menu_1.back_of_setting_pressed), UiKit.PanelMid, 24);
+        lang.OnClick.AddCall(menu, nameof(main_menu_1.Language_change));
+
+        Row(box, "privacy_label", Say("settings.privacy", "PRIVACY"), 440);
+        UiKit.Button(box, "privacy", Say("settings.privacy_button", "READ POLICY"), 560, 452, 220, 60, menu, nameof(main_menu_1.privacy_btn), UiKit.PanelMid, 24);
+        return p;
+    }
+
+    static void Row(SceneObject box, string name, string label, float y)
+    {
+        UiKit.Text(box, name, label, 40, y, 400, 100, 30, TextAnchor.MiddleLeft, UiKit.Sand, bold: true);
+        if (y > 40) UiKit.Image(UiKit.Box(box, name + "_rule", 40, y, 740, 2), UiKit.Rim.WithAlpha(0.25f));
+    }
+
+    /// <summary>An on/off switch whose button passes itself, as the menu's music and sound operations expect.</summary>
+    static void Switch(SceneObject box, string name, string label, string key, float y, main_menu_1 menu, string method)
+    {
+        Row(box, name + "_label", label, y);
+        var b = UiKit.Button(box, name, "", 560, y + 18, 220, 64, null, null, UiKit.Good, 28);
+        b.OnClick.AddCall(menu, method, b.SceneObject);
+        var face = b.SceneObject.Transform.Find("face")!.SceneObject.GetComponent<UIImage>()!;
+        var state = b.SceneObject.Transform.Find("label")!.SceneObject.GetComponent<UIText>()!;
+        b.SceneObject.AddComponent<toggle_caption>(t => { t.key = key; t.state_text = state; t.face = face; t.on_color = UiKit.Good; });
+    }
+
+    // ---- language ----
+
+    static SceneObject BuildLanguage(SceneObject canvas, main_menu_1 menu)
+    {
+        var p = Screen(canvas, "language_panel");
+        UiKit.Image(p, new Color(0.055f, 0.07f, 0.055f), raycast: true);
+        var band = UiKit.Box(p, "band", 0, 0, UiKit.Width, 104);
+        UiKit.Image(band, new Color(0.09f, 0.11f, 0.085f), raycast: true);
+        UiKit.Text(band, "title", Say("language.title", "CHOOSE YOUR LANGUAGE"), 0, 0, UiKit.Width, 104, 40, TextAnchor.MiddleCenter, UiKit.Sand, bold: true);
+        const float w = 460f, h = 110f;
+        for (int i = 0; i < Languages.Length; i++)
+        {
+            float x = i % 2 == 0 ? 640 - w - 20 : 660, y = 220 + (i / 2) * 150;
+            var b = UiKit.Button(p, "language_" + i, Languages[i], x, y, w, h, null, null, UiKit.PanelMid, 34);
+            b.OnClick.AddCall(menu, nameof(main_menu_1.language_has_been_changed), i);
+            var mark = UiKit.Fill(b.SceneObject, "chosen");
+            Outline(mark, w, h, 6, UiKit.Action);
+            mark.SetActive(false);
+            menu.Language_active.Add(mark);
+        }
+        UiKit.Text(p, "note", Say("language.note", "You can change it later in the settings."), 0, 560, UiKit.Width, 40, 24, TextAnchor.MiddleCenter, UiKit.Muted);
+        return p;
+    }
+
+    // ---- mission and level selection ----
+
+    static SceneObject BuildLevels(SceneObject canvas, main_menu_1 menu)
+    {
+        var p = Screen(canvas, "level_selection_panel");
+        // The list is built a little low and slides up into place when the panel opens.
+        const float slide = 48f, rowY = 128f, rowH = 196f, rowGap = 14f, buttonsY = 92f;
+        var list = UiKit.Fill(p, "level_list");
+        var missions = p.AddComponent<mission_sel_locking>(m => m.missions_with_levels = Math.Min(Missions, (LevelData.Count + LevelsPerMission - 1) / LevelsPerMission));
+        var rows = new level_selection_locking[Missions];
+        const float bw = 50f, bh = 66f, gap = 5f;
+        float rowW = 1200f, left = (rowW - (LevelsPerMission * bw + (LevelsPerMission - 1) * gap)) / 2f;
+        for (int m = 0; m < Missions; m++)
+        {
+            float y = rowY + slide + m * (rowH + rowGap);
+            var row = UiKit.Panel(list, "mission_" + (m + 1), 40, y, rowW, rowH);
+            var open = UiKit.Box(row, "open", 0, 0, rowW, 80);
+            UiKit.Text(open, "number", Say("levels.mission", "MISSION") + " " + (m + 1), 28, 8, 300, 70, 34, TextAnchor.MiddleLeft, UiKit.Action, bold: true);
+            UiKit.Text(open, "name", MissionNames[m], 260, 8, 500, 70, 30, TextAnchor.MiddleLeft, UiKit.Sand, bold: true);
+            UiKit.Text(open, "range", $"{Say("levels.levels", "LEVELS")} {m * LevelsPerMission + 1}–{(m + 1) * LevelsPerMission}", 800, 8, 370, 70, 24, TextAnchor.MiddleRight, UiKit.Muted, bold: true);
+            var locked = UiKit.Box(row, "locked", 0, 0, rowW, 80);
+            UiKit.Text(locked, "number", Say("levels.mission", "MISSION") + " " + (m + 1), 28, 8, 300, 70, 34, TextAnchor.MiddleLeft, UiKit.Muted, bold: true);
+            UiKit.Text(locked, "name", MissionNames[m], 260, 8, 500, 70, 30, TextAnchor.MiddleLeft, UiKit.Muted, bold: true);
+            bool exists = LevelData.Count > m * LevelsPerMission;
+            var tag = UiKit.Box(locked, "tag", 780, 20, 390, 46);
+            UiKit.Image(tag, new Color(0f, 0f, 0f, 0.5f));
+            UiKit.Text(tag, "text", exists ? Say("levels.win_previous", "LOCKED · WIN MISSION") + " " + m : Say("levels.coming", "LOCKED · NEW LEVELS COMING"),
+                0, 0, 390, 46, 22, TextAnchor.MiddleCenter, UiKit.Sand, bold: true);
+            missions.mission_unlocked.Add(open);
+            missions.mission_locked.Add(locked);
+
+            var rowLock = row.AddComponent<level_selection_locking>(l => { l.mission_row = m; l.levels_available = LevelData.Count; });
+            rowLock.unlocked_levels.Add(null);
+            rowLock.locked_levels.Add(null);
+            for (int i = 1; i <= LevelsPerMission; i++)
+            {
+                float x = left + (i - 1) * (bw + gap);
+                int level = m * LevelsPerMission + i;
+                var (onObj, offObj) = LevelButton(row, menu, i, level, x, buttonsY, bw, bh);
+                rowLock.unlocked_levels.Add(onObj);
+                rowLock.locked_levels.Add(offObj);
+            }
+            rows[m] = rowLock;
+        }
+        var com1 = UiKit.Box(p, "com1", 40 + left, rowY + buttonsY, bw, bh);
+        p.AddComponent<LevelSelectionScroll>(s => { s.Scroll_Type = 1; s.panel = list; s.Com1 = com1; s.frames = 20f; });
+
+        var header = UiKit.Fill(p, "top");
+        Header(header, Say("levels.title", "SELECT A LEVEL"), menu, nameof(main_menu_1.back_of_level_selection_pressed));
+        var store = UiKit.Button(header.Transform.Find("header")!.SceneObject, "store", Say("main.store", "FIELD SUPPLY"), 700, 22, 220, 60, null, null, UiKit.PanelMid, 22);
+        store.OnClick.AddCall(menu, nameof(main_menu_1.open_store_panel), 1);
+        return p;
+    }
+
+    /// <summary>A level's open button (pressing it picks the level) and its locked look (pressing it only buzzes).</summary>
+    static (SceneObject open, SceneObject locked) LevelButton(SceneObject row, main_menu_1 menu, int i, int level, float x, float y, float w, float h)
+    {
+        var open = Centred(row, "level_" + level, x, y, w, h);
+        UiKit.Image(open, new Color(0f, 0f, 0f, 0.6f), raycast: true);
+        var face = UiKit.Fill(open, "face", 2f);
+        var img = UiKit.Image(face, UiKit.PanelMid);
+        UiKit.Text(open, "label", i.ToString(), 0, 0, w, h, 26, TextAnchor.MiddleCenter, Color.White, bold: true);
+        var b = open.AddComponent<UIButton>(btn => btn.TargetGraphic = img);
+        // Later missions' buttons carry their level in full; the menu adds 20 × its mission number, which stays 0.
+        b.OnClick.AddCall(menu, nameof(main_menu_1.level_btn_pressed), level);
+        open.AddComponent<level_highlight>(hl => { hl.face = img; hl.rest = UiKit.PanelMid; hl.lit = UiKit.Action; hl.Enabled = false; });
+
+        var locked = Centred(row, "level_" + level + "_locked", x, y, w, h);
+        UiKit.Image(locked, new Color(0f, 0f, 0f, 0.55f), raycast: true);
+        var lface = UiKit.Fill(locked, "face", 2f);
+        var limg = UiKit.Image(lface, new Color(0.12f, 0.13f, 0.11f, 0.95f));
+        UiKit.Text(locked, "label", i.ToString(), 0, 6, w, h - 22, 22, TextAnchor.MiddleCenter, new Color(0.45f, 0.46f, 0.42f), bold: true);
+        UiKit.Image(UiKit.Box(locked, "lock", w / 2 - 9, h - 20, 18, 12), new Color(0.45f, 0.46f, 0.42f));
+        UiKit.Image(UiKit.Box(locked, "shackle", w / 2 - 5, h - 27, 10, 8), new Color(0.45f, 0.46f, 0.42f));
+        var lb = locked.AddComponent<UIButton>(btn => btn.TargetGraphic = limg);
+        lb.OnClick.AddCall(menu, nameof(main_menu_1.locked_btn));
+        return (open, locked);
+    }
+
+    /// <summary>A box placed by its top-left corner that scales about its centre.</summary>
+    static SceneObject Centred(SceneObject parent, string name, float x, float y, float w, float h)
+    {
+        var o = UiKit.Box(parent, name, x, y, w, h);
+        var r = o.GetComponent<UIRect>()!;
+        r.Pivot = new Vector2(0.5f);
+        r.AnchoredPosition = new Vector2(x + w / 2f, y + h / 2f);
+        return o;
+    }
+
+    // ---- weapon selection ----
+
+    static readonly Rect Window = new(40, 124, 760, 400);
+
+    static (SceneObject panel, weapon_selection selection) BuildWeapons(Engine e, SceneObject canvas, main_menu_1 menu)
+    {
+        var p = Screen(canvas, "weapon_selection_panel");
+        var selection = p.AddComponent<weapon_selection>();
+        Header(p, Say("shop.title", "ARMOURY"), selection, nameof(weapon_selection.back_pressed));
+        var store = UiKit.Button(p.Transform.Find("header")!.SceneObject, "store", Say("main.store", "FIELD SUPPLY"), 700, 22, 220, 60, null, null, UiKit.PanelMid, 22);
+        store.OnClick.AddCall(menu, nameof(main_menu_1.open_store_panel), 1);
+
+        // The window the turning rifle shows through: a frame with nothing drawn inside.
+        var window = UiKit.Box(p, "showcase_window", Window.X, Window.Y, Window.Width, Window.Height);
+        Outline(window, Window.Width, Window.Height, 3, UiKit.Rim);
+
+        var showcase = BuildShowcase(e, window.GetComponent<UIRect>()!);
+
+        var weapons = WeaponShop.Weapons;
+        selection.guns.Add(null);
+        selection.guns_active.Add(null);
+        const float tabW = 192f, tabGap = 8f;
+        float tabLeft = (UiKit.Width - (weapons.Count * tabW + (weapons.Count - 1) * tabGap)) / 2f;
+        for (int k = 0; k < weapons.Count; k++)
+        {
+            var w = weapons[k];
+            selection.guns.Add(WeaponDisplay(p, selection, w, showcase));
+            var tab = UiKit.Box(p, "tab_" + w.Number, tabLeft + k * (tabW + tabGap), 700, tabW, 80);
+            UiKit.Image(tab, new Color(0f, 0f, 0f, 0.6f), raycast: true);
+            var tface = UiKit.Image(UiKit.Fill(tab, "face", 2f), UiKit.PanelMid);
+            var chosen = UiKit.Fill(tab, "chosen");
+            UiKit.Image(UiKit.Fill(chosen, "glow", 3f), UiKit.Action.WithAlpha(0.25f));
+            Outline(chosen, tabW, 80, 5, UiKit.Action);
+            UiKit.Text(tab, "number", w.Number.ToString(), 12, 6, 40, 30, 22, TextAnchor.MiddleLeft, UiKit.Muted, bold: true);
+            UiKit.Text(tab, "name", w.Title, 0, 28, tabW, 44, 22, TextAnchor.MiddleCenter, Color.White, bold: true);
+            var tb = tab.AddComponent<UIButton>(b => b.TargetGraphic = tface);
+            tb.OnClick.AddCall(selection, nameof(weapon_selection.next_weapon_btn_click), w.Number);
+            chosen.SetActive(false);
+            selection.guns_active.Add(chosen);
+        }
+        return (p, selection);
+    }
+
+    /// <summary>The camera and stand of the shop's rifles, far from everything else, drawn into the window.</summary>
+    static SceneObject BuildShowcase(Engine e, UIRect window)
+    {
+        var stand = e.CreateObject("showcase");
+        stand.Layer = ShowcaseLayer;
+        stand.Transform.Position = new Vector3(0f, 500f, 0f);
+        var camObj = e.CreateObject("showcase_camera");
+        camObj.Layer = ShowcaseLayer;
+        camObj.Transform.SetParent(stand.Transform, false);
+        camObj.Transform.LocalPosition = new Vector3(0f, 0.26f, -1.4f);
+        camObj.Transform.LocalEulerAngles = new Vector3(9f, 0f, 0f);
+        camObj.AddComponent<Camera>(c =>
+        {
+            c.Depth = 1f; c.ClearFlags = CameraClearFlags.SolidColor; c.BackgroundColor = new Color(0.15f, 0.17f, 0.13f); c.CullingMask = 1 << ShowcaseLayer;
+            c.FieldOfView = 34f; c.Near = 0.05f; c.Far = 20f;
+        });
+        camObj.AddComponent<showcase_view>(v => v.window = window);
+        camObj.GetComponent<Camera>()!.Enabled = false;
+        return stand;
+    }
+
+    /// <summary>One weapon's display: its name and traits, the locked look with price and buy button, or the open look.</summary>
+    static SceneObject WeaponDisplay(SceneObject panel, weapon_selection selection, WeaponOffer w, SceneObject stand)
+    {
+        var d = UiKit.Fill(panel, "weapon_" + w.Number);
+        var kind = w.Model;
+
+        // The rifle turning on its stand; shown while this display is.
+        var pivot = panel.Engine.CreateObject("rifle_" + w.Number);
+        pivot.Layer = ShowcaseLayer;
+        pivot.Transform.SetParent(stand.Transform, false);
+        pivot.AddComponent<rotate>(r => { r.rotate_along = "y"; r.speed = 0.5f; });
+        var model = RifleModels.Model(pivot, kind, ShowcaseLayer, hands: false);
+        // Centred on its length (butt at -0.52, muzzle a little past the barrel), so it turns in place.
+        model.Transform.LocalPosition = new Vector3(0f, 0f, 0.12f - (kind.BarrelLength - 0.27f) / 2f);
+        pivot.SetActive(false);
+        d.AddComponent<weapon_showcase>(s => { s.model = pivot; s.view = stand.GetComponentInChildren<Camera>(true); });
+
+        UiKit.Text(d, "name", w.Title, 60, 530, 560, 54, 40, TextAnchor.MiddleLeft, UiKit.Sand, bold: true);
+        UiKit.Text(d, "kind", Traits(kind), 560, 530, 240, 54, 20, TextAnchor.MiddleRight, UiKit.Action, bold: true);
+        UiKit.Text(d, "blurb", w.Blurb, 60, 584, 740, 80, 22, TextAnchor.UpperLeft, UiKit.Muted);
+
+        var side = UiKit.Panel(d, "side", 830, 124, 410, 556);
+        var gun = d.AddComponent<guns>(g => g.this_weapon_no = w.Number);
+
+        // Locked: what it costs and the buy button, which passes its price text.
+        var locked = UiKit.Fill(side, "locked");
+        UiKit.Text(locked, "state", Say("shop.locked", "NOT OWNED"), 30, 24, 350, 40, 24, TextAnchor.MiddleLeft, UiKit.Muted, bold: true);
+        UiKit.Text(locked, "price_label", Say("shop.price", "PRICE"), 30, 80, 350, 36, 22, TextAnchor.MiddleLeft, UiKit.Muted, bold: true);
+        var price = UiKit.Text(locked, "price", w.Price.ToString(), 30, 114, 240, 80, 64, TextAnchor.MiddleLeft, UiKit.Gold, bold: true);
+        UiKit.Text(locked, "unit", Say("common.coins", "COINS"), 250, 134, 130, 50, 26, TextAnchor.MiddleRight, UiKit.Gold, bold: true);
+        UiKit.Text(locked, "magazine", $"{Say("shop.magazine", "MAGAZINE")}  {RoundsText(kind, 1)}", 30, 220, 350, 40, 24, TextAnchor.MiddleLeft, UiKit.Sand, bold: true);
+        UiKit.Text(locked, "note", Say("shop.buy_note", "Buying equips it at once."), 30, 262, 350, 40, 22, TextAnchor.MiddleLeft, UiKit.Muted);
+        var buy = UiKit.Button(locked, "buy", Say("shop.buy", "BUY"), 30, 440, 350, 86, null, null, UiKit.Action, 36);
+        buy.OnClick.AddCall(selection, nameof(weapon_selection.buy_weapon), price);
+
+        // Owned: value bars, upgrade, equip or the equipped mark with the play button.
+        var open = UiKit.Fill(side, "unlocked");
+        UiKit.Text(open, "state", Say("shop.owned", "OWNED"), 30, 24, 350, 40, 24, TextAnchor.MiddleLeft, UiKit.Good, bold: true);
+        float y = 76;
+        foreach (var u in w.Upgrades)
+        {
+            UiKit.Text(open, u.Name + "_label", Say("shop.upgrade." + u.Name, u.Label), 30, y, 350, 32, 22, TextAnchor.MiddleLeft, UiKit.Sand, bold: true);
+            var levelText = UiKit.Text(open, u.Name + "_level", "", 180, y, 200, 32, 20, TextAnchor.MiddleRight, UiKit.Muted, bold: true);
+            var bar = UiKit.Bar(open, u.Name + "_bar", 30, y + 34, 350, 20, UiKit.Action, 0.25f);
+            open.AddComponent<bar_fill>(b => { b.inventory_name = u.Name; b.weapon_number = w.Number; b.final_value = u.Final; b.bar_image = bar; });
+            open.AddComponent<upgrade_level_text>(t => { t.key = "weapon_" + w.Number + "_" + u.Name; t.final_value = u.Final; t.text = levelText; t.bar_image = bar; });
+            y += 76;
+        }
+        var upgrade = UiKit.Button(open, "upgrade", Say("shop.upgrade", "UPGRADE"), 30, y + 6, 350, 66, null, null, UiKit.PanelMid, 26);
+        upgrade.OnClick.AddCall(selection, nameof(weapon_selection.upgrade_weapon), w.Number);
+
+        var equip = UiKit.Button(open, "equip", Say("shop.equip", "EQUIP"), 30, 344, 350, 74, null, null, UiKit.ActionDark, 30);
+        var equipped = UiKit.Box(open, "equipped", 30, 344, 350, 74);
+        UiKit.Image(equipped, new Color(0f, 0f, 0f, 0.4f));
+        Outline(equipped, 350, 74, 3, UiKit.Good);
+        UiKit.Text(equipped, "text", Say("shop.equipped", "EQUIPPED"), 0, 0, 350, 74, 28, TextAnchor.MiddleCenter, UiKit.Good, bold: true);
+        var play = UiKit.Button(open, "play", Say("shop.play", "PLAY"), 30, 440, 350, 86, selection, nameof(weapon_selection.next_pressed), UiKit.Action, 40);
+        var buttons = d.AddComponent<equip_weapon_buttons>(b =>
+        {
+            b.equip_btn_obj = equip.SceneObject; b.equiped_btn_obj = equipped; b.play_button = play.SceneObject;
+        });
+        equip.OnClick.AddCall(buttons, nameof(equip_weapon_buttons.btn_equip));
+
+        gun.locked_obj = locked;
+        gun.unlocked_obj = open;
+        d.SetActive(false);
+        return d;
+    }
+
+    static string Traits(RifleKind k) => k.MachineGun ? Say("shop.kind.mg", "MACHINE GUN")
+        : k.SemiAuto ? Say("shop.kind.semi", "SEMI-AUTOMATIC") : Say("shop.kind.bolt", "BOLT-ACTION");
+
+    static string RoundsText(RifleKind k, int level)
+    {
+        int n = WeaponShop.Rounds(k, level);
+        return n == 1 ? Say("shop.round", "1 ROUND") : n + " " + Say("shop.rounds", "ROUNDS");
+    }
+
+    // ---- upgrade panel ----
+
+    static SceneObject BuildUpgrade(SceneObject canvas)
+    {
+        var shade = UiKit.Shade(canvas, "weapon_upgrade_panel", 0.72f);
+        var upgrades = shade.AddComponent<weapons_upgrade>();
+        const float w = 940f, h = 600f;
+        var box = UiKit.CenterPanel(shade, "box", w, h);
+        var banner = UiKit.Box(box, "banner", 3, 3, w - 6, 84);
+        UiKit.Image(banner, new Color(0.24f, 0.28f, 0.18f, 0.96f));
+        Coins(box, w - 32 - 298, 104);
+        UiKit.Button(box, "back", Say("common.done", "DONE"), (w - 260) / 2f, h - 104, 260, 76, upgrades, nameof(weapons_upgrade.back_pressed), UiKit.ActionDark, 28);
+
+        upgrades.guns.Add(null);
+        foreach (var offer in WeaponShop.Weapons)
+        {
+            var d = UiKit.Fill(box, "upgrades_" + offer.Number);
+            UiKit.Text(d, "title", Say("upgrade.title", "UPGRADE") + " · " + offer.Title, 32, 3, 700, 84, 36, TextAnchor.MiddleLeft, UiKit.Sand, bold: true);
+            float y = 190;
+            foreach (var u in offer.Upgrades) { UpgradeRow(d, upgrades, offer, u, y, w); y += 130; }
+            d.SetActive(false);
+            upgrades.guns.Add(d);
+        }
+        shade.SetActive(false);
+        return shade;
+    }
+
+    static void UpgradeRow(SceneObject d, weapons_upgrade upgrades, WeaponOffer offer, WeaponUpgrade u, float y, float w)
+    {
+        var row = UiKit.Panel(d, u.Name, 32, y, w - 64, 112, UiKit.PanelMid);
+        UiKit.Text(row, "label", Say("shop.upgrade." + u.Name, u.Label), 24, 8, 300, 40, 28, TextAnchor.MiddleLeft, UiKit.Sand, bold: true);
+        string effect = u.Name == "clipsize"
+            ? string.Join(" / ", Enumerable.Range(1, u.Final).Select(l => WeaponShop.Rounds(offer.Model, l).ToString())) + " " + Say("shop.rounds", "ROUNDS")
+            : Say("upgrade.levels", "LEVEL") + " " + string.Join(" / ", Enumerable.Range(1, u.Final));
+        UiKit.Text(row, "effect", effect, 24, 50, 330, 30, 20, TextAnchor.MiddleLeft, UiKit.Muted, bold: true);
+
+        // Pips: a dark slot per level with a lit pip over it.
+        var blips = new List<SceneObject?> { null };
+        for (int l = 1; l <= u.Final; l++)
+        {
+            var slot = UiKit.Box(row, "pip_" + l, 360 + (l - 1) * 54, 38, 44, 30);
+            UiKit.Image(slot, new Color(0f, 0f, 0f, 0.6f));
+            var lit = UiKit.Fill(slot, "lit", 3f);
+            UiKit.Image(lit, UiKit.Action);
+            blips.Add(lit);
         }
 
-        UiKit.Button(bg, "play", "PLAY", 490, 670, 300, 86, menu, nameof(level_menu.play_pressed), UiKit.Action, 40);
-        UiKit.Button(bg, "quit", "QUIT", 1040, 690, 180, 60, menu, nameof(level_menu.quit_pressed), UiKit.ActionDark, 24);
+        var price = UiKit.Text(row, "price", "", 530, 14, 150, 50, 28, TextAnchor.MiddleRight, UiKit.Gold, bold: true);
+        var button = UiKit.Button(row, "upgrade", Say("upgrade.buy", "UPGRADE"), 700, 20, 156, 72, null, null, UiKit.Action, 24);
+        // The unit goes with the button: at the top level both are gone and the price text says so.
+        UiKit.Text(button.SceneObject, "unit", Say("common.coins", "COINS"), -170, 40, 150, 30, 18, TextAnchor.MiddleRight, UiKit.Muted, bold: true);
+        var inv = row.AddComponent<inventory>(i =>
+        {
+            i.inventory_name = u.Name; i.weapon_number = offer.Number; i.final_value = u.Final;
+            i.upgrade_price_text = price; i.upgrade_btn = button.SceneObject; i.weapon_upgrade = upgrades;
+            i.blips = blips; i.upgrade_prices = new List<int>(u.Prices);
+        });
+        button.OnClick.AddCall(inv, nameof(inventory.upgrade_pressed));
+    }
 
-        menu.loading_panel = LoadingPanel.Build(canvas);
+    // ---- rating ----
+
+    static (SceneObject want, SceneObject rate) BuildRating(SceneObject canvas, main_menu_1 menu)
+    {
+        var want = UiKit.Shade(canvas, "want_to_rate", 0.65f);
+        const float w = 640f, h = 320f;
+        var box = UiKit.CenterPanel(want, "box", w, h);
+        UiKit.Text(box, "question", Say("rate.question", "ENJOYING VARNHOLD?"), 0, 40, w, 70, 40, TextAnchor.MiddleCenter, UiKit.Sand, bold: true);
+        UiKit.Text(box, "detail", Say("rate.detail", "Tell us before you go."), 0, 110, w, 40, 24, TextAnchor.MiddleCenter, UiKit.Muted);
+        var yes = UiKit.Button(box, "yes", Say("rate.yes", "YES"), 80, 196, 220, 80, null, null, UiKit.Action, 30);
+        yes.OnClick.AddCall(menu, nameof(main_menu_1.yes_or_no), 1);
+        var no = UiKit.Button(box, "no", Say("rate.no", "NO"), 340, 196, 220, 80, null, null, UiKit.ActionDark, 30);
+        no.OnClick.AddCall(menu, nameof(main_menu_1.yes_or_no), 0);
+        want.SetActive(false);
+
+        var rate = UiKit.Shade(canvas, "rate_us_panel", 0.65f);
+        const float rw = 700f, rh = 360f;
+        var rbox = UiKit.CenterPanel(rate, "box", rw, rh);
+        UiKit.Text(rbox, "title", Say("rate.title", "RATE VARNHOLD"), 0, 36, rw, 70, 40, TextAnchor.MiddleCenter, UiKit.Sand, bold: true);
+        UiKit.Text(rbox, "detail", Say("rate.ask", "A good rating helps other snipers find the game."), 0, 106, rw, 40, 24, TextAnchor.MiddleCenter, UiKit.Muted);
+        UiKit.Button(rbox, "rate", Say("rate.now", "RATE NOW"), 40, 200, 300, 80, menu, nameof(main_menu_1.rate_us_btn_pressed), UiKit.Action, 30);
+        UiKit.Button(rbox, "later", Say("rate.later", "LATER"), 360, 200, 140, 80, menu, nameof(main_menu_1.close_pop_up), UiKit.ActionDark, 26);
+        UiKit.Button(rbox, "quit", Say("rate.quit", "QUIT"), 520, 200, 140, 80, menu, nameof(main_menu_1.quit_game), UiKit.Danger, 26);
+        rate.SetActive(false);
+        return (want, rate);
+    }
+}
+
+/// <summary>Shows a slider's value, scaled, beside it.</summary>
+public class slider_readout : Component
+{
+    public UISlider? slider;
+    public UIText? text;
+    public float scale = 1f;
+
+    float _shown = float.NaN;
+
+    protected override void OnFrame()
+    {
+        if (slider == null || text == null || slider.Value == _shown) return;
+        _shown = slider.Value;
+        text.Text = (_shown * scale).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture);
     }
 }

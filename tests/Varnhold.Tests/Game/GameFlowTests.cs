@@ -13,21 +13,34 @@ public class GameFlowTests
     public GameFlowTests()
     {
         GameManager.ResetStatics();
+        main_menu_1.ResetStatics();
+        GameManager1.make_weapon_selection = false;
         game_data.SetInstance(null);
         _engine = new Engine(new EngineOptions { Seed = 4, Log = new DebugLog { WriteToConsole = false } });
         var start = GameEntry.Register(_engine, launchProcesses: false);
         _engine.Scenes.LoadNow(start);
     }
 
+    /// <summary>The shown button of that name.</summary>
     UIButton Button(string name) => _engine.FindObjectsOfType<UIButton>().First(b => b.Name == name);
 
     void Press(UIButton b) => UiScene.Press(_engine, b, Frame);
 
-    void ToMission(int level)
+    /// <summary>A first start by mouse: language, PLAY, the level, the weapon panel's PLAY.</summary>
+    void ToWeapons(int level)
     {
         Assert.True(_engine.RunUntil(() => _engine.Scenes.ActiveSceneName == MenuScene.Name, 60 * 7, Frame));
         _engine.Step(Frame);
+        Press(Button("language_0"));
+        Press(Button("play"));
+        _engine.RunFrames(25, Frame);
         Press(Button($"level_{level}"));
+    }
+
+    void ToMission(int level)
+    {
+        ToWeapons(level);
+        Press(Button("play"));
         Assert.True(_engine.RunUntil(() => _engine.Scenes.ActiveSceneName == MissionScene.Name, 120, Frame));
         _engine.RunFrames(2, Frame);
         // The mission waits behind its start panel until the start button.
@@ -55,18 +68,21 @@ public class GameFlowTests
     {
         Assert.True(_engine.RunUntil(() => _engine.Scenes.ActiveSceneName == MenuScene.Name, 60 * 7, Frame));
         _engine.Step(Frame);
-        Assert.False(Button("level_2").Interactable);
-        Press(Button("level_2"));
+        Press(Button("language_0"));
+        Press(Button("play"));
+        _engine.RunFrames(25, Frame);
+        Assert.DoesNotContain(_engine.FindObjectsOfType<UIButton>(), b => b.Name == "level_2");
+        Press(Button("level_2_locked"));
         _engine.RunFrames(60, Frame);
         Assert.Equal(MenuScene.Name, _engine.Scenes.ActiveSceneName);
+        Assert.True(_engine.FindObjectOfType<main_menu_1>()!.level_selection_panel!.ActiveSelf);
     }
 
     [Fact]
     public void Loading_panel_holds_ninety_nine_percent_for_fifteen_frames()
     {
-        Assert.True(_engine.RunUntil(() => _engine.Scenes.ActiveSceneName == MenuScene.Name, 60 * 7, Frame));
-        _engine.Step(Frame);
-        Press(Button("level_1"));
+        ToWeapons(1);
+        Press(Button("play"));
         var panel = _engine.FindObjectOfType<loading_text>()!;
         var seen = new List<string>();
         for (int i = 0; i < 60 && _engine.Scenes.ActiveSceneName == MenuScene.Name; i++)
@@ -121,7 +137,20 @@ public class GameFlowTests
         Press(Button("next"));
         Assert.True(_engine.RunUntil(() => _engine.Scenes.ActiveSceneName == MenuScene.Name, 120, Frame));
         Assert.Equal(2, GameManager.level_no);
-        Assert.True(GameManager1.make_weapon_selection);
+        _engine.RunFrames(25, Frame);
+        // Back on the level list, where level 2 is open and pulses; it leads on to the mission.
+        var menu = _engine.FindObjectOfType<main_menu_1>()!;
+        Assert.False(GameManager1.make_weapon_selection);
+        Assert.True(menu.level_selection_panel!.ActiveSelf);
+        Assert.False(menu.main_menu_panel!.ActiveSelf);
+        var two = Button("level_2");
+        Assert.True(two.SceneObject.GetComponent<level_highlight>()!.Enabled);
+        Press(two);
+        Press(Button("play"));
+        Assert.True(_engine.RunUntil(() => _engine.Scenes.ActiveSceneName == MissionScene.Name, 120, Frame));
+        Assert.Equal(2, GameManager.level_no);
+        _engine.RunFrames(2, Frame);
+        Assert.Equal("2", _engine.FindObjectOfType<game_starter>()!.level_show_text!.Text);
     }
 
     [Fact]

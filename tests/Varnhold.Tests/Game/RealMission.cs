@@ -51,7 +51,10 @@ public sealed class RealMission
     /// Every control a player can use now: active and enabled, interactable, on the screen, drawn, and
     /// the topmost thing under its centre, so a touch there reaches it.
     /// </summary>
-    public List<UISelectable> Clickable()
+    public List<UISelectable> Clickable() => ClickableIn(Engine);
+
+    /// <inheritdoc cref="Clickable"/>
+    public static List<UISelectable> ClickableIn(Engine Engine)
     {
         var screen = new Rect(0, 0, Engine.Screen.Width, Engine.Screen.Height);
         var found = new List<UISelectable>();
@@ -62,12 +65,12 @@ public sealed class RealMission
             var centre = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
             if (r.Width < 8 || r.Height < 8 || !screen.Contains(centre)) continue;
             if (s.TargetGraphic is { } g && g.Color.A < 0.05f) continue;
-            if (HandlerAt(centre) == s) found.Add(s);
+            if (HandlerAt(Engine, centre) == s) found.Add(s);
         }
         return found;
     }
 
-    UISelectable? HandlerAt(Vector2 screenPoint)
+    static UISelectable? HandlerAt(Engine Engine, Vector2 screenPoint)
     {
         var hit = Engine.UI.RaycastAt(Engine.Screen.TopLeftToBottomLeft(screenPoint));
         for (var t = hit?.Transform; t != null; t = t.Parent)
@@ -85,5 +88,7 @@ public sealed class RealMission
         return string.Join("/", names);
     }
 
-    public UIButton ButtonAt(string path) => Engine.FindObjectsOfType<UIButton>(includeInactive: true).Single(b => PathOf(b.SceneObject) == path);
+    public UIButton ButtonAt(string path) => ButtonAt(Engine, path);
+
+    public static UIButton ButtonAt(Engine Engine, string path) => Engine.FindObjectsOfType<UIButton>(includeInactive: true).Single(b => PathOf(b.SceneObject) == path);
 }

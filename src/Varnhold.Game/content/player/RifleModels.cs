@@ -47,6 +47,16 @@ public static class RifleModels
             Name = "rotor_mg", MachineGun = true, SemiAuto = true, Polymer = true, Stock = new(0.28f, 0.3f, 0.22f), StockDark = new(0.2f, 0.22f, 0.16f),
             BarrelLength = 0.4f,
         },
+        new()
+        {
+            Name = "ridge_carbine", SemiAuto = true, Polymer = true, Stock = new(0.62f, 0.52f, 0.34f), StockDark = new(0.48f, 0.4f, 0.25f),
+            Metal = new(0.2f, 0.2f, 0.19f), BarrelLength = 0.36f,
+        },
+        new()
+        {
+            Name = "nightjar", Heavy = true, Stock = new(0.16f, 0.2f, 0.16f), StockDark = new(0.1f, 0.13f, 0.1f),
+            Metal = new(0.08f, 0.09f, 0.1f), MetalLight = new(0.22f, 0.24f, 0.26f), BarrelLength = 0.7f, BarrelRadius = 0.013f, MuzzleRadius = 0.022f,
+        },
     };
 
     /// <summary>Where the bolt sits in the receiver; its clip moves it from here.</summary>
@@ -302,31 +312,7 @@ public static class RifleModels
         root.Transform.LocalPosition = new Vector3(0.27f, -0.33f, 0.4f);
         root.Transform.LocalEulerAngles = new Vector3(-1f, 5f, 0f);
 
-        var model = Child(root, "model", layer);
-        var plain = new Material { Name = k.Name };
-        Draw(Child(model, "stock", layer), StockMesh(k), plain);
-        Draw(Child(model, "receiver", layer), ReceiverMesh(k), plain);
-        Draw(Child(model, "scope", layer), ScopeMesh(k), plain);
-        Draw(Child(model, "lens", layer), LensMesh(), new Material(new Color(0.1f, 0.25f, 0.3f))
-        {
-            Name = "scope_lens", Emission = new Color(0.05f, 0.22f, 0.28f),
-        });
-        Draw(Child(model, "hands", layer), HandsMesh(k), plain);
-
-        var bolt = Child(model, "bolt", layer);
-        bolt.Transform.LocalPosition = BoltSeat;
-        Draw(bolt, BoltMesh(k), plain);
-        var mag = Child(model, "mag", layer);
-        Draw(mag, MagazineMesh(k), plain);
-
-        if (k.MachineGun)
-        {
-            var spin = Child(model, "barrel_spin", layer);
-            spin.Transform.LocalPosition = new Vector3(0f, 0.03f, 0.48f);
-            spin.Transform.LocalEulerAngles = new Vector3(90f, 0f, 0f);
-            Draw(spin, BarrelClusterMesh(), plain);
-            spin.AddComponent<rotate>(r => { r.rotate_along = "y"; r.speed = 0f; });
-        }
+        var model = Model(root, k, layer, hands: true);
 
         float muzzleZ = k.MachineGun ? 0.68f : 0.18f + k.BarrelLength + 0.07f;
         var muzzlePoint = Child(model, "muzzle_point", layer);
@@ -363,6 +349,40 @@ public static class RifleModels
             g.SoundReloadStart = PlayerArt.ReloadStart;
             g.SoundReloadEnd = PlayerArt.ReloadEnd;
         });
+    }
+
+    /// <summary>
+    /// The rifle's meshes under <paramref name="parent"/> as an object named "model": stock, receiver,
+    /// scope, bolt, magazine (and the barrel cluster of the machine gun); the hands only in first person.
+    /// </summary>
+    public static SceneObject Model(SceneObject parent, RifleKind k, int layer, bool hands)
+    {
+        var model = Child(parent, "model", layer);
+        var plain = new Material { Name = k.Name };
+        Draw(Child(model, "stock", layer), StockMesh(k), plain);
+        Draw(Child(model, "receiver", layer), ReceiverMesh(k), plain);
+        Draw(Child(model, "scope", layer), ScopeMesh(k), plain);
+        Draw(Child(model, "lens", layer), LensMesh(), new Material(new Color(0.1f, 0.25f, 0.3f))
+        {
+            Name = "scope_lens", Emission = new Color(0.05f, 0.22f, 0.28f),
+        });
+        if (hands) Draw(Child(model, "hands", layer), HandsMesh(k), plain);
+
+        var bolt = Child(model, "bolt", layer);
+        bolt.Transform.LocalPosition = BoltSeat;
+        Draw(bolt, BoltMesh(k), plain);
+        var mag = Child(model, "mag", layer);
+        Draw(mag, MagazineMesh(k), plain);
+
+        if (k.MachineGun)
+        {
+            var spin = Child(model, "barrel_spin", layer);
+            spin.Transform.LocalPosition = new Vector3(0f, 0.03f, 0.48f);
+            spin.Transform.LocalEulerAngles = new Vector3(90f, 0f, 0f);
+            Draw(spin, BarrelClusterMesh(), plain);
+            spin.AddComponent<rotate>(r => { r.rotate_along = "y"; r.speed = 0f; });
+        }
+        return model;
     }
 
     static readonly Dictionary<(int, float), Template> MuzzleCache = new();
