@@ -244,6 +244,7 @@ public static class MenuScene
             mark.SetActive(false);
             menu.Language_active.Add(mark);
         }
+        p.AddComponent<language_marker>(l => l.markers.AddRange(menu.Language_active));
         UiKit.Text(p, "note", UiKit.L("language.note"), 0, 560, UiKit.Width, 40, 24, TextAnchor.MiddleCenter, UiKit.Muted);
         return p;
     }
@@ -558,9 +559,9 @@ public static class MenuScene
         var rbox = UiKit.CenterPanel(rate, "box", rw, rh);
         UiKit.Text(rbox, "title", UiKit.L("rate.menu.title"), 0, 36, rw, 70, 40, TextAnchor.MiddleCenter, UiKit.Sand, bold: true);
         UiKit.Text(rbox, "detail", UiKit.L("rate.menu.ask"), 0, 106, rw, 40, 24, TextAnchor.MiddleCenter, UiKit.Muted);
-        UiKit.Button(rbox, "rate", UiKit.L("rate.menu.now"), 40, 200, 300, 80, menu, nameof(main_menu_1.rate_us_btn_pressed), UiKit.Action, 30);
-        UiKit.Button(rbox, "later", UiKit.L("rate.later"), 360, 200, 140, 80, menu, nameof(main_menu_1.close_pop_up), UiKit.ActionDark, 26);
-        UiKit.Button(rbox, "quit", UiKit.L("rate.menu.quit"), 520, 200, 140, 80, menu, nameof(main_menu_1.quit_game), UiKit.Danger, 26);
+        UiKit.Button(rbox, "rate", UiKit.L("rate.menu.now"), 40, 200, 240, 80, menu, nameof(main_menu_1.rate_us_btn_pressed), UiKit.Action, 30);
+        UiKit.Button(rbox, "later", UiKit.L("rate.later"), 300, 200, 190, 80, menu, nameof(main_menu_1.close_pop_up), UiKit.ActionDark, 26);
+        UiKit.Button(rbox, "quit", UiKit.L("rate.menu.quit"), 510, 200, 150, 80, menu, nameof(main_menu_1.quit_game), UiKit.Danger, 26);
         rate.SetActive(false);
         return (want, rate);
     }

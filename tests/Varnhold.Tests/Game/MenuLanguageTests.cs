@@ -44,6 +44,23 @@ public class MenuLanguageTests
         Assert.Equal(play, Label(again.Button("play", again.Main)).Text);
     }
 
+    [Theory]
+    [InlineData("de", 3)]
+    [InlineData("en", 0)]
+    public void After_a_restart_the_language_panel_marks_the_saved_language(string saved, int marked)
+    {
+        var store = PersistentStore.InMemory(new DebugLog { WriteToConsole = false });
+        store.SetString(Platform.Localization.StoreKey, saved);
+        var m = new RealMenu(store: store);
+        Assert.Equal(saved, m.Engine.Localization.CurrentLanguage);
+        Assert.Equal(0, main_menu_1.selected_int);
+        m.Press("settings", m.Main);
+        m.Engine.RunFrames(30, RealMenu.Frame);
+        m.Press("language", m.Settings);
+        for (int i = 0; i < GameStrings.Languages.Length; i++)
+            Assert.Equal(i == marked, m.Menu.Language_active[i]!.ActiveSelf);
+    }
+
     [Fact]
     public void Changing_the_language_from_the_settings_changes_the_menu_at_once_texts_set_later_included()
     {
