@@ -1,6 +1,5 @@
 using System.Numerics;
 using Varnhold.Platform;
-using static Varnhold.Game.MenuText;
 
 namespace Varnhold.Game;
 
@@ -16,8 +15,6 @@ public static class MenuScene
     /// <summary>Layer of the shop's turning rifles, seen only by the showcase camera.</summary>
     public const int ShowcaseLayer = 11;
 
-    static readonly string[] MissionNames = { "FIRST LINE", "IRON RIDGE", "LAST WATCH" };
-    static readonly string[] Languages = { "ENGLISH", "ESPAÑOL", "FRANÇAIS", "DEUTSCH" };
 
     public static void Build(Engine e)
     {
@@ -81,21 +78,24 @@ public static class MenuScene
 
     // ---- shared pieces ----
 
+    /// <summary>Room for a header's title that has the store button (at 700) to its right.</summary>
+    const float HeaderTitleBesideButton = 462f;
+
     /// <summary>A screen's title band: a back button, the title and the coin count.</summary>
-    static void Header(SceneObject panel, string title, Component target, string backMethod)
+    static void Header(SceneObject panel, TextKey title, Component target, string backMethod, float titleWidth = 640f)
     {
         var band = UiKit.Box(panel, "header", 0, 0, UiKit.Width, 104);
         UiKit.Image(band, new Color(0.09f, 0.11f, 0.085f), raycast: true);
         UiKit.Image(UiKit.Box(band, "rule", 0, 100, UiKit.Width, 4), UiKit.Rim.WithAlpha(0.5f));
-        UiKit.Button(band, "back", Say("common.back", "BACK"), 32, 22, 160, 60, target, backMethod, UiKit.ActionDark, 24);
-        UiKit.Text(band, "title", title, 222, 0, 640, 104, 40, TextAnchor.MiddleLeft, UiKit.Sand, bold: true);
+        UiKit.Button(band, "back", UiKit.L("menu.back"), 32, 22, 160, 60, target, backMethod, UiKit.ActionDark, 24);
+        UiKit.Text(band, "title", title, 222, 0, titleWidth, 104, 40, TextAnchor.MiddleLeft, UiKit.Sand, bold: true);
         Coins(band, 950, 20);
     }
 
     static void Coins(SceneObject parent, float x, float y)
     {
         var coins = UiKit.Panel(parent, "coins", x, y, 298, 64, UiKit.PanelMid);
-        UiKit.Text(coins, "label", Say("common.coins", "COINS"), 18, 0, 110, 64, 22, TextAnchor.MiddleLeft, UiKit.Muted, bold: true);
+        UiKit.Text(coins, "label", UiKit.L("common.coins"), 18, 0, 110, 64, 22, TextAnchor.MiddleLeft, UiKit.Muted, bold: true);
         var value = UiKit.Text(coins, "value", "0", 110, 0, 170, 64, 32, TextAnchor.MiddleRight, UiKit.Gold, bold: true);
         value.SceneObject.AddComponent<show_values>(v => { v.type = value_kind.coins; v.text = value; });
     }
@@ -126,31 +126,31 @@ public static class MenuScene
         Coins(band, 950, 20);
 
         UiKit.Text(p, "title", "VARNHOLD", 80, 150, 760, 130, 112, TextAnchor.MiddleLeft, UiKit.Sand, bold: true);
-        UiKit.Text(p, "tagline", Say("main.tagline", "HOLD THE LINE. ONE SHOT AT A TIME."), 86, 276, 760, 40, 26, TextAnchor.MiddleLeft, UiKit.Action, bold: true);
+        UiKit.Text(p, "tagline", UiKit.L("title.tagline"), 86, 276, 760, 40, 26, TextAnchor.MiddleLeft, UiKit.Action, bold: true);
 
-        UiKit.Button(p, "play", Say("main.play", "PLAY"), 80, 380, 460, 120, menu, nameof(main_menu_1.play_btn_presssed), UiKit.Action, 52);
-        UiKit.Button(p, "settings", Say("main.settings", "SETTINGS"), 80, 528, 222, 76, menu, nameof(main_menu_1.setting_btn_pressed), UiKit.ActionDark, 26);
-        var store = UiKit.Button(p, "store", Say("main.store", "FIELD SUPPLY"), 318, 528, 222, 76, null, null, UiKit.ActionDark, 26);
+        UiKit.Button(p, "play", UiKit.L("menu.play"), 80, 380, 460, 120, menu, nameof(main_menu_1.play_btn_presssed), UiKit.Action, 52);
+        UiKit.Button(p, "settings", UiKit.L("menu.settings"), 80, 528, 222, 76, menu, nameof(main_menu_1.setting_btn_pressed), UiKit.ActionDark, 26);
+        var store = UiKit.Button(p, "store", UiKit.L("store.title"), 318, 528, 222, 76, null, null, UiKit.ActionDark, 26);
         store.OnClick.AddCall(menu, nameof(main_menu_1.open_store_panel), 1);
 
         var kit = UiKit.Panel(p, "kit", 860, 150, 340, 180);
-        UiKit.Text(kit, "heading", Say("main.kit", "YOUR FIELD KIT"), 0, 10, 340, 44, 24, TextAnchor.MiddleCenter, UiKit.Muted, bold: true);
-        KitLine(kit, "medic", Say("main.kit.medic", "MEDICAL KITS"), value_kind.medic, 62);
-        KitLine(kit, "airstrike", Say("main.kit.airstrike", "AIR STRIKES"), value_kind.airstrike, 112);
+        UiKit.Text(kit, "heading", UiKit.L("main.kit"), 0, 10, 340, 44, 24, TextAnchor.MiddleCenter, UiKit.Muted, bold: true);
+        KitLine(kit, "medic", UiKit.L("store.medic.plural"), value_kind.medic, 62);
+        KitLine(kit, "airstrike", UiKit.L("store.air.plural"), value_kind.airstrike, 112);
 
         var side = UiKit.Panel(p, "more", 860, 360, 340, 300);
-        UiKit.Text(side, "heading", Say("main.more", "MORE"), 0, 10, 340, 44, 24, TextAnchor.MiddleCenter, UiKit.Muted, bold: true);
-        UiKit.Button(side, "rate_us", Say("main.rate", "RATE US"), 30, 60, 280, 64, menu, nameof(main_menu_1.rate_us_btn_pressed), UiKit.PanelMid, 24);
-        UiKit.Button(side, "more_games", Say("main.more_games", "MORE GAMES"), 30, 136, 280, 64, menu, nameof(main_menu_1.more_game_pressed), UiKit.PanelMid, 24);
-        UiKit.Button(side, "share", Say("main.share", "SHARE"), 30, 212, 280, 64, menu, nameof(main_menu_1.share_game), UiKit.PanelMid, 24);
+        UiKit.Text(side, "heading", UiKit.L("main.more"), 0, 10, 340, 44, 24, TextAnchor.MiddleCenter, UiKit.Muted, bold: true);
+        UiKit.Button(side, "rate_us", UiKit.L("main.rate"), 30, 60, 280, 64, menu, nameof(main_menu_1.rate_us_btn_pressed), UiKit.PanelMid, 24);
+        UiKit.Button(side, "more_games", UiKit.L("menu.more_games"), 30, 136, 280, 64, menu, nameof(main_menu_1.more_game_pressed), UiKit.PanelMid, 24);
+        UiKit.Button(side, "share", UiKit.L("menu.share"), 30, 212, 280, 64, menu, nameof(main_menu_1.share_game), UiKit.PanelMid, 24);
 
-        UiKit.Button(p, "exit", Say("main.exit", "EXIT"), 1040, 710, 180, 60, menu, nameof(main_menu_1.exit_rate), UiKit.ActionDark, 24);
-        UiKit.Text(p, "hint", Say("main.hint", "Win a level to open the next. Coins buy rifles, upgrades and field supplies."),
+        UiKit.Button(p, "exit", UiKit.L("menu.exit"), 1040, 710, 180, 60, menu, nameof(main_menu_1.exit_rate), UiKit.ActionDark, 24);
+        UiKit.Text(p, "hint", UiKit.L("main.hint"),
             80, 700, 900, 40, 22, TextAnchor.MiddleLeft, UiKit.Muted);
         return p;
     }
 
-    static void KitLine(SceneObject kit, string name, string label, value_kind kind, float y)
+    static void KitLine(SceneObject kit, string name, TextKey label, value_kind kind, float y)
     {
         UiKit.Text(kit, name + "_label", label, 30, y, 220, 44, 24, TextAnchor.MiddleLeft, UiKit.Sand, bold: true);
         var value = UiKit.Text(kit, name, "0", 230, y, 80, 44, 30, TextAnchor.MiddleRight, UiKit.Gold, bold: true);
@@ -162,14 +162,14 @@ public static class MenuScene
     static SceneObject BuildSettings(SceneObject canvas, main_menu_1 menu)
     {
         var p = Screen(canvas, "setting_menu_panel");
-        Header(p, Say("settings.title", "SETTINGS"), menu, nameof(main_menu_1.back_of_setting_pressed));
+        Header(p, UiKit.L("settings.title"), menu, nameof(main_menu_1.back_of_setting_pressed));
         const float w = 820f;
         var box = UiKit.Panel(p, "box", (UiKit.Width - w) / 2f, 150, w, 560);
 
-        Switch(box, "music", Say("settings.music", "MUSIC"), "Music", 40, menu, nameof(main_menu_1.music_clicked_on));
-        Switch(box, "sound", Say("settings.sound", "SOUND EFFECTS"), "Sound", 140, menu, nameof(main_menu_1.sound_clicked));
+        Switch(box, "music", UiKit.L("settings.music"), "Music", 40, menu, nameof(main_menu_1.music_clicked_on));
+        Switch(box, "sound", UiKit.L("settings.sound"), "Sound", 140, menu, nameof(main_menu_1.sound_clicked));
 
-        Row(box, "sensitivity_label", Say("settings.sensitivity", "AIM SENSITIVITY"), 240);
+        Row(box, "sensitivity_label", UiKit.L("settings.sensitivity"), 240);
         var sliderObj = UiKit.Box(box, "sensitivity_slider", 340, 262, 330, 56);
         UiKit.Image(sliderObj, new Color(0f, 0f, 0f, 0.001f), raycast: true);
         var track = UiKit.Box(sliderObj, "track", 0, 22, 330, 12);
@@ -191,24 +191,24 @@ public static class MenuScene
         var sens = sliderObj.AddComponent<sensitivity_value>(s => s.sen_slider = slider);
         slider.OnValueChanged.AddCall(sens, nameof(sensitivity_value.on_slider_change));
 
-        Row(box, "language_label", Say("settings.language", "LANGUAGE"), 340);
+        Row(box, "language_label", UiKit.L("settings.language"), 340);
         // The language panel returns to the main panel, so the settings close on the way there.
-        var lang = UiKit.Button(box, "language", Say("settings.language_button", "CHANGE"), 560, 352, 220, 60, menu, nameof(main_menu_1.back_of_setting_pressed), UiKit.PanelMid, 24);
+        var lang = UiKit.Button(box, "language", UiKit.L("settings.language_button"), 560, 352, 220, 60, menu, nameof(main_menu_1.back_of_setting_pressed), UiKit.PanelMid, 24);
         lang.OnClick.AddCall(menu, nameof(main_menu_1.Language_change));
 
-        Row(box, "privacy_label", Say("settings.privacy", "PRIVACY"), 440);
-        UiKit.Button(box, "privacy", Say("settings.privacy_button", "READ POLICY"), 560, 452, 220, 60, menu, nameof(main_menu_1.privacy_btn), UiKit.PanelMid, 24);
+        Row(box, "privacy_label", UiKit.L("menu.privacy"), 440);
+        UiKit.Button(box, "privacy", UiKit.L("settings.privacy_button"), 560, 452, 220, 60, menu, nameof(main_menu_1.privacy_btn), UiKit.PanelMid, 24);
         return p;
     }
 
-    static void Row(SceneObject box, string name, string label, float y)
+    static void Row(SceneObject box, string name, TextKey label, float y)
     {
         UiKit.Text(box, name, label, 40, y, 400, 100, 30, TextAnchor.MiddleLeft, UiKit.Sand, bold: true);
         if (y > 40) UiKit.Image(UiKit.Box(box, name + "_rule", 40, y, 740, 2), UiKit.Rim.WithAlpha(0.25f));
     }
 
     /// <summary>An on/off switch whose button passes itself, as the menu's music and sound operations expect.</summary>
-    static void Switch(SceneObject box, string name, string label, string key, float y, main_menu_1 menu, string method)
+    static void Switch(SceneObject box, string name, TextKey label, string key, float y, main_menu_1 menu, string method)
     {
         Row(box, name + "_label", label, y);
         var b = UiKit.Button(box, name, "", 560, y + 18, 220, 64, null, null, UiKit.Good, 28);
@@ -226,19 +226,26 @@ public static class MenuScene
         UiKit.Image(p, new Color(0.055f, 0.07f, 0.055f), raycast: true);
         var band = UiKit.Box(p, "band", 0, 0, UiKit.Width, 104);
         UiKit.Image(band, new Color(0.09f, 0.11f, 0.085f), raycast: true);
-        UiKit.Text(band, "title", Say("language.title", "CHOOSE YOUR LANGUAGE"), 0, 0, UiKit.Width, 104, 40, TextAnchor.MiddleCenter, UiKit.Sand, bold: true);
+        UiKit.Text(band, "title", UiKit.L("language.title"), 0, 0, UiKit.Width, 104, 40, TextAnchor.MiddleCenter, UiKit.Sand, bold: true);
+        // Each button sets the language itself and tells the menu its number, which moves the marker.
+        var setter = p.AddComponent<LanguageSetter>();
+        var loc = canvas.Engine.Localization;
         const float w = 460f, h = 110f;
-        for (int i = 0; i < Languages.Length; i++)
+        for (int i = 0; i < GameStrings.Languages.Length; i++)
         {
             float x = i % 2 == 0 ? 640 - w - 20 : 660, y = 220 + (i / 2) * 150;
-            var b = UiKit.Button(p, "language_" + i, Languages[i], x, y, w, h, null, null, UiKit.PanelMid, 34);
+            // A language's button reads in that language, whatever the current one.
+            string name = loc.NameOf(GameStrings.Languages[i]).ToUpperInvariant();
+            var b = UiKit.Button(p, "language_" + i, name, x, y, w, h, null, null, UiKit.PanelMid, 34);
+            b.OnClick.AddCall(setter, nameof(LanguageSetter.set_language_number), i);
             b.OnClick.AddCall(menu, nameof(main_menu_1.language_has_been_changed), i);
             var mark = UiKit.Fill(b.SceneObject, "chosen");
             Outline(mark, w, h, 6, UiKit.Action);
             mark.SetActive(false);
             menu.Language_active.Add(mark);
         }
-        UiKit.Text(p, "note", Say("language.note", "You can change it later in the settings."), 0, 560, UiKit.Width, 40, 24, TextAnchor.MiddleCenter, UiKit.Muted);
+        p.AddComponent<language_marker>(l => l.markers.AddRange(menu.Language_active));
+        UiKit.Text(p, "note", UiKit.L("language.note"), 0, 560, UiKit.Width, 40, 24, TextAnchor.MiddleCenter, UiKit.Muted);
         return p;
     }
 
@@ -259,16 +266,16 @@ public static class MenuScene
             float y = rowY + slide + m * (rowH + rowGap);
             var row = UiKit.Panel(list, "mission_" + (m + 1), 40, y, rowW, rowH);
             var open = UiKit.Box(row, "open", 0, 0, rowW, 80);
-            UiKit.Text(open, "number", Say("levels.mission", "MISSION") + " " + (m + 1), 28, 8, 300, 70, 34, TextAnchor.MiddleLeft, UiKit.Action, bold: true);
-            UiKit.Text(open, "name", MissionNames[m], 260, 8, 500, 70, 30, TextAnchor.MiddleLeft, UiKit.Sand, bold: true);
-            UiKit.Text(open, "range", $"{Say("levels.levels", "LEVELS")} {m * LevelsPerMission + 1}–{(m + 1) * LevelsPerMission}", 800, 8, 370, 70, 24, TextAnchor.MiddleRight, UiKit.Muted, bold: true);
+            UiKit.Text(open, "number", UiKit.L("levels.mission", m + 1), 28, 8, 300, 70, 34, TextAnchor.MiddleLeft, UiKit.Action, bold: true);
+            UiKit.Text(open, "name", UiKit.L("levels.mission." + (m + 1)), 260, 8, 500, 70, 30, TextAnchor.MiddleLeft, UiKit.Sand, bold: true);
+            UiKit.Text(open, "range", UiKit.L("levels.range", m * LevelsPerMission + 1, (m + 1) * LevelsPerMission), 800, 8, 370, 70, 24, TextAnchor.MiddleRight, UiKit.Muted, bold: true);
             var locked = UiKit.Box(row, "locked", 0, 0, rowW, 80);
-            UiKit.Text(locked, "number", Say("levels.mission", "MISSION") + " " + (m + 1), 28, 8, 300, 70, 34, TextAnchor.MiddleLeft, UiKit.Muted, bold: true);
-            UiKit.Text(locked, "name", MissionNames[m], 260, 8, 500, 70, 30, TextAnchor.MiddleLeft, UiKit.Muted, bold: true);
+            UiKit.Text(locked, "number", UiKit.L("levels.mission", m + 1), 28, 8, 300, 70, 34, TextAnchor.MiddleLeft, UiKit.Muted, bold: true);
+            UiKit.Text(locked, "name", UiKit.L("levels.mission." + (m + 1)), 260, 8, 500, 70, 30, TextAnchor.MiddleLeft, UiKit.Muted, bold: true);
             bool exists = LevelData.Count > m * LevelsPerMission;
             var tag = UiKit.Box(locked, "tag", 780, 20, 390, 46);
             UiKit.Image(tag, new Color(0f, 0f, 0f, 0.5f));
-            UiKit.Text(tag, "text", exists ? Say("levels.win_previous", "LOCKED · WIN MISSION") + " " + m : Say("levels.coming", "LOCKED · NEW LEVELS COMING"),
+            UiKit.Text(tag, "text", exists ? UiKit.L("levels.win_previous", m) : UiKit.L("levels.coming"),
                 0, 0, 390, 46, 22, TextAnchor.MiddleCenter, UiKit.Sand, bold: true);
             missions.mission_unlocked.Add(open);
             missions.mission_locked.Add(locked);
@@ -290,8 +297,8 @@ public static class MenuScene
         p.AddComponent<LevelSelectionScroll>(s => { s.Scroll_Type = 1; s.panel = list; s.Com1 = com1; s.frames = 20f; });
 
         var header = UiKit.Fill(p, "top");
-        Header(header, Say("levels.title", "SELECT A LEVEL"), menu, nameof(main_menu_1.back_of_level_selection_pressed));
-        var store = UiKit.Button(header.Transform.Find("header")!.SceneObject, "store", Say("main.store", "FIELD SUPPLY"), 700, 22, 220, 60, null, null, UiKit.PanelMid, 22);
+        Header(header, UiKit.L("levels.title"), menu, nameof(main_menu_1.back_of_level_selection_pressed), HeaderTitleBesideButton);
+        var store = UiKit.Button(header.Transform.Find("header")!.SceneObject, "store", UiKit.L("store.title"), 700, 22, 220, 60, null, null, UiKit.PanelMid, 22);
         store.OnClick.AddCall(menu, nameof(main_menu_1.open_store_panel), 1);
         return p;
     }
@@ -339,8 +346,8 @@ public static class MenuScene
     {
         var p = Screen(canvas, "weapon_selection_panel");
         var selection = p.AddComponent<weapon_selection>();
-        Header(p, Say("shop.title", "ARMOURY"), selection, nameof(weapon_selection.back_pressed));
-        var store = UiKit.Button(p.Transform.Find("header")!.SceneObject, "store", Say("main.store", "FIELD SUPPLY"), 700, 22, 220, 60, null, null, UiKit.PanelMid, 22);
+        Header(p, UiKit.L("menu.armory"), selection, nameof(weapon_selection.back_pressed), HeaderTitleBesideButton);
+        var store = UiKit.Button(p.Transform.Find("header")!.SceneObject, "store", UiKit.L("store.title"), 700, 22, 220, 60, null, null, UiKit.PanelMid, 22);
         store.OnClick.AddCall(menu, nameof(main_menu_1.open_store_panel), 1);
 
         // The window the turning rifle shows through: a frame with nothing drawn inside.
@@ -414,44 +421,44 @@ public static class MenuScene
 
         UiKit.Text(d, "name", w.Title, 60, 530, 560, 54, 40, TextAnchor.MiddleLeft, UiKit.Sand, bold: true);
         UiKit.Text(d, "kind", Traits(kind), 560, 530, 240, 54, 20, TextAnchor.MiddleRight, UiKit.Action, bold: true);
-        UiKit.Text(d, "blurb", w.Blurb, 60, 584, 740, 80, 22, TextAnchor.UpperLeft, UiKit.Muted);
+        UiKit.Text(d, "blurb", UiKit.L(w.BlurbKey), 60, 584, 740, 80, 22, TextAnchor.UpperLeft, UiKit.Muted);
 
         var side = UiKit.Panel(d, "side", 830, 124, 410, 556);
         var gun = d.AddComponent<guns>(g => g.this_weapon_no = w.Number);
 
         // Locked: what it costs and the buy button, which passes its price text.
         var locked = UiKit.Fill(side, "locked");
-        UiKit.Text(locked, "state", Say("shop.locked", "NOT OWNED"), 30, 24, 350, 40, 24, TextAnchor.MiddleLeft, UiKit.Muted, bold: true);
-        UiKit.Text(locked, "price_label", Say("shop.price", "PRICE"), 30, 80, 350, 36, 22, TextAnchor.MiddleLeft, UiKit.Muted, bold: true);
+        UiKit.Text(locked, "state", UiKit.L("shop.locked"), 30, 24, 350, 40, 24, TextAnchor.MiddleLeft, UiKit.Muted, bold: true);
+        UiKit.Text(locked, "price_label", UiKit.L("shop.price"), 30, 80, 350, 36, 22, TextAnchor.MiddleLeft, UiKit.Muted, bold: true);
         var price = UiKit.Text(locked, "price", w.Price.ToString(), 30, 114, 240, 80, 64, TextAnchor.MiddleLeft, UiKit.Gold, bold: true);
-        UiKit.Text(locked, "unit", Say("common.coins", "COINS"), 250, 134, 130, 50, 26, TextAnchor.MiddleRight, UiKit.Gold, bold: true);
-        UiKit.Text(locked, "magazine", $"{Say("shop.magazine", "MAGAZINE")}  {RoundsText(kind, 1)}", 30, 220, 350, 40, 24, TextAnchor.MiddleLeft, UiKit.Sand, bold: true);
-        UiKit.Text(locked, "note", Say("shop.buy_note", "Buying equips it at once."), 30, 262, 350, 40, 22, TextAnchor.MiddleLeft, UiKit.Muted);
-        var buy = UiKit.Button(locked, "buy", Say("shop.buy", "BUY"), 30, 440, 350, 86, null, null, UiKit.Action, 36);
+        UiKit.Text(locked, "unit", UiKit.L("common.coins"), 250, 134, 130, 50, 26, TextAnchor.MiddleRight, UiKit.Gold, bold: true);
+        UiKit.Text(locked, "magazine", UiKit.L("shop.magazine.line", Rounds(kind, 1)), 30, 220, 350, 40, 24, TextAnchor.MiddleLeft, UiKit.Sand, bold: true);
+        UiKit.Text(locked, "note", UiKit.L("shop.buy_note"), 30, 262, 350, 40, 22, TextAnchor.MiddleLeft, UiKit.Muted);
+        var buy = UiKit.Button(locked, "buy", UiKit.L("shop.buy"), 30, 440, 350, 86, null, null, UiKit.Action, 36);
         buy.OnClick.AddCall(selection, nameof(weapon_selection.buy_weapon), price);
 
         // Owned: value bars, upgrade, equip or the equipped mark with the play button.
         var open = UiKit.Fill(side, "unlocked");
-        UiKit.Text(open, "state", Say("shop.owned", "OWNED"), 30, 24, 350, 40, 24, TextAnchor.MiddleLeft, UiKit.Good, bold: true);
+        UiKit.Text(open, "state", UiKit.L("shop.owned"), 30, 24, 350, 40, 24, TextAnchor.MiddleLeft, UiKit.Good, bold: true);
         float y = 76;
         foreach (var u in w.Upgrades)
         {
-            UiKit.Text(open, u.Name + "_label", Say("shop.upgrade." + u.Name, u.Label), 30, y, 350, 32, 22, TextAnchor.MiddleLeft, UiKit.Sand, bold: true);
+            UiKit.Text(open, u.Name + "_label", UiKit.L(u.LabelKey), 30, y, 350, 32, 22, TextAnchor.MiddleLeft, UiKit.Sand, bold: true);
             var levelText = UiKit.Text(open, u.Name + "_level", "", 180, y, 200, 32, 20, TextAnchor.MiddleRight, UiKit.Muted, bold: true);
             var bar = UiKit.Bar(open, u.Name + "_bar", 30, y + 34, 350, 20, UiKit.Action, 0.25f);
             open.AddComponent<bar_fill>(b => { b.inventory_name = u.Name; b.weapon_number = w.Number; b.final_value = u.Final; b.bar_image = bar; });
             open.AddComponent<upgrade_level_text>(t => { t.key = "weapon_" + w.Number + "_" + u.Name; t.final_value = u.Final; t.text = levelText; t.bar_image = bar; });
             y += 76;
         }
-        var upgrade = UiKit.Button(open, "upgrade", Say("shop.upgrade", "UPGRADE"), 30, y + 6, 350, 66, null, null, UiKit.PanelMid, 26);
+        var upgrade = UiKit.Button(open, "upgrade", UiKit.L("shop.upgrade"), 30, y + 6, 350, 66, null, null, UiKit.PanelMid, 26);
         upgrade.OnClick.AddCall(selection, nameof(weapon_selection.upgrade_weapon), w.Number);
 
-        var equip = UiKit.Button(open, "equip", Say("shop.equip", "EQUIP"), 30, 344, 350, 74, null, null, UiKit.ActionDark, 30);
+        var equip = UiKit.Button(open, "equip", UiKit.L("shop.equip"), 30, 344, 350, 74, null, null, UiKit.ActionDark, 30);
         var equipped = UiKit.Box(open, "equipped", 30, 344, 350, 74);
         UiKit.Image(equipped, new Color(0f, 0f, 0f, 0.4f));
         Outline(equipped, 350, 74, 3, UiKit.Good);
-        UiKit.Text(equipped, "text", Say("shop.equipped", "EQUIPPED"), 0, 0, 350, 74, 28, TextAnchor.MiddleCenter, UiKit.Good, bold: true);
-        var play = UiKit.Button(open, "play", Say("shop.play", "PLAY"), 30, 440, 350, 86, selection, nameof(weapon_selection.next_pressed), UiKit.Action, 40);
+        UiKit.Text(equipped, "text", UiKit.L("shop.equipped"), 0, 0, 350, 74, 28, TextAnchor.MiddleCenter, UiKit.Good, bold: true);
+        var play = UiKit.Button(open, "play", UiKit.L("menu.play"), 30, 440, 350, 86, selection, nameof(weapon_selection.next_pressed), UiKit.Action, 40);
         var buttons = d.AddComponent<equip_weapon_buttons>(b =>
         {
             b.equip_btn_obj = equip.SceneObject; b.equiped_btn_obj = equipped; b.play_button = play.SceneObject;
@@ -464,13 +471,12 @@ public static class MenuScene
         return d;
     }
 
-    static string Traits(RifleKind k) => k.MachineGun ? Say("shop.kind.mg", "MACHINE GUN")
-        : k.SemiAuto ? Say("shop.kind.semi", "SEMI-AUTOMATIC") : Say("shop.kind.bolt", "BOLT-ACTION");
+    static TextKey Traits(RifleKind k) => UiKit.L(k.MachineGun ? "shop.kind.mg" : k.SemiAuto ? "shop.kind.semi" : "shop.kind.bolt");
 
-    static string RoundsText(RifleKind k, int level)
+    static TextKey Rounds(RifleKind k, int level)
     {
         int n = WeaponShop.Rounds(k, level);
-        return n == 1 ? Say("shop.round", "1 ROUND") : n + " " + Say("shop.rounds", "ROUNDS");
+        return n == 1 ? UiKit.L("shop.rounds.one") : UiKit.L("shop.rounds.many", n);
     }
 
     // ---- upgrade panel ----
@@ -484,13 +490,13 @@ public static class MenuScene
         var banner = UiKit.Box(box, "banner", 3, 3, w - 6, 84);
         UiKit.Image(banner, new Color(0.24f, 0.28f, 0.18f, 0.96f));
         Coins(box, w - 32 - 298, 104);
-        UiKit.Button(box, "back", Say("common.done", "DONE"), (w - 260) / 2f, h - 104, 260, 76, upgrades, nameof(weapons_upgrade.back_pressed), UiKit.ActionDark, 28);
+        UiKit.Button(box, "back", UiKit.L("common.done"), (w - 260) / 2f, h - 104, 260, 76, upgrades, nameof(weapons_upgrade.back_pressed), UiKit.ActionDark, 28);
 
         upgrades.guns.Add(null);
         foreach (var offer in WeaponShop.Weapons)
         {
             var d = UiKit.Fill(box, "upgrades_" + offer.Number);
-            UiKit.Text(d, "title", Say("upgrade.title", "UPGRADE") + " · " + offer.Title, 32, 3, 700, 84, 36, TextAnchor.MiddleLeft, UiKit.Sand, bold: true);
+            UiKit.Text(d, "title", UiKit.L("upgrade.title", offer.Title), 32, 3, 700, 84, 36, TextAnchor.MiddleLeft, UiKit.Sand, bold: true);
             float y = 190;
             foreach (var u in offer.Upgrades) { UpgradeRow(d, upgrades, offer, u, y, w); y += 130; }
             d.SetActive(false);
@@ -503,10 +509,10 @@ public static class MenuScene
     static void UpgradeRow(SceneObject d, weapons_upgrade upgrades, WeaponOffer offer, WeaponUpgrade u, float y, float w)
     {
         var row = UiKit.Panel(d, u.Name, 32, y, w - 64, 112, UiKit.PanelMid);
-        UiKit.Text(row, "label", Say("shop.upgrade." + u.Name, u.Label), 24, 8, 300, 40, 28, TextAnchor.MiddleLeft, UiKit.Sand, bold: true);
-        string effect = u.Name == "clipsize"
-            ? string.Join(" / ", Enumerable.Range(1, u.Final).Select(l => WeaponShop.Rounds(offer.Model, l).ToString())) + " " + Say("shop.rounds", "ROUNDS")
-            : Say("upgrade.levels", "LEVEL") + " " + string.Join(" / ", Enumerable.Range(1, u.Final));
+        UiKit.Text(row, "label", UiKit.L(u.LabelKey), 24, 8, 300, 40, 28, TextAnchor.MiddleLeft, UiKit.Sand, bold: true);
+        var effect = u.Name == "clipsize"
+            ? UiKit.L("shop.rounds.many", string.Join(" / ", Enumerable.Range(1, u.Final).Select(l => WeaponShop.Rounds(offer.Model, l))))
+            : UiKit.L("upgrade.levels", string.Join(" / ", Enumerable.Range(1, u.Final)));
         UiKit.Text(row, "effect", effect, 24, 50, 330, 30, 20, TextAnchor.MiddleLeft, UiKit.Muted, bold: true);
 
         // Pips: a dark slot per level with a lit pip over it.
@@ -521,9 +527,9 @@ public static class MenuScene
         }
 
         var price = UiKit.Text(row, "price", "", 530, 14, 150, 50, 28, TextAnchor.MiddleRight, UiKit.Gold, bold: true);
-        var button = UiKit.Button(row, "upgrade", Say("upgrade.buy", "UPGRADE"), 700, 20, 156, 72, null, null, UiKit.Action, 24);
+        var button = UiKit.Button(row, "upgrade", UiKit.L("shop.upgrade"), 700, 20, 156, 72, null, null, UiKit.Action, 24);
         // The unit goes with the button: at the top level both are gone and the price text says so.
-        UiKit.Text(button.SceneObject, "unit", Say("common.coins", "COINS"), -170, 40, 150, 30, 18, TextAnchor.MiddleRight, UiKit.Muted, bold: true);
+        UiKit.Text(button.SceneObject, "unit", UiKit.L("common.coins"), -170, 40, 150, 30, 18, TextAnchor.MiddleRight, UiKit.Muted, bold: true);
         var inv = row.AddComponent<inventory>(i =>
         {
             i.inventory_name = u.Name; i.weapon_number = offer.Number; i.final_value = u.Final;
@@ -540,22 +546,22 @@ public static class MenuScene
         var want = UiKit.Shade(canvas, "want_to_rate", 0.65f);
         const float w = 640f, h = 320f;
         var box = UiKit.CenterPanel(want, "box", w, h);
-        UiKit.Text(box, "question", Say("rate.question", "ENJOYING VARNHOLD?"), 0, 40, w, 70, 40, TextAnchor.MiddleCenter, UiKit.Sand, bold: true);
-        UiKit.Text(box, "detail", Say("rate.detail", "Tell us before you go."), 0, 110, w, 40, 24, TextAnchor.MiddleCenter, UiKit.Muted);
-        var yes = UiKit.Button(box, "yes", Say("rate.yes", "YES"), 80, 196, 220, 80, null, null, UiKit.Action, 30);
+        UiKit.Text(box, "question", UiKit.L("rate.menu.question"), 0, 40, w, 70, 40, TextAnchor.MiddleCenter, UiKit.Sand, bold: true);
+        UiKit.Text(box, "detail", UiKit.L("rate.menu.detail"), 0, 110, w, 40, 24, TextAnchor.MiddleCenter, UiKit.Muted);
+        var yes = UiKit.Button(box, "yes", UiKit.L("common.yes"), 80, 196, 220, 80, null, null, UiKit.Action, 30);
         yes.OnClick.AddCall(menu, nameof(main_menu_1.yes_or_no), 1);
-        var no = UiKit.Button(box, "no", Say("rate.no", "NO"), 340, 196, 220, 80, null, null, UiKit.ActionDark, 30);
+        var no = UiKit.Button(box, "no", UiKit.L("common.no"), 340, 196, 220, 80, null, null, UiKit.ActionDark, 30);
         no.OnClick.AddCall(menu, nameof(main_menu_1.yes_or_no), 0);
         want.SetActive(false);
 
         var rate = UiKit.Shade(canvas, "rate_us_panel", 0.65f);
         const float rw = 700f, rh = 360f;
         var rbox = UiKit.CenterPanel(rate, "box", rw, rh);
-        UiKit.Text(rbox, "title", Say("rate.title", "RATE VARNHOLD"), 0, 36, rw, 70, 40, TextAnchor.MiddleCenter, UiKit.Sand, bold: true);
-        UiKit.Text(rbox, "detail", Say("rate.ask", "A good rating helps other snipers find the game."), 0, 106, rw, 40, 24, TextAnchor.MiddleCenter, UiKit.Muted);
-        UiKit.Button(rbox, "rate", Say("rate.now", "RATE NOW"), 40, 200, 300, 80, menu, nameof(main_menu_1.rate_us_btn_pressed), UiKit.Action, 30);
-        UiKit.Button(rbox, "later", Say("rate.later", "LATER"), 360, 200, 140, 80, menu, nameof(main_menu_1.close_pop_up), UiKit.ActionDark, 26);
-        UiKit.Button(rbox, "quit", Say("rate.quit", "QUIT"), 520, 200, 140, 80, menu, nameof(main_menu_1.quit_game), UiKit.Danger, 26);
+        UiKit.Text(rbox, "title", UiKit.L("rate.menu.title"), 0, 36, rw, 70, 40, TextAnchor.MiddleCenter, UiKit.Sand, bold: true);
+        UiKit.Text(rbox, "detail", UiKit.L("rate.menu.ask"), 0, 106, rw, 40, 24, TextAnchor.MiddleCenter, UiKit.Muted);
+        UiKit.Button(rbox, "rate", UiKit.L("rate.menu.now"), 40, 200, 240, 80, menu, nameof(main_menu_1.rate_us_btn_pressed), UiKit.Action, 30);
+        UiKit.Button(rbox, "later", UiKit.L("rate.later"), 300, 200, 190, 80, menu, nameof(main_menu_1.close_pop_up), UiKit.ActionDark, 26);
+        UiKit.Button(rbox, "quit", UiKit.L("rate.menu.quit"), 510, 200, 150, 80, menu, nameof(main_menu_1.quit_game), UiKit.Danger, 26);
         rate.SetActive(false);
         return (want, rate);
     }

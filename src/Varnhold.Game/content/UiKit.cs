@@ -114,6 +114,17 @@ public static class UiKit
         return text;
     }
 
+    /// <summary>Shows a key's words on a text from now on, in the current language and after every change of it.</summary>
+    public static void Say(UIText text, string key, params object?[] args) => Localize(text, new TextKey(key, args));
+
+    /// <summary>Shows words that are the same in every language (a number), dropping any key the text had.</summary>
+    public static void Plain(UIText text, string value)
+    {
+        var l = text.GetComponent<LocalizedText>();
+        if (l != null) { l.Key = ""; l.Args = Array.Empty<object?>(); }
+        text.Text = value;
+    }
+
     /// <summary>A button whose press calls <paramref name="method"/> on <paramref name="target"/>.</summary>
     public static UIButton Button(SceneObject parent, string name, string label, float x, float y, float w, float h,
         Component? target, string? method, Color? color = null, float textSize = 26f)

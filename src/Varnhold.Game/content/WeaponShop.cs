@@ -3,23 +3,31 @@ using System.Text.Json.Serialization;
 
 namespace Varnhold.Game;
 
-/// <summary>One upgradable value of a weapon: its key name, the label the shop shows, the top level and the price of each level.</summary>
+/// <summary>One upgradable value of a weapon: its key name, the top level and the price of each level.</summary>
 public sealed record WeaponUpgrade(
     [property: JsonPropertyName("name")] string Name,
-    [property: JsonPropertyName("label")] string Label,
     [property: JsonPropertyName("final")] int Final,
-    [property: JsonPropertyName("prices")] List<int> Prices);
+    [property: JsonPropertyName("prices")] List<int> Prices)
+{
+    /// <summary>The string-table key of the label the shop shows for it.</summary>
+    public string LabelKey => "shop.upgrade." + Name;
+}
 
-/// <summary>One rifle of the shop: its number (the rifle holder's index), model, names, price and upgrades.</summary>
+/// <summary>
+/// One rifle of the shop: its number (the rifle holder's index), model, name, price and upgrades. The
+/// name is the rifle's own in every language; its description is in the string tables.
+/// </summary>
 public sealed record WeaponOffer(
     [property: JsonPropertyName("number")] int Number,
     [property: JsonPropertyName("kind")] string Kind,
     [property: JsonPropertyName("title")] string Title,
-    [property: JsonPropertyName("blurb")] string Blurb,
     [property: JsonPropertyName("price")] int Price,
     [property: JsonPropertyName("upgrades")] List<WeaponUpgrade> Upgrades)
 {
     public RifleKind Model => RifleModels.Kinds[Number];
+
+    /// <summary>The string-table key of the shop's description of the rifle.</summary>
+    public string BlurbKey => $"weapon.{Kind}.blurb";
 }
 
 /// <summary>

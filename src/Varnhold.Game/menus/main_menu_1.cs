@@ -526,7 +526,7 @@ public class toggle_caption : Component
     void Refresh()
     {
         bool on = Store.GetString(key, "no") != "yes";
-        if (state_text != null) state_text.Text = on ? MenuText.Say("settings.on", "ON") : MenuText.Say("settings.off", "OFF");
+        if (state_text != null) UiKit.Say(state_text, on ? "settings.on" : "settings.off");
         if (face != null) face.Color = on ? on_color : off_color;
     }
 }

@@ -302,7 +302,7 @@ public class inventory : Component
         }
         else
         {
-            SetPrice(MenuText.Say("shop.upgraded", "UPGRADED"));
+            if (upgrade_price_text != null) UiKit.Say(upgrade_price_text, "shop.upgraded");
             next_invent_no = level;
         }
     }
@@ -349,7 +349,7 @@ public class inventory : Component
 
     void SetPrice(string text)
     {
-        if (upgrade_price_text != null) upgrade_price_text.Text = text;
+        if (upgrade_price_text != null) UiKit.Plain(upgrade_price_text, text);
     }
 }
 
@@ -409,7 +409,7 @@ public class upgrade_level_text : Component
         int level = Store.GetInt(key);
         if (level == _shown) return;
         _shown = level;
-        if (text != null) text.Text = $"{MenuText.Say("upgrade.level", "LEVEL")} {level} / {final_value}";
+        if (text != null) UiKit.Say(text, "upgrade.level", level, final_value);
         if (bar_image != null) bar_image.FillAmount = level * 0.25f;
     }
 }

@@ -11,13 +11,15 @@ public sealed class RealMenu
     public readonly Engine Engine;
 
     /// <param name="keys">Saved keys written before the scene loads; by default the language was chosen before.</param>
-    public RealMenu(Action<PersistentStore>? keys = null, bool languageChosen = true, int seed = 5)
+    /// <param name="store">The saved data of an earlier start, for a start that finds it; a fresh one when null.</param>
+    public RealMenu(Action<PersistentStore>? keys = null, bool languageChosen = true, int seed = 5, PersistentStore? store = null)
     {
         GameManager.ResetStatics();
         main_menu_1.ResetStatics();
         GameManager1.make_weapon_selection = false;
         game_data.SetInstance(null);
-        Engine = new Engine(new EngineOptions { Seed = seed, Log = new DebugLog { WriteToConsole = false } });
+        var log = new DebugLog { WriteToConsole = false };
+        Engine = new Engine(new EngineOptions { Seed = seed, Log = log, Store = store ?? PersistentStore.InMemory(log) });
         GameEntry.Register(Engine, launchProcesses: false);
         if (languageChosen) Engine.Store.SetInt("language_selected", 1);
         keys?.Invoke(Engine.Store);

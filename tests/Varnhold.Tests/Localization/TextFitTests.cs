@@ -46,7 +46,10 @@ public class TextFitTests
         Assert.Equal(full * 0.5f, items.Single(i => i.Element == t).FontSize, 2);
     }
 
-    /// <summary>Every localised text of the mission scene and the start-up scene, shown or not, in a language.</summary>
+    /// <summary>
+    /// Every localised text of the mission scene and the start-up scene, shown or not, in a language, and
+    /// every text of the main menu, also those its components write (switch captions, levels, "UPGRADED").
+    /// </summary>
     static List<(string path, string text, float size, float fitted)> SceneTexts(string code)
     {
         var found = SceneTexts(new RealMission().Engine, code);
@@ -54,7 +57,15 @@ public class TextFitTests
         GameEntry.Register(e, launchProcesses: false);
         e.Scenes.LoadNow(StartupScene.Name);
         found.AddRange(SceneTexts(e, code));
+        found.AddRange(MenuTexts(code));
         return found;
+    }
+
+    static IEnumerable<(string path, string text, float size, float fitted)> MenuTexts(string code)
+    {
+        var menu = MenuLanguageTests.Opened(code);
+        foreach (var t in menu.Engine.FindObjectsOfType<UIText>(includeInactive: true))
+            if (t.Text.Length > 0) yield return (RealMission.PathOf(t.SceneObject), t.Text, t.FontSize, t.FittedFontSize);
     }
 
     static List<(string path, string text, float size, float fitted)> SceneTexts(Engine e, string code)
@@ -75,7 +86,7 @@ public class TextFitTests
 
     [Theory]
     [MemberData(nameof(Languages))]
-    public void Every_text_of_the_mission_and_start_up_fits_at_a_readable_size_in_every_language(string code)
+    public void Every_text_of_the_mission_the_menu_and_start_up_fits_at_a_readable_size_in_every_language(string code)
     {
         var texts = SceneTexts(code);
         Assert.True(texts.Count > 70, $"only {texts.Count} localised texts");
