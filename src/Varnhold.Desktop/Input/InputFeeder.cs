@@ -21,10 +21,12 @@ internal sealed class InputFeeder : IDisposable
     bool _focused = true;
     readonly RawButtons? _raw = RawButtons.TryOpen();
     readonly LostClicks _lost = new();
+    readonly Action _feedButtons;
 
     public InputFeeder(Engine engine)
     {
         _engine = engine;
+        _feedButtons = FeedButtons;
         engine.Input.Feed.MouseAsTouch = true;
     }
 
@@ -55,8 +57,20 @@ internal sealed class InputFeeder : IDisposable
         }
 
         var mouse = screen.TopLeftToBottomLeft(Raylib.GetMousePosition());
-        if (mouse != _lastMouse) { feed.MouseMove(mouse); _lastMouse = mouse; }
+        Vector2? moved = mouse != _lastMouse ? mouse : null;
+        _lastMouse = mouse;
         _raw?.Drain(focused && Raylib.IsCursorOnScreen(), _lost);
+        PointerOrder.Feed(feed, moved, Raylib.IsMouseButtonReleased(MouseButton.Left), _feedButtons);
+
+        var wheel = Raylib.GetMouseWheelMoveV();
+        if (wheel != Vector2.Zero) feed.Scroll(wheel);
+
+        FeedTouches(feed, screen);
+    }
+
+    void FeedButtons()
+    {
+        var feed = _engine.Input.Feed;
         for (int b = 0; b < InputState.MouseButtonCount; b++)
         {
             var rb = (MouseButton)b;
@@ -71,10 +85,6 @@ internal sealed class InputFeeder : IDisposable
                 feed.MouseButton(b, false);
             }
         }
-        var wheel = Raylib.GetMouseWheelMoveV();
-        if (wheel != Vector2.Zero) feed.Scroll(wheel);
-
-        FeedTouches(feed, screen);
     }
 
     void FeedTouches(InputFeed feed, Screen screen)
