@@ -37,9 +37,11 @@ public static class MissionHud
 
         var health = UiKit.Panel(p, "health", 24, 20, 380, 64);
         UiKit.Text(health, "label", UiKit.L("hud.health"), 16, 0, 110, 64, 20, TextAnchor.MiddleLeft, UiKit.Muted, bold: true);
-        hud.health_img = UiKit.Bar(health, "bar", 112, 20, 190, 24, UiKit.Good);
+        // The bar's colour lives in its picture, so the low-health picture shows its own colour, not a tint of green.
+        hud.health_img = UiKit.Bar(health, "bar", 112, 20, 190, 24, Color.White);
+        hud.health_img.Sprite = SolidTexture("health", UiKit.Good);
         hud.health_value_count = UiKit.Text(health, "value", "100", 306, 0, 60, 64, 26, TextAnchor.MiddleRight, UiKit.Sand, bold: true);
-        hud.blue_health = SolidTexture("health_low", UiKit.Danger);
+        hud.blue_health = SolidTexture("health_low", new Color(0.22f, 0.55f, 0.95f));
 
         // Room for the longer words other languages have for "kills".
         var kills = UiKit.Panel(p, "kills", 520, 20, 240, 64);

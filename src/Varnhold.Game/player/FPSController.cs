@@ -68,10 +68,15 @@ public class FPSController : Component
     /// <summary>How fast the character moves; 0 without a body.</summary>
     public float Speed => motor != null && Exists(motor) ? motor.Velocity.Length() : 0f;
 
+    /// <summary>The easing rules are written per frame at 60 frames a second; this is the share a frame of
+    /// <paramref name="dt"/> seconds takes, so kick, smoothing and breath last as long at any frame rate.</summary>
+    internal static float PerFrame(float share, float dt) => 1f - MathF.Pow(1f - share, dt * 60f);
+
     protected override void OnFrame()
     {
         float ts = Time.TimeScale;
-        stunY += (0f - stunY) / 20f;
+        float real = Time.UnscaledDeltaTime, game = real * ts;
+        stunY += (0f - stunY) * PerFrame(1f / 20f, real);
         if (Noise)
         {
             int r1 = Random.Range(-10, 10), r2 = Random.Range(-10, 10);
@@ -84,10 +89,13 @@ public class FPSController : Component
             noisedeltaY = 0f;
         }
 
-        rotationXtemp += mouseDirection.X * sensitivityX * sensitivityXMult + noisedeltaX * breathHolderVal;
-        rotationYtemp += mouseDirection.Y * sensitivityY * sensitivityYMult + noisedeltaY * breathHolderVal;
-        rotationX += (rotationXtemp - rotationX) / delayMouse * ts;
-        rotationY += (rotationYtemp - rotationY) / delayMouse * ts;
+        // The breathing noise drifts the aim with game time: none while paused, so resuming never jumps.
+        float drift = game * 60f;
+        rotationXtemp += mouseDirection.X * sensitivityX * sensitivityXMult + noisedeltaX * breathHolderVal * drift;
+        rotationYtemp += mouseDirection.Y * sensitivityY * sensitivityYMult + noisedeltaY * breathHolderVal * drift;
+        float follow = PerFrame(1f / delayMouse, game);
+        rotationX += (rotationXtemp - rotationX) * follow;
+        rotationY += (rotationYtemp - rotationY) * follow;
         if (rotationX >= 360f || rotationX <= -360f)
         {
             rotationX = 0f;
@@ -101,7 +109,7 @@ public class FPSController : Component
         var pitch = MathX.AngleAxis(rotationY + stunY, MathX.Left);
         Turned.LocalRotation = originalRotation * yaw * pitch;
 
-        breathHolderVal += (breathHolderValtarget - breathHolderVal) / 10f;
+        breathHolderVal += (breathHolderValtarget - breathHolderVal) * PerFrame(1f / 10f, real);
 
         // How far the view turned and moved since the last frame; the rifle leans against it.
         var view = FPSCamera != null && Exists(FPSCamera) ? FPSCamera.Transform : Turned;
