@@ -82,6 +82,42 @@ public class MissionManagerTests
     }
 
     [Fact]
+    public void Victory_test_runs_on_every_sixth_frame_once_the_last_wave_is_out()
+    {
+        GameManager.heli_destroyed = 1;
+        var s = Soldier();
+        GameManager.waves_completed = true;
+        _engine.RunFrames(5);
+        // The soldier dies just after the first test: the next one comes six frames later.
+        _engine.Step(Frame);
+        Assert.False(_manager.is_game_ended());
+        s.Tag = "dead_soldier";
+        _engine.RunFrames(5);
+        Assert.False(_manager.is_game_ended());
+        _engine.Step(Frame);
+        Assert.True(_manager.is_game_ended());
+    }
+
+    [Fact]
+    public void First_frame_of_a_mission_clears_the_counters_the_last_one_left()
+    {
+        GameManager.soldier_killed = 7;
+        GameManager.headshots = 3;
+        GameManager.heli_destroyed = 2;
+        GameManager.humvee_destroyed = 1;
+        GameManager.waves_completed = true;
+        GameManager.level_start_count = 4;
+        GameManager.weapon_upgrade_no = 2;
+        var next = _engine.CreateObject("next_gui").AddComponent<GameManager>();
+        _engine.Step(Frame);
+        Assert.Equal((0, 0, 0, 0, false),
+            (GameManager.soldier_killed, GameManager.headshots, GameManager.heli_destroyed, GameManager.humvee_destroyed, GameManager.waves_completed));
+        // The run-wide fields carry over.
+        Assert.Equal((2, 4, 2), (GameManager.level_no, GameManager.level_start_count, GameManager.weapon_upgrade_no));
+        Assert.False(next.is_game_end);
+    }
+
+    [Fact]
     public void Living_soldier_blocks_victory()
     {
         GameManager.waves_completed = true;
