@@ -80,15 +80,20 @@ public class EnemyFireTests
     public void Rocket_reaching_its_point_does_seven_damage_one_time_in_four()
     {
         int hits = 0;
-        const int rockets = 400;
-        for (int i = 0; i < rockets; i++)
+        const int rockets = 1200;
+        for (int round = 0; round < 3; round++)
         {
-            var r = _engine.Instantiate(Bullet(rocket: true), new Vector3(20, 1.5f, 20f), Quaternion.Identity);
-            r.GetComponent<enemy_bullet_mover>()!.target = new Vector3(20, 1.5f, 19.5f);
+            for (int i = 0; i < rockets / 3; i++)
+            {
+                var r = _engine.Instantiate(Bullet(rocket: true), new Vector3(20, 1.5f, 20f), Quaternion.Identity);
+                r.GetComponent<enemy_bullet_mover>()!.target = new Vector3(20, 1.5f, 19.5f);
+            }
+            _engine.RunFrames(5);
         }
-        _engine.RunFrames(5);
         hits = _player.Hits.Count(h => h == 7f);
-        Assert.InRange(hits, rockets / 4 - 40, rockets / 4 + 40);
+        Assert.All(_player.Hits, h => Assert.Equal(7f, h));
+        // Three standard deviations either side of 300: one in three (400) or one in five (240) falls outside.
+        Assert.InRange(hits, 255, 345);
     }
 
     enemy_weapon_controller Gun(bool rockets, float minDistance = 100f)
@@ -242,6 +247,25 @@ public class RiflemanTests
         Assert.Equal(0, near.health_value);
         Assert.Equal(100, far.health_value);
         Assert.True(near.is_dead);
+    }
+
+    [Theory]
+    [InlineData(81, 15f, 0)]       // the blast reaches exactly fifteen units
+    [InlineData(81, 15.01f, 100)]
+    [InlineData(80, 5f, 100)]      // only a projectile above 80 damage blasts
+    public void Heavy_projectile_blast_edges(int damage, float distance, int healthLeft)
+    {
+        var hit = Rifleman(new Vector3(0, 0, 40));
+        var other = Rifleman(new Vector3(0, 0, 40 + distance));
+        _engine.Step(1 / 60f);
+        var rocket = _engine.CreateObject("rocket");
+        rocket.Tag = "Bullet";
+        rocket.AddComponent<projectile_damage>(p => p.damage = damage);
+        var col = rocket.AddComponent<SphereCollider>(c => c.Radius = 0.1f);
+        typeof(Component).GetMethod("OnTriggerContact", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.Invoke(hit, new object[] { col });
+        Assert.Equal(100 - damage, hit.health_value);
+        Assert.Equal(healthLeft, other.health_value);
+        Assert.Equal(healthLeft <= 0, other.is_dead);
     }
 
     [Fact]

@@ -81,13 +81,19 @@ public class PositionDistributorTests
     public void Only_the_first_four_attacking_draws_are_served_at_once()
     {
         var soldiers = Enumerable.Range(0, 5).Select(_ => Make<FakeAssault>()).ToList();
-        foreach (var s in soldiers.Take(4)) _dist.get_random_attacking_pos_2(s, -1);
-        Assert.True(_dist.counter >= 4);
+        // Each grant is handed back at once, so every draw falls on a free position.
+        foreach (var s in soldiers.Take(4))
+        {
+            _dist.get_random_attacking_pos_2(s, -1);
+            Assert.Equal(1, s.Grants);
+            _dist.release_attacking_pos(s.mover_pos_number);
+        }
+        Assert.Equal(4, _dist.counter);
         _dist.get_random_attacking_pos_2(soldiers[4], -1);
         Assert.Equal(0, soldiers[4].Grants);
         _engine.RunFrames(30);
         Assert.Equal(1, soldiers[4].Grants);
-        Assert.Equal(5, _dist.attacking_free_poses.Count(h => h));
+        Assert.Equal(1, _dist.attacking_free_poses.Count(h => h));
     }
 
     [Fact]

@@ -77,6 +77,51 @@ public class WalkingSoldierTests
     }
 
     [Fact]
+    public void Only_its_first_pillar_holds_it_and_it_leaves_fifteen_frames_after_coming_out_of_the_stand()
+    {
+        // Both firing positions are pillars with the short step out the environments use.
+        foreach (var spot in _engine.FindWithTag("dest_pos")!.GetComponent<dest_positions>()!.dest_pos)
+        {
+            var t = spot.SceneObject.GetComponent<target_properties>()!;
+            t.is_pillar = true;
+            t.pillar_new_destination = spot.Position + new Vector3(0f, 0f, -0.8f);
+        }
+        var s = Alarmed(new Vector3(0f, 0f, 32f));
+        var move = s.GetComponent<enemy_movement1>()!;
+        var anim = s.GetComponentInChildren<Animator>()!;
+        Assert.True(_engine.RunUntil(() => move.target_transform_for_firing != null, 30));
+        int first = move.recieve_pos_firing;
+
+        var pillarWorkAt = new HashSet<int>();
+        int frame = 0, firstOut = -1;
+        bool fired = false;
+        while (move.recieve_pos_firing == first && frame < 60 * 20)
+        {
+            _engine.Step(1 / 60f);
+            frame++;
+            if (move.recieve_pos_firing != first) break;
+            var state = anim.GetCurrentState(0);
+            if (state.IsTag("idle_for_pillar") || state.Name == "pillar_run") pillarWorkAt.Add(first);
+            if (state.IsTag("firing_stand_tag")) fired = true;
+            else if (fired && firstOut < 0) firstOut = frame;
+        }
+        Assert.Contains(first, pillarWorkAt);
+        Assert.True(firstOut > 0, "it fired from the pillar");
+        Assert.Equal(15, frame - firstOut);
+
+        // The next pillar is only a firing position: no second pillar run in a life.
+        int second = move.recieve_pos_firing;
+        for (int i = 0; i < 60 * 8; i++)
+        {
+            _engine.Step(1 / 60f);
+            var state = anim.GetCurrentState(0);
+            if (state.IsTag("idle_for_pillar") || state.Name == "pillar_run") pillarWorkAt.Add(move.recieve_pos_firing);
+        }
+        Assert.Equal(second, move.recieve_pos_firing);
+        Assert.DoesNotContain(second, pillarWorkAt);
+    }
+
+    [Fact]
     public void Alarmed_before_its_first_frame_it_never_wanders_and_fires_from_its_stand_while_play_runs()
     {
         var s = Alarmed(new Vector3(0f, 0f, 32f));
