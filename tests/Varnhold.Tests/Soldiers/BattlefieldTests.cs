@@ -82,7 +82,7 @@ public class BattlefieldTests
         var player = _engine.FindWithTag("Player")!.GetComponent<battlefield_player>()!;
         var fired = new HashSet<soldier_rifle_fire>();
         var arrivedAt = new HashSet<string>();
-        bool sawBulletFly = false;
+        bool sawBulletFly = false, cycled = false;
         for (int i = 0; i < 60 * 45; i++)
         {
             _engine.Step(1 / 60f);
@@ -93,6 +93,7 @@ public class BattlefieldTests
                 if (state.IsTag("firing_stand_tag") || state.IsTag("idle_for_pillar")) arrivedAt.Add(state.Name);
                 var f = w.GetComponentInChildren<soldier_rifle_fire>()!;
                 if (f.bullet_count > 0) fired.Add(f);
+                if (w.fifteen_times > 0) cycled = true;
             }
             foreach (var b in _engine.FindObjectsOfType<enemy_bullet_mover>())
                 if (b.target != Vector3.Zero && Vector3.Distance(b.Transform.Position, b.target) > 5f) sawBulletFly = true;
@@ -104,7 +105,7 @@ public class BattlefieldTests
         Assert.Contains("pillar_fire", arrivedAt);
         Assert.True(sawBulletFly);
         Assert.True(player.hits > 0, "some bullets pass through the player's trigger");
-        Assert.Contains(Walkers(), w => w.fifteen_times > 0 || w.recieve_pos_firing >= 0);
+        Assert.True(cycled, "a soldier came out of its firing stand and counted the cycle");
     }
 
     [Fact]
