@@ -253,6 +253,7 @@ public class RiflemanTests
     [InlineData(81, 15f, 0)]       // the blast reaches exactly fifteen units
     [InlineData(81, 15.01f, 100)]
     [InlineData(80, 5f, 100)]      // only a projectile above 80 damage blasts
+    [InlineData(100, 5f, 0)]       // a rocket that kills the soldier it hits
     public void Heavy_projectile_blast_edges(int damage, float distance, int healthLeft)
     {
         var hit = Rifleman(new Vector3(0, 0, 40));
@@ -266,6 +267,35 @@ public class RiflemanTests
         Assert.Equal(100 - damage, hit.health_value);
         Assert.Equal(healthLeft, other.health_value);
         Assert.Equal(healthLeft <= 0, other.is_dead);
+        Assert.Equal(damage >= 100, hit.is_dead);
+        int kills = (hit.is_dead ? 1 : 0) + (other.is_dead ? 1 : 0);
+        Assert.Equal(kills, GameManager.soldier_killed);
+        Assert.Equal(kills.ToString(), _hud.enemies_killed_count!.Text);
+        Assert.Equal(kills, _engine.CountWithTag("dead_soldier"));
+        // A dead soldier hit again is not counted again.
+        foreach (var dead in new[] { hit, other }.Where(c => c.is_dead)) dead.SendMessage("damage_is", 50f);
+        Assert.Equal(kills, GameManager.soldier_killed);
+    }
+
+    [Fact]
+    public void Paratrooper_shot_in_the_air_loses_its_chute_and_falls()
+    {
+        var p = _engine.Instantiate(SoldierContent.Paratrooper(0), new Vector3(5, 0, 40), Quaternion.Identity);
+        var chute = p.GetComponent<enemy_controller>()!.parachute_obj!;
+        _engine.RunFrames(30);
+        Assert.True(chute.ActiveSelf);
+        float height = p.Transform.Position.Y;
+        Assert.True(height > 10f);
+        // Paused, a living one hangs where it is.
+        _hud.Mode = 1;
+        _engine.RunFrames(30);
+        Assert.True(chute.ActiveSelf);
+        Assert.Equal(height, p.Transform.Position.Y);
+        _hud.Mode = 0;
+        p.SendMessage("damage_is", 200f);
+        _engine.RunFrames(30);
+        Assert.False(chute.ActiveSelf);
+        Assert.True(p.Transform.Position.Y < height - 1f, "it falls");
     }
 
     [Fact]
