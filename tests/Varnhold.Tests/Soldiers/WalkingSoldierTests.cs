@@ -76,6 +76,44 @@ public class WalkingSoldierTests
         Assert.Equal(4f, s.GetComponent<NavAgent>()!.Speed);
     }
 
+    [Theory]
+    [InlineData(true, "crouch_fire")]
+    [InlineData(false, "fire_stand")]
+    public void Behind_low_cover_it_kneels_to_fire_and_at_an_open_position_it_stands(bool blocker, string stand)
+    {
+        foreach (var spot in _engine.FindWithTag("dest_pos")!.GetComponent<dest_positions>()!.dest_pos)
+            spot.SceneObject.GetComponent<target_properties>()!.is_blocker = blocker;
+        var s = Alarmed(new Vector3(0f, 0f, 32f));
+        var anim = s.GetComponentInChildren<Animator>()!;
+        Assert.True(_engine.RunUntil(() => anim.GetCurrentState(0).IsTag("firing_stand_tag"), 60 * 10));
+        Assert.Equal(stand, anim.GetCurrentState(0).Name);
+        Assert.Equal(blocker, anim.GetBool("one_frame"));
+    }
+
+    [Fact]
+    public void Unalarmed_it_walks_on_to_another_wandering_position_after_looking_around()
+    {
+        var s = _engine.Instantiate(SoldierContent.Walker(0), new Vector3(0f, 0f, 40f), Quaternion.Identity);
+        var anim = s.GetComponentInChildren<Animator>()!;
+        var looks = new List<string>();
+        var lookedAt = new List<Vector3>();
+        string tag = "";
+        for (int i = 0; i < 60 * 90 && looks.Count < 3; i++)
+        {
+            _engine.Step(1 / 60f);
+            var now = anim.GetCurrentState(0).Tag;
+            if (now != tag && now is "look_here_there_tag" or "idle_look_tag")
+            {
+                looks.Add(now);
+                lookedAt.Add(s.Transform.Position);
+            }
+            tag = now;
+        }
+        // The two looks in turn, one at each position it walks to.
+        Assert.Equal(new[] { "look_here_there_tag", "idle_look_tag", "look_here_there_tag" }, looks);
+        for (int i = 1; i < lookedAt.Count; i++) Assert.True(Vector3.Distance(lookedAt[i - 1], lookedAt[i]) > 10f);
+    }
+
     [Fact]
     public void Only_its_first_pillar_holds_it_and_it_leaves_fifteen_frames_after_coming_out_of_the_stand()
     {
