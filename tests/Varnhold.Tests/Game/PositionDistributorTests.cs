@@ -122,6 +122,24 @@ public class PositionDistributorTests
     }
 
     [Fact]
+    public void An_attacking_position_is_handed_back_on_the_next_grant_or_by_release()
+    {
+        var a = Make<FakeAssault>();
+        var b = Make<FakeAssault>();
+        _dist.get_random_attacking_pos_2(a, -1);
+        int held = a.mover_pos_number;
+        _dist.get_random_attacking_pos_2(a, held);
+        Assert.NotEqual(held, a.mover_pos_number);
+        Assert.Equal(1, _dist.attacking_free_poses.Count(h => h));
+        _dist.get_random_attacking_pos_2(b, -1);
+        _engine.RunFrames(60);
+        Assert.Equal(2, _dist.attacking_free_poses.Count(h => h));
+        // Every index, the first and the last included, can be released.
+        for (int i = 0; i < _dist.attacking_free_poses.Length; i++) _dist.release_attacking_pos(i);
+        Assert.All(_dist.attacking_free_poses, h => Assert.False(h));
+    }
+
+    [Fact]
     public void Full_list_is_retried_one_candidate_a_frame_until_a_spot_frees()
     {
         var walkers = Enumerable.Range(0, 6).Select(_ => Make<FakeWalker>()).ToList();
