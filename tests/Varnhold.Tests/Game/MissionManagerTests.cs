@@ -53,6 +53,17 @@ public class MissionManagerTests
         Assert.Equal(0, _manager.max_humvee);
     }
 
+    [Theory]
+    [InlineData(3)]   // just past the spawner's lists
+    [InlineData(-1)]
+    public void Level_outside_the_spawner_lists_has_no_vehicle_quota(int level)
+    {
+        GameManager.level_no = level;
+        var other = _engine.CreateObject("other_gui").AddComponent<GameManager>();
+        Assert.Equal((0, 0), (other.max_heli, other.max_humvee));
+        Assert.DoesNotContain(_engine.Log.Lines, l => l.Level == LogLevel.Error);
+    }
+
     [Fact]
     public void Empty_field_does_not_end_the_mission_before_the_last_wave()
     {
