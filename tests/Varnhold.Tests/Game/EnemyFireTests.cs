@@ -143,6 +143,49 @@ public class EnemyFireTests
         if (w.fire_rocket_on) Assert.Equal(0, w.number_of_fire); // the mode is drawn again after every rocket
     }
 
+    [Theory]
+    [InlineData(true, 1)]    // a rocket, then the mode is drawn again
+    [InlineData(false, 50)]  // or fifty bullets
+    public void Rocket_weapon_draws_its_mode_again_after_one_rocket_or_fifty_bullets(bool rocketMode, int shots)
+    {
+        var w = Gun(rockets: true);
+        _engine.Step(1 / 60f);
+        w.fire_rocket_on = rocketMode;
+        w.fire_rate = w.simple_fire_rate = w.rocket_fire_rate = -1f; // a shot every call
+        for (int i = 1; i < shots; i++)
+        {
+            w.shoot();
+            Assert.Equal(i, w.number_of_fire);
+            Assert.Equal(rocketMode, w.fire_rocket_on);
+        }
+        w.shoot();
+        Assert.Equal(0, w.number_of_fire);
+        // Redrawn after every rocket, the mode soon turns to bullets.
+        for (int i = 0; i < 20 && w.fire_rocket_on; i++) w.shoot();
+        if (rocketMode) Assert.False(w.fire_rocket_on);
+    }
+
+    [Fact]
+    public void Ordered_to_fire_a_mounted_gun_fires_at_any_range()
+    {
+        var w = Gun(rockets: false, minDistance: 0f);
+        _engine.RunFrames(30);
+        Assert.Equal(0, _engine.Objects.Count(o => o.Name == "bullet"));
+        w.start_firing();
+        _engine.RunFrames(30);
+        Assert.True(_engine.Objects.Count(o => o.Name == "bullet") > 0);
+    }
+
+    [Fact]
+    public void Bullets_fly_at_a_hundred_and_fifty_units_a_second()
+    {
+        var b = _engine.Instantiate(Bullet(), new Vector3(10, 1.5f, 60f), Quaternion.Identity);
+        b.GetComponent<enemy_bullet_mover>()!.target = new Vector3(10, 1.5f, 0f);
+        _engine.RunFrames(12); // 0.2 s: 30 units of the 60
+        Assert.Equal(30f, b.Transform.Position.Z, 0);
+        Assert.False(b.IsDestroyed);
+    }
+
     [Fact]
     public void Heavy_fire_sound_is_requested_once_at_the_first_bullet_of_a_rocket_weapon()
     {
