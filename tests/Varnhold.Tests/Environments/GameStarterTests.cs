@@ -36,7 +36,7 @@ public class GameStarterTests
     [Fact]
     public void Invalid_elements_are_logged_and_skipped_without_moving_the_rest_and_only_template_0_hears_its_slot()
     {
-        var m = new MissionStartScene(MissionStartScene.SeedDrawing(4, 3)) { Elements = new[] { 0, 5, -1, 1, 0 } };
+        var m = new MissionStartScene(MissionStartScene.SeedDrawing(4, 3)) { Elements = new[] { 0, 2, -1, 1, 0 } }; // 2 is one past the two templates
         m.Load(1);
         Assert.Equal(2, m.LogCount(BadElement));
         Assert.Equal(new[] { 0, 1, 0 }, m.Enemies.Select(e => e.Template));

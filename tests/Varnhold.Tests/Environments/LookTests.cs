@@ -61,6 +61,7 @@ public class EnvStartMetaTests
     [InlineData(1, 7, -9)]   // past the sequence: random
     [InlineData(2, 2, 3)]
     [InlineData(2, 3, -9)]   // -1 in the sequence: random
+    [InlineData(2, 6, -9)]   // just past the sequence: random
     [InlineData(0, 1, -9)]   // selector 0 is always random
     public void The_look_comes_from_the_sequence_or_at_random(int selector, int level, int expected)
     {

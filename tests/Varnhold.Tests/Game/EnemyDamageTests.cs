@@ -9,6 +9,12 @@ public class HealthProbe : Component
     public void change_health(int h) => Values.Add(h);
 }
 
+public class KillRadio : Component
+{
+    public int Calls;
+    public void play_you_spotted() => Calls++;
+}
+
 public class EnemyDamageTests
 {
     readonly Engine _engine = new(new EngineOptions { Seed = 3, Log = new DebugLog { WriteToConsole = false } });
@@ -42,6 +48,20 @@ public class EnemyDamageTests
         Assert.Equal("dead_soldier", d.Tag);
         Assert.Equal(1, GameManager.soldier_killed);
         Assert.Equal("1", _hud.enemies_killed_count!.Text);
+    }
+
+    [Fact]
+    public void A_kill_is_called_out_on_the_radio()
+    {
+        var voice = _engine.CreateObject("voice");
+        voice.Tag = "interactive_sound";
+        var radio = voice.AddComponent<KillRadio>();
+        var (d, _) = Soldier();
+        d.damage_is(60f);
+        Assert.Equal(0, radio.Calls);
+        d.damage_is(60f);
+        d.damage_is(60f);
+        Assert.Equal(1, radio.Calls);
     }
 
     [Theory]

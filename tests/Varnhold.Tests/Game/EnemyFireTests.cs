@@ -80,15 +80,20 @@ public class EnemyFireTests
     public void Rocket_reaching_its_point_does_seven_damage_one_time_in_four()
     {
         int hits = 0;
-        const int rockets = 400;
-        for (int i = 0; i < rockets; i++)
+        const int rockets = 1200;
+        for (int round = 0; round < 3; round++)
         {
-            var r = _engine.Instantiate(Bullet(rocket: true), new Vector3(20, 1.5f, 20f), Quaternion.Identity);
-            r.GetComponent<enemy_bullet_mover>()!.target = new Vector3(20, 1.5f, 19.5f);
+            for (int i = 0; i < rockets / 3; i++)
+            {
+                var r = _engine.Instantiate(Bullet(rocket: true), new Vector3(20, 1.5f, 20f), Quaternion.Identity);
+                r.GetComponent<enemy_bullet_mover>()!.target = new Vector3(20, 1.5f, 19.5f);
+            }
+            _engine.RunFrames(5);
         }
-        _engine.RunFrames(5);
         hits = _player.Hits.Count(h => h == 7f);
-        Assert.InRange(hits, rockets / 4 - 40, rockets / 4 + 40);
+        Assert.All(_player.Hits, h => Assert.Equal(7f, h));
+        // Three standard deviations either side of 300: one in three (400) or one in five (240) falls outside.
+        Assert.InRange(hits, 255, 345);
     }
 
     enemy_weapon_controller Gun(bool rockets, float minDistance = 100f)
@@ -136,6 +141,49 @@ public class EnemyFireTests
         _engine.RunFrames(60 * 10);
         Assert.InRange(rockets, 1, 4);
         if (w.fire_rocket_on) Assert.Equal(0, w.number_of_fire); // the mode is drawn again after every rocket
+    }
+
+    [Theory]
+    [InlineData(true, 1)]    // a rocket, then the mode is drawn again
+    [InlineData(false, 50)]  // or fifty bullets
+    public void Rocket_weapon_draws_its_mode_again_after_one_rocket_or_fifty_bullets(bool rocketMode, int shots)
+    {
+        var w = Gun(rockets: true);
+        _engine.Step(1 / 60f);
+        w.fire_rocket_on = rocketMode;
+        w.fire_rate = w.simple_fire_rate = w.rocket_fire_rate = -1f; // a shot every call
+        for (int i = 1; i < shots; i++)
+        {
+            w.shoot();
+            Assert.Equal(i, w.number_of_fire);
+            Assert.Equal(rocketMode, w.fire_rocket_on);
+        }
+        w.shoot();
+        Assert.Equal(0, w.number_of_fire);
+        // Redrawn after every rocket, the mode soon turns to bullets.
+        for (int i = 0; i < 20 && w.fire_rocket_on; i++) w.shoot();
+        if (rocketMode) Assert.False(w.fire_rocket_on);
+    }
+
+    [Fact]
+    public void Ordered_to_fire_a_mounted_gun_fires_at_any_range()
+    {
+        var w = Gun(rockets: false, minDistance: 0f);
+        _engine.RunFrames(30);
+        Assert.Equal(0, _engine.Objects.Count(o => o.Name == "bullet"));
+        w.start_firing();
+        _engine.RunFrames(30);
+        Assert.True(_engine.Objects.Count(o => o.Name == "bullet") > 0);
+    }
+
+    [Fact]
+    public void Bullets_fly_at_a_hundred_and_fifty_units_a_second()
+    {
+        var b = _engine.Instantiate(Bullet(), new Vector3(10, 1.5f, 60f), Quaternion.Identity);
+        b.GetComponent<enemy_bullet_mover>()!.target = new Vector3(10, 1.5f, 0f);
+        _engine.RunFrames(12); // 0.2 s: 30 units of the 60
+        Assert.Equal(30f, b.Transform.Position.Z, 0);
+        Assert.False(b.IsDestroyed);
     }
 
     [Fact]
@@ -242,6 +290,55 @@ public class RiflemanTests
         Assert.Equal(0, near.health_value);
         Assert.Equal(100, far.health_value);
         Assert.True(near.is_dead);
+    }
+
+    [Theory]
+    [InlineData(81, 15f, 0)]       // the blast reaches exactly fifteen units
+    [InlineData(81, 15.01f, 100)]
+    [InlineData(80, 5f, 100)]      // only a projectile above 80 damage blasts
+    [InlineData(100, 5f, 0)]       // a rocket that kills the soldier it hits
+    public void Heavy_projectile_blast_edges(int damage, float distance, int healthLeft)
+    {
+        var hit = Rifleman(new Vector3(0, 0, 40));
+        var other = Rifleman(new Vector3(0, 0, 40 + distance));
+        _engine.Step(1 / 60f);
+        var rocket = _engine.CreateObject("rocket");
+        rocket.Tag = "Bullet";
+        rocket.AddComponent<projectile_damage>(p => p.damage = damage);
+        var col = rocket.AddComponent<SphereCollider>(c => c.Radius = 0.1f);
+        typeof(Component).GetMethod("OnTriggerContact", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.Invoke(hit, new object[] { col });
+        Assert.Equal(100 - damage, hit.health_value);
+        Assert.Equal(healthLeft, other.health_value);
+        Assert.Equal(healthLeft <= 0, other.is_dead);
+        Assert.Equal(damage >= 100, hit.is_dead);
+        int kills = (hit.is_dead ? 1 : 0) + (other.is_dead ? 1 : 0);
+        Assert.Equal(kills, GameManager.soldier_killed);
+        Assert.Equal(kills.ToString(), _hud.enemies_killed_count!.Text);
+        Assert.Equal(kills, _engine.CountWithTag("dead_soldier"));
+        // A dead soldier hit again is not counted again.
+        foreach (var dead in new[] { hit, other }.Where(c => c.is_dead)) dead.SendMessage("damage_is", 50f);
+        Assert.Equal(kills, GameManager.soldier_killed);
+    }
+
+    [Fact]
+    public void Paratrooper_shot_in_the_air_loses_its_chute_and_falls()
+    {
+        var p = _engine.Instantiate(SoldierContent.Paratrooper(0), new Vector3(5, 0, 40), Quaternion.Identity);
+        var chute = p.GetComponent<enemy_controller>()!.parachute_obj!;
+        _engine.RunFrames(30);
+        Assert.True(chute.ActiveSelf);
+        float height = p.Transform.Position.Y;
+        Assert.True(height > 10f);
+        // Paused, a living one hangs where it is.
+        _hud.Mode = 1;
+        _engine.RunFrames(30);
+        Assert.True(chute.ActiveSelf);
+        Assert.Equal(height, p.Transform.Position.Y);
+        _hud.Mode = 0;
+        p.SendMessage("damage_is", 200f);
+        _engine.RunFrames(30);
+        Assert.False(chute.ActiveSelf);
+        Assert.True(p.Transform.Position.Y < height - 1f, "it falls");
     }
 
     [Fact]

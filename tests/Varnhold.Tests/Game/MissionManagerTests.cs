@@ -53,6 +53,17 @@ public class MissionManagerTests
         Assert.Equal(0, _manager.max_humvee);
     }
 
+    [Theory]
+    [InlineData(3)]   // just past the spawner's lists
+    [InlineData(-1)]
+    public void Level_outside_the_spawner_lists_has_no_vehicle_quota(int level)
+    {
+        GameManager.level_no = level;
+        var other = _engine.CreateObject("other_gui").AddComponent<GameManager>();
+        Assert.Equal((0, 0), (other.max_heli, other.max_humvee));
+        Assert.DoesNotContain(_engine.Log.Lines, l => l.Level == LogLevel.Error);
+    }
+
     [Fact]
     public void Empty_field_does_not_end_the_mission_before_the_last_wave()
     {
@@ -79,6 +90,42 @@ public class MissionManagerTests
         var r = Assert.Single(_hud.Results);
         Assert.True(r.won);
         Assert.InRange(r.at - endAt, 0.39f, 0.42f);
+    }
+
+    [Fact]
+    public void Victory_test_runs_on_every_sixth_frame_once_the_last_wave_is_out()
+    {
+        GameManager.heli_destroyed = 1;
+        var s = Soldier();
+        GameManager.waves_completed = true;
+        _engine.RunFrames(5);
+        // The soldier dies just after the first test: the next one comes six frames later.
+        _engine.Step(Frame);
+        Assert.False(_manager.is_game_ended());
+        s.Tag = "dead_soldier";
+        _engine.RunFrames(5);
+        Assert.False(_manager.is_game_ended());
+        _engine.Step(Frame);
+        Assert.True(_manager.is_game_ended());
+    }
+
+    [Fact]
+    public void First_frame_of_a_mission_clears_the_counters_the_last_one_left()
+    {
+        GameManager.soldier_killed = 7;
+        GameManager.headshots = 3;
+        GameManager.heli_destroyed = 2;
+        GameManager.humvee_destroyed = 1;
+        GameManager.waves_completed = true;
+        GameManager.level_start_count = 4;
+        GameManager.weapon_upgrade_no = 2;
+        var next = _engine.CreateObject("next_gui").AddComponent<GameManager>();
+        _engine.Step(Frame);
+        Assert.Equal((0, 0, 0, 0, false),
+            (GameManager.soldier_killed, GameManager.headshots, GameManager.heli_destroyed, GameManager.humvee_destroyed, GameManager.waves_completed));
+        // The run-wide fields carry over.
+        Assert.Equal((2, 4, 2), (GameManager.level_no, GameManager.level_start_count, GameManager.weapon_upgrade_no));
+        Assert.False(next.is_game_end);
     }
 
     [Fact]

@@ -81,23 +81,19 @@ public class PositionDistributorTests
     public void Only_the_first_four_attacking_draws_are_served_at_once()
     {
         var soldiers = Enumerable.Range(0, 5).Select(_ => Make<FakeAssault>()).ToList();
-        var servedAtOnce = new List<bool>();
-        var drawsSoFar = new List<int>();
+        // Each grant is handed back at once, so every draw falls on a free position.
         foreach (var s in soldiers.Take(4))
         {
             _dist.get_random_attacking_pos_2(s, -1);
-            servedAtOnce.Add(s.Grants == 1);
-            drawsSoFar.Add(_dist.counter);
+            Assert.Equal(1, s.Grants);
+            _dist.release_attacking_pos(s.mover_pos_number);
         }
-        // A request is served at once exactly when its draws were among the mission's first four.
-        Assert.Equal(drawsSoFar.Select(d => d <= 4), servedAtOnce);
-        // With this seed the third request met a held spot and drew again, so the fourth request's draw was the fifth.
-        Assert.Equal(new[] { true, true, true, false }, servedAtOnce);
+        Assert.Equal(4, _dist.counter);
         _dist.get_random_attacking_pos_2(soldiers[4], -1);
         Assert.Equal(0, soldiers[4].Grants);
         _engine.RunFrames(30);
         Assert.Equal(1, soldiers[4].Grants);
-        Assert.Equal(5, _dist.attacking_free_poses.Count(h => h));
+        Assert.Equal(1, _dist.attacking_free_poses.Count(h => h));
     }
 
     [Fact]
@@ -123,6 +119,24 @@ public class PositionDistributorTests
         _dist.release_wand_pos(index);
         _dist.release_attacking_pos(index);
         Assert.Equal(1, _dist.pos_free_lock_wand.Count(h => h));
+    }
+
+    [Fact]
+    public void An_attacking_position_is_handed_back_on_the_next_grant_or_by_release()
+    {
+        var a = Make<FakeAssault>();
+        var b = Make<FakeAssault>();
+        _dist.get_random_attacking_pos_2(a, -1);
+        int held = a.mover_pos_number;
+        _dist.get_random_attacking_pos_2(a, held);
+        Assert.NotEqual(held, a.mover_pos_number);
+        Assert.Equal(1, _dist.attacking_free_poses.Count(h => h));
+        _dist.get_random_attacking_pos_2(b, -1);
+        _engine.RunFrames(60);
+        Assert.Equal(2, _dist.attacking_free_poses.Count(h => h));
+        // Every index, the first and the last included, can be released.
+        for (int i = 0; i < _dist.attacking_free_poses.Length; i++) _dist.release_attacking_pos(i);
+        Assert.All(_dist.attacking_free_poses, h => Assert.False(h));
     }
 
     [Fact]

@@ -15,6 +15,12 @@ public class SpawnRecorder : Component
     protected internal override void OnFirstFrame() => IdBeforeFirstFrame = SpawnId >= 0;
 }
 
+public class WaveRadio : Component
+{
+    public int Waves;
+    public void play_wave_sound() => Waves++;
+}
+
 public class SpawnerTests
 {
     readonly DebugLog _log = new() { WriteToConsole = false };
@@ -145,6 +151,32 @@ public class SpawnerTests
         for (int i = 1; i < ids.Length; i++) Assert.Equal((ids[i - 1] + 1) % 3, ids[i]);
     }
 
+    [Theory]
+    [InlineData(2, 1, 1)]
+    [InlineData(3, 2, 1)]
+    [InlineData(1, 2, 0)]
+    [InlineData(1, 0, 3)]
+    public void Exactly_the_level_quota_of_vehicles_comes_in(int waves, int helis, int humvees)
+    {
+        var sp = Build(waves: waves, helis: helis, humvees: humvees, maxOfWave: 3);
+        for (int i = 0; i < 300 && !sp.waves_completed; i++) { Frames(1); KillAll(); }
+        Frames(30);
+        Assert.True(sp.waves_completed);
+        Assert.Equal(helis, _helis.Count);
+        Assert.Equal(humvees, _humvees.Count);
+    }
+
+    [Fact]
+    public void Every_wave_is_announced_on_the_radio()
+    {
+        var voice = _engine.CreateObject("voice");
+        voice.Tag = "interactive_sound";
+        var radio = voice.AddComponent<WaveRadio>();
+        var sp = Build(waves: 3, maxOfWave: 3);
+        for (int i = 0; i < 300 && !sp.waves_completed; i++) { Frames(1); KillAll(); }
+        Assert.Equal(3, radio.Waves);
+    }
+
     [Fact]
     public void Waves_completed_is_set_when_the_last_wave_closes_with_its_soldiers_alive()
     {
@@ -173,10 +205,12 @@ public class SpawnerTests
         Assert.Equal(3, sp.gui_script!.total_level_rockets);
     }
 
-    [Fact]
-    public void Level_outside_the_lists_falls_back_and_logs()
+    [Theory]
+    [InlineData(2)] // just past the lists' end
+    [InlineData(7)]
+    public void Level_outside_the_lists_falls_back_and_logs(int level)
     {
-        GameManager.level_no = 7;
+        GameManager.level_no = level;
         var sp = Build(waves: 1, withGui: false);
         Frames(1);
         Assert.Equal(3, enemy_spawner.max_rockets);

@@ -28,7 +28,8 @@ public class StartupTests
     public static TheoryData<string, object> ReleaseFirstRun => new()
     {
         { "total_coins", 10 }, { "air_strike_count", 2 }, { "medic_pack_count", 3 }, { "level_no_1_fail_count", 1 },
-        { "level_no_5_fail_count", 1 }, { "Admob_ad_count", 1 }, { "Reward_ad_count", 1 }, { "level_start_count", 1 },
+        { "level_no_5_fail_count", 1 }, { "Admob_ad_count", 1 }, { "Unity_ad_count", 1 }, { "Home_ad_count", 1 },
+        { "Reward_ad_count", 1 }, { "level_start_count", 1 },
         { "consent", -1 }, { "which_country", "" }, { "fake_loading_time_factor", 6f }, { "level_end_total_fps", 60f },
         { "sen_value", 0.5f }, { "yes_no_rate_us", -1 }, { "sound_value", 0.5f }, { "music_value", 0.5f },
         { "grenade_count", 2 }, { "tut", 0 }, { "rate_us_pressed", 0 },
@@ -50,6 +51,15 @@ public class StartupTests
     }
 
     [Theory]
+    [InlineData(true, 1)]
+    [InlineData(false, -1)]
+    public void First_launch_asks_about_rating_only_where_the_direct_prompt_is_off(bool direct, int expected)
+    {
+        var (engine, _, _) = Launch(setup: p => p.can_show_direct_rate_us = direct);
+        Assert.Equal(expected, engine.Store.GetInt("yes_no_rate_us"));
+    }
+
+    [Theory]
     [InlineData(false, 999999)]
     [InlineData(true, 20)]
     public void Development_build_starts_rich_and_ignores_the_country(bool doNotIncreaseCoins, int coins)
@@ -68,7 +78,10 @@ public class StartupTests
         store.SetInt("air_strike_count", 0);
         store.SetFloat("sen_value", 1.7f);
         store.SetInt("yes_no_rate_us", 1);
+        store.SetFloat("sound_value", 0.2f);
+        store.SetFloat("music_value", 0.9f);
         var (engine, _, _) = Launch(store, setup: p => p.can_show_direct_rate_us = false);
+        Assert.Equal((0.2f, 0.9f), (engine.Store.GetFloat("sound_value"), engine.Store.GetFloat("music_value")));
         Assert.Equal(0, engine.Store.GetInt("total_coins"));
         Assert.Equal(0, engine.Store.GetInt("air_strike_count"));
         Assert.Equal(1.7f, engine.Store.GetFloat("sen_value"));

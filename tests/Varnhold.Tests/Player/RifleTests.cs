@@ -142,6 +142,20 @@ public class RifleTests
     }
 
     [Fact]
+    public void Shot_at_one_of_two_soldiers_is_no_golden_shot()
+    {
+        var range = new RifleRange(level: 1);
+        SceneObject? made = null;
+        range.Gun.golden_bullet_obj = new Template("golden", e => made = e.CreateObject("golden"));
+        var (root, _) = range.SoldierWithHead();
+        var other = range.Target("other", "enemy_soldier", new Vector3(30f, 0f, 30f));
+        range.Fire();
+        Assert.Null(made);
+        Assert.Equal(new[] { 150f }, root.GetComponent<MessageLog>()!.Damage);
+        Assert.Equal(0, other.GetComponent<MessageLog>()!.Count("golden_shot_stop_navmesh_agent"));
+    }
+
+    [Fact]
     public void Bolt_action_with_one_round_fires_cools_cycles_fires_then_reloads()
     {
         var range = new RifleRange(clipUpgrade: 1);
@@ -220,6 +234,31 @@ public class RifleTests
         range.Engine.Step(RifleRange.Frame);
         Assert.Equal(4, range.Gun.gunState);
         Assert.False(Gun.Zooming);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Switching_the_rifle_on_or_off_drops_the_zoom_and_its_step(bool active)
+    {
+        var range = new RifleRange();
+        var panel = range.Engine.CreateObject("zoom_panel");
+        range.Gun.zoom_panel = panel;
+        range.Gun.Active = true;
+        range.Gun.ZoomDelta(1);
+        range.Gun.ZoomDelta(1);
+        range.Gun.Zoom();
+        range.Engine.Step(RifleRange.Frame);
+        panel.SetActive(true);
+        Assert.Equal(2, Gun.IndexZoom);
+        Assert.NotEqual(60f, range.Camera.FieldOfView);
+
+        range.Gun.SetActive(active);
+        Assert.Equal(0, Gun.IndexZoom);
+        Assert.False(Gun.Zooming);
+        Assert.False(panel.ActiveSelf);
+        Assert.Equal(60f, range.Camera.FieldOfView);
+        Assert.Equal(active, range.Gun.SceneObject.ActiveSelf);
     }
 
     [Theory]

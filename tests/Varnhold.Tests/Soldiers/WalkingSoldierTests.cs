@@ -76,6 +76,89 @@ public class WalkingSoldierTests
         Assert.Equal(4f, s.GetComponent<NavAgent>()!.Speed);
     }
 
+    [Theory]
+    [InlineData(true, "crouch_fire")]
+    [InlineData(false, "fire_stand")]
+    public void Behind_low_cover_it_kneels_to_fire_and_at_an_open_position_it_stands(bool blocker, string stand)
+    {
+        foreach (var spot in _engine.FindWithTag("dest_pos")!.GetComponent<dest_positions>()!.dest_pos)
+            spot.SceneObject.GetComponent<target_properties>()!.is_blocker = blocker;
+        var s = Alarmed(new Vector3(0f, 0f, 32f));
+        var anim = s.GetComponentInChildren<Animator>()!;
+        Assert.True(_engine.RunUntil(() => anim.GetCurrentState(0).IsTag("firing_stand_tag"), 60 * 10));
+        Assert.Equal(stand, anim.GetCurrentState(0).Name);
+        Assert.Equal(blocker, anim.GetBool("one_frame"));
+    }
+
+    [Fact]
+    public void Unalarmed_it_walks_on_to_another_wandering_position_after_looking_around()
+    {
+        var s = _engine.Instantiate(SoldierContent.Walker(0), new Vector3(0f, 0f, 40f), Quaternion.Identity);
+        var anim = s.GetComponentInChildren<Animator>()!;
+        var looks = new List<string>();
+        var lookedAt = new List<Vector3>();
+        string tag = "";
+        for (int i = 0; i < 60 * 90 && looks.Count < 3; i++)
+        {
+            _engine.Step(1 / 60f);
+            var now = anim.GetCurrentState(0).Tag;
+            if (now != tag && now is "look_here_there_tag" or "idle_look_tag")
+            {
+                looks.Add(now);
+                lookedAt.Add(s.Transform.Position);
+            }
+            tag = now;
+        }
+        // The two looks in turn, one at each position it walks to.
+        Assert.Equal(new[] { "look_here_there_tag", "idle_look_tag", "look_here_there_tag" }, looks);
+        for (int i = 1; i < lookedAt.Count; i++) Assert.True(Vector3.Distance(lookedAt[i - 1], lookedAt[i]) > 10f);
+    }
+
+    [Fact]
+    public void Only_its_first_pillar_holds_it_and_it_leaves_fifteen_frames_after_coming_out_of_the_stand()
+    {
+        // Both firing positions are pillars with the short step out the environments use.
+        foreach (var spot in _engine.FindWithTag("dest_pos")!.GetComponent<dest_positions>()!.dest_pos)
+        {
+            var t = spot.SceneObject.GetComponent<target_properties>()!;
+            t.is_pillar = true;
+            t.pillar_new_destination = spot.Position + new Vector3(0f, 0f, -0.8f);
+        }
+        var s = Alarmed(new Vector3(0f, 0f, 32f));
+        var move = s.GetComponent<enemy_movement1>()!;
+        var anim = s.GetComponentInChildren<Animator>()!;
+        Assert.True(_engine.RunUntil(() => move.target_transform_for_firing != null, 30));
+        int first = move.recieve_pos_firing;
+
+        var pillarWorkAt = new HashSet<int>();
+        int frame = 0, firstOut = -1;
+        bool fired = false;
+        while (move.recieve_pos_firing == first && frame < 60 * 20)
+        {
+            _engine.Step(1 / 60f);
+            frame++;
+            if (move.recieve_pos_firing != first) break;
+            var state = anim.GetCurrentState(0);
+            if (state.IsTag("idle_for_pillar") || state.Name == "pillar_run") pillarWorkAt.Add(first);
+            if (state.IsTag("firing_stand_tag")) fired = true;
+            else if (fired && firstOut < 0) firstOut = frame;
+        }
+        Assert.Contains(first, pillarWorkAt);
+        Assert.True(firstOut > 0, "it fired from the pillar");
+        Assert.Equal(15, frame - firstOut);
+
+        // The next pillar is only a firing position: no second pillar run in a life.
+        int second = move.recieve_pos_firing;
+        for (int i = 0; i < 60 * 8; i++)
+        {
+            _engine.Step(1 / 60f);
+            var state = anim.GetCurrentState(0);
+            if (state.IsTag("idle_for_pillar") || state.Name == "pillar_run") pillarWorkAt.Add(move.recieve_pos_firing);
+        }
+        Assert.Equal(second, move.recieve_pos_firing);
+        Assert.DoesNotContain(second, pillarWorkAt);
+    }
+
     [Fact]
     public void Alarmed_before_its_first_frame_it_never_wanders_and_fires_from_its_stand_while_play_runs()
     {
