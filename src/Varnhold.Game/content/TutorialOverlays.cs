@@ -51,7 +51,7 @@ public static class TutorialOverlays
     {
         var shade = UiKit.Shade(layer, name, 0.62f);
         const float w = 700f, h = 380f;
-        var box = UiKit.CenterPanel(shade, "box", w, h);
+        var box = Solid(shade, w, h);
         UiKit.Popup(box);
         Banner(box, w, title, step);
         UiKit.Text(box, "text", UiKit.L(text), 40, 110, w - 80, 150, 26, TextAnchor.MiddleCenter, UiKit.Sand);
@@ -60,12 +60,19 @@ public static class TutorialOverlays
         return shade;
     }
 
+    /// <summary>A centred box with an opaque fill, so the screen behind never shows through its words.</summary>
+    static SceneObject Solid(SceneObject shade, float w, float h)
+        => UiKit.Panel(shade, "box", (UiKit.Width - w) / 2f, (UiKit.Height - h) / 2f, w, h, CardFill);
+
+    static readonly Color CardFill = new(0.10f, 0.12f, 0.09f, 1f);
+
     static void Banner(SceneObject box, float w, string title, int step)
     {
         var banner = UiKit.Box(box, "banner", 3, 3, w - 6, 80);
         UiKit.Image(banner, new Color(0.24f, 0.28f, 0.18f, 0.96f));
-        UiKit.Text(banner, "title", UiKit.L(title), 30, 0, w - 200, 80, 34, TextAnchor.MiddleLeft, UiKit.Sand, bold: true);
-        UiKit.Text(banner, "step", UiKit.L("tut.step", step, Steps), w - 170, 0, 140, 80, 22, TextAnchor.MiddleRight, UiKit.Action, bold: true);
+        // One line each: a long title is drawn smaller rather than wrapped.
+        UiKit.Text(banner, "title", UiKit.L(title), 30, 18, w - 250, 44, 34, TextAnchor.MiddleLeft, UiKit.Sand, bold: true);
+        UiKit.Text(banner, "step", UiKit.L("tut.step", step, Steps), w - 210, 24, 180, 32, 22, TextAnchor.MiddleRight, UiKit.Action, bold: true);
     }
 
     /// <summary>A pointing overlay: the screen dims except over <paramref name="target"/>, which a pulsing frame rings.</summary>
@@ -85,11 +92,13 @@ public static class TutorialOverlays
             edges.Add(edge.GetComponent<UIRect>()!);
         }
 
-        const float w = 520f, h = 150f;
-        var card = UiKit.Panel(o, "card", 0, 0, w, h);
-        UiKit.Image(UiKit.Box(card, "accent", 3, 3, 8, h - 6), UiKit.Action);
+        const float w = 520f, h = 160f;
+        var card = UiKit.Panel(o, "card", 0, 0, w, h, CardFill);
+        var accent = UiKit.Fill(card, "accent");
+        accent.GetComponent<UIRect>()!.Stretch(3, 3, w - 11, 3);
+        UiKit.Image(accent, UiKit.Action);
         UiKit.Text(card, "step", UiKit.L("tut.step", step, Steps), 28, 10, 200, 30, 18, TextAnchor.MiddleLeft, UiKit.Action, bold: true);
-        UiKit.Text(card, "text", UiKit.L(text), 28, 40, w - 56, h - 52, 24, TextAnchor.UpperLeft, UiKit.Sand, bold: true);
+        UiKit.Text(card, "text", UiKit.L(text), 28, 40, w - 56, 64, 24, TextAnchor.UpperLeft, UiKit.Sand, bold: true);
         // When the button is not there to press (a rifle not equipped, an upgrade at its top), the card moves the tutorial on itself.
         var next = UiKit.Button(card, "next", UiKit.L("tut.menu.next"), w - 170, h - 70, 150, 56, tut, method, UiKit.Action, 22);
 
@@ -98,7 +107,7 @@ public static class TutorialOverlays
             s.target = target.GetComponent<UIRect>();
             s.top = top; s.bottom = bottom; s.left = left; s.right = right;
             s.frame = frame.GetComponent<UIRect>(); s.edges = edges;
-            s.card = card.GetComponent<UIRect>(); s.next = next.SceneObject;
+            s.card = card.GetComponent<UIRect>(); s.next = next.SceneObject; s.short_height = 112f;
         });
         o.SetActive(false);
         return o;
@@ -123,12 +132,12 @@ public static class TutorialOverlays
     {
         var shade = UiKit.Shade(root, name, 0.55f);
         const float w = 760f, h = 440f;
-        var box = UiKit.CenterPanel(shade, "box", w, h);
+        var box = Solid(shade, w, h);
         UiKit.Popup(box);
         var banner = UiKit.Box(box, "banner", 3, 3, w - 6, 80);
         UiKit.Image(banner, new Color(0.24f, 0.28f, 0.18f, 0.96f));
-        UiKit.Text(banner, "title", UiKit.L(title), 30, 0, w - 200, 80, 34, TextAnchor.MiddleLeft, UiKit.Sand, bold: true);
-        UiKit.Text(banner, "step", UiKit.L("tut.step", step, 4), w - 170, 0, 140, 80, 22, TextAnchor.MiddleRight, UiKit.Action, bold: true);
+        UiKit.Text(banner, "title", UiKit.L(title), 30, 18, w - 250, 44, 34, TextAnchor.MiddleLeft, UiKit.Sand, bold: true);
+        UiKit.Text(banner, "step", UiKit.L("tut.step", step, 4), w - 210, 24, 180, 32, 22, TextAnchor.MiddleRight, UiKit.Action, bold: true);
         float textH = chips == null ? 190 : 130;
         UiKit.Text(box, "text", UiKit.L(text), 40, 100, w - 80, textH, 25, TextAnchor.MiddleCenter, UiKit.Sand);
         if (chips != null)
@@ -165,7 +174,7 @@ public static class TutorialOverlays
         gem.AddComponent<MeshRenderer>(r =>
         {
             r.Kind = MeshKind.Box;
-            r.Material = new Material(new Color(1f, 0.55f, 0.12f)) { Name = "hint", Emission = new Color(1f, 0.5f, 0.1f), Unlit = true };
+            r.Material = new Material(new Color(1f, 0.5f, 0.1f)) { Name = "hint", Unlit = true };
             r.CastShadows = false; r.ReceiveShadows = false;
         });
         o.AddComponent<ParticleEmitter>(p =>
@@ -190,6 +199,9 @@ public class tut_spotlight : Component
     /// <summary>The card's own way on, shown only while the button is not there.</summary>
     public SceneObject? next;
     public float margin = 10f, edge = 5f;
+    /// <summary>The card's height while the button is there and the card needs no button of its own.</summary>
+    public float short_height;
+    float _full = -1f;
 
     protected override void OnActivated() => Place();
     protected override void OnFrame() => Place();
@@ -225,7 +237,8 @@ public class tut_spotlight : Component
 
         if (card != null)
         {
-            var size = card.SizeDelta;
+            if (_full < 0f) _full = card.SizeDelta.Y;
+            var size = new Vector2(card.SizeDelta.X, there && short_height > 0f ? short_height : _full);
             float cx = Math.Clamp((x0 + x1) / 2f - size.X / 2f, 20f, W - size.X - 20f);
             float cy = y1 + 24f + size.Y <= H - 10f ? y1 + 24f : MathF.Max(10f, y0 - 24f - size.Y);
             if (!there) cy = (H - size.Y) / 2f;
