@@ -56,6 +56,7 @@ public static class MenuScene
         var store = StorePanel.Build(canvas);
         var (want, rate) = BuildRating(canvas, menu);
         var loading = LoadingPanel.Build(canvas);
+        settings.GetComponent<replay_tutorials>()!.loading_panel = loading;
 
         selection.loading_panel = loading;
         selection.not_enough_coinobj = store.Nec;
@@ -74,7 +75,19 @@ public static class MenuScene
         menu.want_to_rate = want;
         menu.not_enough_coin_panel = store.Nec;
         menu.language_panel = language;
+
+        menu.tutorials = TutorialOverlays.BuildMenu(e, new TutorialOverlays.MenuTargets
+        {
+            Settings = Named(main, "settings"), Sound = Named(settings, "sound"), SettingsBack = Named(settings, "back"),
+            Campaign = Named(main, "play"), FirstLevel = Named(levels, "level_1"), FirstTab = Named(weapons, "tab_1"),
+            Upgrade = Named(selection.guns[1]!, "upgrade"), UpgradeValue = Named(Named(upgrade, "upgrades_1"), "upgrade"),
+            UpgradeDone = Named(upgrade, "back"), WeaponPlay = Named(selection.guns[1]!, "play"), MenuNec = store.NecSelection,
+        });
     }
+
+    /// <summary>The first object of that name under <paramref name="root"/>, shown or not.</summary>
+    static SceneObject Named(SceneObject root, string name)
+        => root.GetComponentsInChildren<UIRect>(true).First(r => r.SceneObject.Name == name).SceneObject;
 
     // ---- shared pieces ----
 
@@ -128,7 +141,9 @@ public static class MenuScene
         UiKit.Text(p, "title", "VARNHOLD", 80, 150, 760, 130, 112, TextAnchor.MiddleLeft, UiKit.Sand, bold: true);
         UiKit.Text(p, "tagline", UiKit.L("title.tagline"), 86, 276, 760, 40, 26, TextAnchor.MiddleLeft, UiKit.Action, bold: true);
 
-        UiKit.Button(p, "play", UiKit.L("menu.play"), 80, 380, 460, 120, menu, nameof(main_menu_1.play_btn_presssed), UiKit.Action, 52);
+        // PLAY is the way to the missions, the button the main-menu tutorial calls the mission button.
+        var play = UiKit.Button(p, "play", UiKit.L("menu.play"), 80, 380, 460, 120, menu, nameof(main_menu_1.open_Comnpaign), UiKit.Action, 52);
+        play.OnClick.AddCall(play.SceneObject.AddComponent<click_sound>(), nameof(click_sound.pressed));
         UiKit.Button(p, "settings", UiKit.L("menu.settings"), 80, 528, 222, 76, menu, nameof(main_menu_1.setting_btn_pressed), UiKit.ActionDark, 26);
         var store = UiKit.Button(p, "store", UiKit.L("store.title"), 318, 528, 222, 76, null, null, UiKit.ActionDark, 26);
         store.OnClick.AddCall(menu, nameof(main_menu_1.open_store_panel), 1);
@@ -164,10 +179,13 @@ public static class MenuScene
         var p = Screen(canvas, "setting_menu_panel");
         Header(p, UiKit.L("settings.title"), menu, nameof(main_menu_1.back_of_setting_pressed));
         const float w = 820f;
-        var box = UiKit.Panel(p, "box", (UiKit.Width - w) / 2f, 150, w, 560);
+        var box = UiKit.Panel(p, "box", (UiKit.Width - w) / 2f, 128, w, 650);
 
         Switch(box, "music", UiKit.L("settings.music"), "Music", 40, menu, nameof(main_menu_1.music_clicked_on));
         Switch(box, "sound", UiKit.L("settings.sound"), "Sound", 140, menu, nameof(main_menu_1.sound_clicked));
+        // The switch toggles; the tutorial still hears it as its sound step.
+        var soundButton = box.Transform.Find("sound")!.SceneObject;
+        soundButton.GetComponent<UIButton>()!.OnClick.AddCall(soundButton.AddComponent<tutorial_step_button>(t => t.message = "Setting_Sound_Clicked"), nameof(tutorial_step_button.pressed));
 
         Row(box, "sensitivity_label", UiKit.L("settings.sensitivity"), 240);
         var sliderObj = UiKit.Box(box, "sensitivity_slider", 340, 262, 330, 56);
@@ -198,6 +216,10 @@ public static class MenuScene
 
         Row(box, "privacy_label", UiKit.L("menu.privacy"), 440);
         UiKit.Button(box, "privacy", UiKit.L("settings.privacy_button"), 560, 452, 220, 60, menu, nameof(main_menu_1.privacy_btn), UiKit.PanelMid, 24);
+
+        Row(box, "tutorials_label", UiKit.L("settings.tutorials"), 540);
+        var replay = p.AddComponent<replay_tutorials>();
+        UiKit.Button(box, "tutorials", UiKit.L("settings.tutorials_button"), 560, 552, 220, 60, replay, nameof(replay_tutorials.pressed), UiKit.PanelMid, 24);
         return p;
     }
 
@@ -581,5 +603,35 @@ public class slider_readout : Component
         if (slider == null || text == null || slider.Value == _shown) return;
         _shown = slider.Value;
         text.Text = (_shown * scale).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture);
+    }
+}
+
+/// <summary>Sends the menu's click sound; for a button whose menu operation makes none.</summary>
+public class click_sound : Component
+{
+    static readonly Message Click = Message.Get("Click");
+
+    public void pressed() => Engine.FindWithTag("MainCamera")?.SendMessage(Click, SendMessageOptions.DontRequireReceiver);
+}
+
+/// <summary>
+/// "Replay tutorials": writes both tutorials' step keys to a value that is not finished, so each starts
+/// at its next visit, and reloads the menu so that visit is now.
+/// </summary>
+public class replay_tutorials : Component
+{
+    public SceneObject? loading_panel;
+
+    static readonly Message Click = Message.Get("Click");
+    static readonly Message StartLoading = Message.Get("start_loading");
+
+    public void pressed()
+    {
+        Store.SetInt(tut_manager_for_main_menu.Key, 0);
+        Store.SetInt(ingame_tutorial.Key, 0);
+        Engine.FindWithTag("MainCamera")?.SendMessage(Click, SendMessageOptions.DontRequireReceiver);
+        if (loading_panel == null) return;
+        loading_panel.SetActive(true);
+        loading_panel.SendMessage(StartLoading, MenuScene.Name);
     }
 }

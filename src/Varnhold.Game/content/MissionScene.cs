@@ -47,6 +47,12 @@ public static class MissionScene
         var camera = CreateViewCamera(e, design.PlayerEye, hud);
         AddVictoryFireworks(hud, camera);
 
+        // The first levels' enemy hints and the in-mission tutorial, which holds the view still while it runs.
+        var hints = e.CreateObject("tut_manager");
+        hints.Tag = "tut_manager";
+        hints.AddComponent<tut_manager>(t => t.enemy_hint_obj = TutorialOverlays.HintMarker);
+        TutorialOverlays.BuildMission(e, e.FindObjectOfType<MouseLook>(includeInactive: true));
+
         var starter = starterObj.AddComponent<game_starter>(g =>
         {
             g.prefabs_enemy_objs = EnemyTemplates(design.SoldierLook);

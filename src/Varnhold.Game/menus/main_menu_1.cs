@@ -32,7 +32,7 @@ public class main_menu_1 : Component
     static readonly Message ButtonItemClicked = Message.Get("button_item_clicked");
     static readonly Message SetPrevPanel = Message.Get("set_prev_panel");
 
-    public static void ResetStatics() { mission_no = 0; selected_int = 0; }
+    public static void ResetStatics() { mission_no = 0; selected_int = 0; tut_manager_for_main_menu.ResetStatics(); }
 
     protected override void OnCreated() => Engine.Screen.TargetFrameRate = 60;
 
@@ -305,9 +305,8 @@ public class main_menu_1 : Component
 
     void Send(Message m) => Engine.FindWithTag("MainCamera")?.SendMessage(m, SendMessageOptions.DontRequireReceiver);
 
-    /// <summary>The main-menu tutorial listens while it runs; its object is only in the scene then.</summary>
-    void Tutorial(string message)
-        => Engine.FindWithTag("tut_manager_for_main_menu")?.SendMessage(Message.Get(message), SendMessageOptions.DontRequireReceiver);
+    /// <summary>The main-menu tutorial hears the presses while it runs.</summary>
+    void Tutorial(string message) => tut_manager_for_main_menu.Report(Engine, message);
 
     static SceneObject? At(List<SceneObject?> list, int i) => i >= 0 && i < list.Count ? list[i] : null;
 }

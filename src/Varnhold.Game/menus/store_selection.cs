@@ -145,14 +145,12 @@ public class nec_selection : Component
     public SceneObject? prev_panel;
 
     static readonly Message Click2 = Message.Get("Click2");
-    static readonly Message NecPanelBackPressed = Message.Get("nec_panel_back_pressed");
 
     public void set_prev_panel(SceneObject panel) => prev_panel = panel;
 
     public void ok_pressed()
     {
-        // The main-menu tutorial listens for this while it runs; it is only in the scene then.
-        Engine.FindWithTag("tut_manager_for_main_menu")?.SendMessage(NecPanelBackPressed, SendMessageOptions.DontRequireReceiver);
+        tut_manager_for_main_menu.Report(Engine, "nec_panel_back_pressed");
         Engine.FindWithTag("MainCamera")?.SendMessage(Click2, SendMessageOptions.DontRequireReceiver);
         prev_panel?.SetActive(true);
         SceneObject.SetActive(false);

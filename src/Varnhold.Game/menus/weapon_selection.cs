@@ -137,8 +137,7 @@ public class weapon_selection : Component
 
     void Send(Message m) => Engine.FindWithTag("MainCamera")?.SendMessage(m, SendMessageOptions.DontRequireReceiver);
 
-    internal static void Tutorial(Engine engine, string message)
-        => engine.FindWithTag("tut_manager_for_main_menu")?.SendMessage(Message.Get(message), SendMessageOptions.DontRequireReceiver);
+    internal static void Tutorial(Engine engine, string message) => tut_manager_for_main_menu.Report(engine, message);
 
     void Tutorial(string message) => Tutorial(Engine, message);
 

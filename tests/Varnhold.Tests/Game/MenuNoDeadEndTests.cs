@@ -61,9 +61,11 @@ public class MenuNoDeadEndTests : IDisposable
             }
             if (loading.ActiveSelf)
             {
-                Assert.True(m.Engine.RunUntil(() => m.Engine.Scenes.ActiveSceneName == MissionScene.Name, 60 * 10, RealMenu.Frame), $"{screen}: {path} never left the menu");
+                // Into the mission, or (replaying the tutorials) into a fresh copy of the menu.
+                var menu = m.Menu;
+                Assert.True(m.Engine.RunUntil(() => m.Engine.Scenes.ActiveSceneName == MissionScene.Name || !SceneObject.Exists(menu.SceneObject), 60 * 10, RealMenu.Frame), $"{screen}: {path} never left the menu");
                 m.Engine.RunFrames(3, RealMenu.Frame);
-                Assert.True(RealMission.ClickableIn(m.Engine).Count > 0, $"{screen}: after {path} the mission has no control");
+                Assert.True(RealMission.ClickableIn(m.Engine).Count > 0, $"{screen}: after {path} the scene loaded has no control");
                 continue;
             }
             Assert.True(RealMission.ClickableIn(m.Engine).Count > 0, $"{screen}: {path} left no control");
