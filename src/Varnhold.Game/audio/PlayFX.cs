@@ -94,6 +94,8 @@ public static class CameraSounds
             p.request_air_strike = SoundBank.AirStrike;
             p.air_strike_sound = SoundBank.AirStrike;
             p.mission_accomplish = SoundBank.MissionAccomplish;
+            p.open_fire = VoiceBank.Line("open_fire");
+            p.player_killed = VoiceBank.Lines("hurt", 3);
         });
         if (mission)
         {
