@@ -99,6 +99,8 @@ public static class CameraSounds
         });
         if (mission)
         {
+            // The player's ears: enemies and vehicles are heard from here.
+            camera.AddComponent<AudioListener>();
             // The mission's click goes through play_fx, which only the source's mute silences.
             camera.AddComponent<play_fx>(p => p.click_sound = SoundBank.Click);
             camera.AddComponent<AudioPause1>();
