@@ -88,3 +88,45 @@ public class RecordingTests : IDisposable
         Assert.Equal(0f, beyond.Volume);
     }
 }
+
+/// <summary>The fight's placed sounds, from the game's own projectile and explosion templates.</summary>
+public class BattleSoundTests
+{
+    [Fact]
+    public void Enemy_bullet_is_heard_from_its_muzzle_then_whizzes_past_and_an_explosion_is_heard_where_it_is()
+    {
+        GameManager1.isSoundMute = GameManager1.isMusicMute = false;
+        var m = new RealMission(level: 1, seed: 8);
+        var e = m.Engine;
+        m.Start();
+        var ears = e.Audio.Listener!.Transform;
+        var muzzle = ears.Position + new System.Numerics.Vector3(40f, 0f, 80f);
+        var bullet = e.Spawn(SoldierContent.Bullet, muzzle, System.Numerics.Quaternion.Identity);
+        var shot = Assert.Single(e.Audio.Voices, v => v.Clip == BattleSounds.EnemyShot);
+        Assert.True(shot.Pan > 0.3f);
+        Assert.InRange(shot.Volume, 0.05f, 0.3f);
+        bullet.GetComponent<enemy_bullet_mover>()!.target = ears.Position + new System.Numerics.Vector3(1f, 0f, 0f);
+        int whizzed = 0;
+        for (int i = 0; i < 60; i++)
+        {
+            e.Step(RealMission.Frame);
+            whizzed += e.Audio.Voices.Count(v => v.Clip == BattleSounds.Whizz && v.StartedThisFrame);
+        }
+        Assert.Equal(1, whizzed);
+        e.Spawn(SoldierContent.Explosion, ears.Position + new System.Numerics.Vector3(-30f, 0f, 30f), System.Numerics.Quaternion.Identity);
+        Assert.Contains(e.Audio.Voices, v => v.Clip == BattleSounds.Explosion && v.Pan < -0.5f);
+    }
+
+    [Fact]
+    public void Placed_sounds_stay_silent_while_sound_is_muted()
+    {
+        var m = new RealMission(level: 1, seed: 8);
+        GameManager1.isSoundMute = true;
+        try
+        {
+            m.Engine.Spawn(SoldierContent.Explosion, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity);
+            Assert.DoesNotContain(m.Engine.Audio.Voices, v => v.Clip == BattleSounds.Explosion);
+        }
+        finally { GameManager1.isSoundMute = false; }
+    }
+}
