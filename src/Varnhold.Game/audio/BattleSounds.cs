@@ -9,7 +9,7 @@ namespace Varnhold.Game;
 /// </summary>
 public static class BattleSounds
 {
-    static AudioClip? _enemyShot, _whizz, _impact, _explosion, _rocket, _rotor, _engine;
+    static AudioClip? _enemyShot, _whizz, _impact, _explosion, _rocket, _rotor, _engine, _case;
 
     /// <summary>A one-pole low-pass over noise, so each clip gets its own colour.</summary>
     static Func<float, float> Filtered(float cutoffHz, float seed = 0f, int rate = 22050)
@@ -78,6 +78,15 @@ public static class BattleSounds
             float firing = 0.6f + 0.4f * MathF.Sin(t * MathF.Tau * 24f);
             return (MathF.Sin(t * MathF.Tau * 48f) * 0.5f + MathF.Sin(t * MathF.Tau * 96f) * 0.25f + rough(t) * 1.5f) * firing * 0.7f;
         };
+    });
+
+    /// <summary>An empty case landing: two bright brass tinks.</summary>
+    public static AudioClip CaseClink => _case ??= Make("case_clink", 0.45f, () => t =>
+    {
+        float Tink(float at, float level) => t < at ? 0f
+            : (MathF.Sin((t - at) * MathF.Tau * 3300f) + MathF.Sin((t - at) * MathF.Tau * 5150f) * 0.6f + MathF.Sin((t - at) * MathF.Tau * 7400f) * 0.3f)
+              * Env(t - at, 0.0005f, 0.035f) * level;
+        return Tink(0f, 0.5f) + Tink(0.16f, 0.28f) + Tink(0.27f, 0.12f);
     });
 
     static AudioClip Make(string name, float seconds, Func<Func<float, float>> wave) => AudioClip.Synthesize(name, seconds, wave());
@@ -152,5 +161,24 @@ public class explosion_sound : Component
     protected override void OnActivated()
     {
         if (blast != null) placed_sound.Play(Engine, blast, Transform.Position, 1f, 30f);
+    }
+}
+
+/// <summary>On an ejected case: it rings as it lands, a moment after leaving the rifle.</summary>
+public class case_sound : Component
+{
+    public float land_after = 0.4f;
+    float _time;
+    bool _rung;
+
+    protected override void OnActivated() { _time = 0f; _rung = false; }
+
+    protected override void OnFrame()
+    {
+        if (_rung) return;
+        _time += Time.DeltaTime;
+        if (_time < land_after) return;
+        _rung = true;
+        placed_sound.Play(Engine, BattleSounds.CaseClink, Transform.Position, 0.35f, 5f);
     }
 }

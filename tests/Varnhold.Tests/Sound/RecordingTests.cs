@@ -118,6 +118,15 @@ public class BattleSoundTests
     }
 
     [Fact]
+    public void Every_rifle_has_its_own_report_and_the_heavy_ones_ring_longer()
+    {
+        var shots = RifleModels.Kinds.Select(RifleShots.For).ToList();
+        Assert.Equal(shots.Count, shots.Distinct().Count());
+        float light = RifleModels.Kinds.Where(k => !k.Heavy && !k.MachineGun).Max(k => RifleShots.For(k).Length);
+        Assert.All(RifleModels.Kinds.Where(k => k.Heavy), k => Assert.True(RifleShots.For(k).Length > light));
+    }
+
+    [Fact]
     public void Placed_sounds_stay_silent_while_sound_is_muted()
     {
         var m = new RealMission(level: 1, seed: 8);
