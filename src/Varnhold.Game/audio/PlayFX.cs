@@ -83,7 +83,8 @@ public static class CameraSounds
 
     public static void Add(SceneObject camera, bool mission)
     {
-        camera.AddComponent<AudioSource>(s => s.PlayOnAwake = false);
+        // Interface sounds sit a little under full scale, so a click over the music never clips.
+        camera.AddComponent<AudioSource>(s => { s.PlayOnAwake = false; s.Volume = 0.7f; });
         camera.AddComponent<PlayFX>(p =>
         {
             p.click = SoundBank.Click;
