@@ -154,13 +154,16 @@ public class projectile_sound : Component
     }
 }
 
-/// <summary>On an explosion: its blast, heard from where it is.</summary>
-public class explosion_sound : Component
+/// <summary>On an explosion or a hit: its sound, heard from where it happens, each time it is shown.</summary>
+public class spawn_sound : Component
 {
-    public AudioClip? blast;
+    public AudioClip? clip;
+    public float volume = 1f;
+    public float min_distance = 30f;
+
     protected override void OnActivated()
     {
-        if (blast != null) placed_sound.Play(Engine, blast, Transform.Position, 1f, 30f);
+        if (clip != null) placed_sound.Play(Engine, clip, Transform.Position, volume, min_distance);
     }
 }
 

@@ -11,7 +11,7 @@ public class ingame_music : Component
 {
     public AudioClip? clip1, clip2;
     /// <summary>The music's own level; ducking scales it.</summary>
-    public float music_volume = 0.55f;
+    public float music_volume = 0.45f;
     /// <summary>Share of the level left while a voice line plays.</summary>
     public float duck_to = 0.35f;
 

@@ -323,7 +323,7 @@ public static class RifleModels
         var goldenPoint = Child(model, "golden_bullet_point", layer);
         goldenPoint.Transform.LocalPosition = new Vector3(0f, 0.035f, muzzleZ + 0.05f);
 
-        root.AddComponent<AudioSource>(s => { s.PlayOnAwake = false; s.SpatialBlend = 0f; s.Volume = 0.4f; });
+        root.AddComponent<AudioSource>(s => { s.PlayOnAwake = false; s.SpatialBlend = 0f; s.Volume = 0.35f; });
         root.AddComponent<AudioPause1>();
         var anim = root.AddComponent<AnimationPlayer>(a => { a.PlayAutomatically = true; });
         anim.AddClip(IdleClip());

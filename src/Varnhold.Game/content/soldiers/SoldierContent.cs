@@ -273,6 +273,7 @@ public static class SoldierContent
     {
         var root = e.CreateObject("blood");
         root.AddComponent<lifetime_limit>(d => d.seconds = 1f);
+        root.AddComponent<spawn_sound>(s => { s.clip = BattleSounds.Impact; s.volume = 0.5f; s.min_distance = 40f; });
         var spray = e.CreateObject("spray");
         spray.Transform.SetParent(root.Transform, false);
         spray.Transform.LocalPosition = new Vector3(0f, 1.3f, 0f);
@@ -285,7 +286,7 @@ public static class SoldierContent
     public static Template Explosion { get; } = new("explosion", e =>
     {
         var o = ParticleEmitter.CreateExplosion(e, Vector3.Zero, 1.2f);
-        o.AddComponent<explosion_sound>(s => s.blast = BattleSounds.Explosion);
+        o.AddComponent<spawn_sound>(s => s.clip = BattleSounds.Explosion);
         return o;
     });
 
