@@ -16,14 +16,14 @@ public sealed class AudioRecorder : IDisposable
     float[] _mix = new float[2048];
     byte[] _bytes = new byte[4096];
     double _seconds;
-    long _frames;
+    long _frames, _headerFrames;
     bool _closed;
 
     public AudioRecorder(string path, DebugLog? log = null)
     {
         _log = log;
         _file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
-        _file.Write(new byte[44]); // header filled in when closed
+        WriteHeader();
     }
 
     /// <summary>Sample frames written so far.</summary>
@@ -50,6 +50,34 @@ public sealed class AudioRecorder : IDisposable
         }
         _file.Write(_bytes, 0, n * 4);
         _frames += n;
+        // The sizes are brought up to date each second, so a run that is killed still leaves a playable file.
+        if (_frames - _headerFrames >= Rate)
+        {
+            WriteHeader();
+            _file.Seek(0, SeekOrigin.End);
+        }
+    }
+
+    void WriteHeader()
+    {
+        _headerFrames = _frames;
+        var h = new byte[44];
+        long data = _frames * 4;
+        "RIFF"u8.CopyTo(h);
+        BinaryPrimitives.WriteUInt32LittleEndian(h.AsSpan(4), (uint)Math.Min(uint.MaxValue, 36 + data));
+        "WAVEfmt "u8.CopyTo(h.AsSpan(8));
+        BinaryPrimitives.WriteUInt32LittleEndian(h.AsSpan(16), 16);
+        BinaryPrimitives.WriteUInt16LittleEndian(h.AsSpan(20), 1);
+        BinaryPrimitives.WriteUInt16LittleEndian(h.AsSpan(22), 2);
+        BinaryPrimitives.WriteUInt32LittleEndian(h.AsSpan(24), Rate);
+        BinaryPrimitives.WriteUInt32LittleEndian(h.AsSpan(28), Rate * 4);
+        BinaryPrimitives.WriteUInt16LittleEndian(h.AsSpan(32), 4);
+        BinaryPrimitives.WriteUInt16LittleEndian(h.AsSpan(34), 16);
+        "data"u8.CopyTo(h.AsSpan(36));
+        BinaryPrimitives.WriteUInt32LittleEndian(h.AsSpan(40), (uint)Math.Min(uint.MaxValue, data));
+        _file.Position = 0;
+        _file.Write(h);
+        _file.Flush();
     }
 
     void Mix(AudioVoice v, int n)
@@ -88,22 +116,7 @@ public sealed class AudioRecorder : IDisposable
     {
         if (_closed) return;
         _closed = true;
-        var h = new byte[44];
-        long data = _frames * 4;
-        "RIFF"u8.CopyTo(h);
-        BinaryPrimitives.WriteUInt32LittleEndian(h.AsSpan(4), (uint)Math.Min(uint.MaxValue, 36 + data));
-        "WAVEfmt "u8.CopyTo(h.AsSpan(8));
-        BinaryPrimitives.WriteUInt32LittleEndian(h.AsSpan(16), 16);
-        BinaryPrimitives.WriteUInt16LittleEndian(h.AsSpan(20), 1);
-        BinaryPrimitives.WriteUInt16LittleEndian(h.AsSpan(22), 2);
-        BinaryPrimitives.WriteUInt32LittleEndian(h.AsSpan(24), Rate);
-        BinaryPrimitives.WriteUInt32LittleEndian(h.AsSpan(28), Rate * 4);
-        BinaryPrimitives.WriteUInt16LittleEndian(h.AsSpan(32), 4);
-        BinaryPrimitives.WriteUInt16LittleEndian(h.AsSpan(34), 16);
-        "data"u8.CopyTo(h.AsSpan(36));
-        BinaryPrimitives.WriteUInt32LittleEndian(h.AsSpan(40), (uint)Math.Min(uint.MaxValue, data));
-        _file.Position = 0;
-        _file.Write(h);
+        WriteHeader();
         _file.Dispose();
     }
 }

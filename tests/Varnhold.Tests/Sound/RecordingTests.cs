@@ -58,6 +58,19 @@ public class RecordingTests : IDisposable
     }
 
     [Fact]
+    public void Recording_cut_off_before_it_is_closed_still_reads_as_a_wav_of_all_but_its_last_second()
+    {
+        var e = new Engine(new EngineOptions { Seed = 1, Log = new DebugLog { WriteToConsole = false } });
+        string path = Path.Combine(_dir, "cut.wav");
+        var rec = new AudioRecorder(path);
+        for (int i = 0; i < 150; i++) { e.Step(Frame); rec.Capture(e.Audio, Frame); }
+        using (var copy = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite))
+            Assert.InRange(AudioClip.ReadInfo(copy).Length, 2f, 2.5f);
+        rec.Dispose();
+        Assert.InRange(AudioClip.ReadFileInfo(path).Length, 2.49f, 2.51f);
+    }
+
+    [Fact]
     public void Placed_sound_pans_to_its_side_and_fades_with_distance_flat_sound_does_not()
     {
         GameManager1.isSoundMute = GameManager1.isMusicMute = false;
