@@ -99,4 +99,26 @@ public class MusicTests
         Assert.False(manager.is_Playing);
         Assert.Equal(0, Started());
     }
+
+    [Fact]
+    public void Menu_music_plays_and_follows_the_music_switch_at_once()
+    {
+        var m = new RealMenu(s => { s.SetString("Music", "no"); s.SetString("Sound", "no"); });
+        GameManager1.ReadMuteFlags(m.Engine.Store);
+        m.Engine.Step(Frame);
+        var music = MusicSource(m.Engine);
+        Assert.True(music.IsPlaying);
+        Assert.Same(MusicBank.Menu, music.Clip);
+        Assert.False(music.Mute);
+        m.Press("settings", m.Main);
+        m.Engine.RunFrames(30, Frame);
+        m.Press(m.Button("music", m.Settings));
+        m.Engine.Step(Frame);
+        Assert.True(music.Mute);
+        Assert.All(m.Engine.Audio.Voices.Where(v => v.Source == music), v => Assert.Equal(0f, v.Volume));
+        m.Press(m.Button("music", m.Settings));
+        m.Engine.Step(Frame);
+        Assert.False(music.Mute);
+        Assert.True(music.IsPlaying);
+    }
 }
