@@ -18,6 +18,7 @@ public sealed record DesktopOptions
     public bool Autoplay { get; init; }
     public int? Upgrades { get; init; }
     public string? Language { get; init; }
+    public string? RecordAudio { get; init; }
 }
 
 /// <summary>Parses the command line; no window or device is touched, so tests can call it.</summary>
@@ -42,6 +43,7 @@ public static class CommandLine
         "                      program exits printing: victory|defeat coins=C kills=K headshots=H;\n" +
         "                      a mission still running after --frames (default 108000, 30 minutes\n" +
         "                      at 60 frames a second) prints timeout and exits with code 1\n" +
+        "  --record-audio FILE write the game's sound mix to a WAV file (works with --headless)\n" +
         "  --upgrades N        the scripted player's rifle has magazine and damage upgrade N (1 to 3);\n" +
         "                      without it, the saved upgrades of the chosen weapon\n";
 
@@ -106,6 +108,13 @@ public static class CommandLine
                     var v = Value();
                     if (string.IsNullOrWhiteSpace(v)) return (null, "--screenshot needs a file name.");
                     o = o with { Screenshot = v };
+                    break;
+                }
+                case "--record-audio":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) return (null, "--record-audio needs a file name.");
+                    o = o with { RecordAudio = v };
                     break;
                 }
                 case "--data-dir":

@@ -55,6 +55,18 @@ public static class DesktopHost
             return 2;
         }
 
+        AudioRecorder? recorder = null;
+        if (options.RecordAudio != null)
+        {
+            try { recorder = new AudioRecorder(options.RecordAudio, engine.Log); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"Varnhold cannot write the sound recording {options.RecordAudio}: {e.Message}");
+                return 2;
+            }
+            engine.SetService(recorder);
+        }
+
         try
         {
             int code = options.Headless ? RunHeadless(engine, startScene, options) : DesktopWindow.Run(engine, startScene, options);
@@ -77,6 +89,7 @@ public static class DesktopHost
         }
         finally
         {
+            recorder?.Dispose();
             // A save still waiting out a retry gets its last chance.
             engine.Store.FlushNow();
             engine.Log.Dispose();
@@ -121,10 +134,12 @@ public static class DesktopHost
         {
             engine.Scenes.LoadNow(startScene);
             var guard = new FrameGuard(engine.Log);
+            var recorder = engine.Service<AudioRecorder>();
             for (int frame = 0; !stop && !engine.QuitRequested && (options.Frames is not int n || frame < n); frame++)
             {
                 try { engine.Step(HeadlessFrameTime); }
                 catch (Exception e) { guard.Report(frame, e); }
+                recorder?.Capture(engine.Audio, HeadlessFrameTime);
             }
             return 0;
         }

@@ -45,6 +45,7 @@ internal static class DesktopWindow
             var guard = new FrameGuard(log);
             string? screenshot = options.Screenshot;
             int frames = 0;
+            var recorder = engine.Service<AudioRecorder>();
             while (!Raylib.WindowShouldClose() && !engine.QuitRequested)
             {
                 if (Raylib.IsKeyPressed(KeyboardKey.F11)) frame.ToggleFullscreen();
@@ -56,6 +57,7 @@ internal static class DesktopWindow
                     frame.AfterStep();
                 }
                 catch (Exception e) { guard.Report(frames, e); }
+                recorder?.Capture(engine.Audio, dt);
 
                 Raylib.BeginDrawing();
                 try { frame.Draw(); }

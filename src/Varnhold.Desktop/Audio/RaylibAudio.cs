@@ -129,6 +129,9 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         if (_playing.TryGetValue(voice.Id, out var p)) Apply(p, voice);
     }
 
+    /// <summary>Raylib's pan runs from 1 (left) through 0.5 (centre) to 0 (right).</summary>
+    static float RaylibPan(float pan) => 0.5f - Math.Clamp(pan, -1f, 1f) * 0.5f;
+
     void Apply(Playing p, AudioVoice voice)
     {
         p.Loop = voice.Loop;
@@ -138,6 +141,7 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         {
             var m = p.Asset.Music;
             Raylib.SetMusicVolume(m, voice.Volume);
+            Raylib.SetMusicPan(m, RaylibPan(voice.Pan));
             if (voice.Pitch > 0f) Raylib.SetMusicPitch(m, voice.Pitch);
             if (hold && !p.Paused) Raylib.PauseMusicStream(m);
             else if (!hold && p.Paused) Raylib.ResumeMusicStream(m);
@@ -145,6 +149,7 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         else
         {
             Raylib.SetSoundVolume(p.Sound, voice.Volume);
+            Raylib.SetSoundPan(p.Sound, RaylibPan(voice.Pan));
             if (voice.Pitch > 0f) Raylib.SetSoundPitch(p.Sound, voice.Pitch);
             if (hold && !p.Paused) Raylib.PauseSound(p.Sound);
             else if (!hold && p.Paused) Raylib.ResumeSound(p.Sound);

@@ -83,7 +83,8 @@ public static class CameraSounds
 
     public static void Add(SceneObject camera, bool mission)
     {
-        camera.AddComponent<AudioSource>(s => s.PlayOnAwake = false);
+        // Interface sounds sit a little under full scale, so a click over the music never clips.
+        camera.AddComponent<AudioSource>(s => { s.PlayOnAwake = false; s.Volume = 0.7f; });
         camera.AddComponent<PlayFX>(p =>
         {
             p.click = SoundBank.Click;
@@ -94,9 +95,13 @@ public static class CameraSounds
             p.request_air_strike = SoundBank.AirStrike;
             p.air_strike_sound = SoundBank.AirStrike;
             p.mission_accomplish = SoundBank.MissionAccomplish;
+            p.open_fire = VoiceBank.Line("open_fire");
+            p.player_killed = VoiceBank.Lines("hurt", 3);
         });
         if (mission)
         {
+            // The player's ears: enemies and vehicles are heard from here.
+            camera.AddComponent<AudioListener>();
             // The mission's click goes through play_fx, which only the source's mute silences.
             camera.AddComponent<play_fx>(p => p.click_sound = SoundBank.Click);
             camera.AddComponent<AudioPause1>();

@@ -19,6 +19,7 @@ public static class MenuScene
     public static void Build(Engine e)
     {
         var camera = CameraSounds.ScreenCamera(e);
+        MissionSound.BuildMenuMusic(e);
         var mainCam = camera.GetComponent<Camera>()!;
         mainCam.CullingMask = ~(1 << ShowcaseLayer);
         mainCam.BackgroundColor = new Color(0.055f, 0.07f, 0.055f);

@@ -44,7 +44,10 @@ public static class MissionScene
         items.AddComponent<store_item_controller>();
 
         e.CreateObject("dev_keys").AddComponent<dev_mission_keys>();
-        var camera = CreateViewCamera(e, design.PlayerEye, hud);
+        MissionSound.BuildVoiceAndMusic(e);
+        var rig = PlayerRig.Build(e, design.PlayerEye, hud, null);
+        MissionSound.LinkRifles(rig.Player, e);
+        var camera = rig.Camera;
         AddVictoryFireworks(hud, camera);
 
         // The first levels' enemy hints and the in-mission tutorial, which holds the view still while it runs.
@@ -90,12 +93,6 @@ public static class MissionScene
         });
         e.CreateObject("env_component_toner").AddComponent<env_component_toner>();
     }
-
-    /// <summary>
-    /// The player at the environment's start point (its eyes), looking along +Z: the rifle rig with
-    /// its camera. The mission start moves it there again when it builds the environment.
-    /// </summary>
-    static SceneObject CreateViewCamera(Engine e, Vector3 position, InGameGUI hud) => PlayerRig.Build(e, position, hud, null).Camera;
 
     /// <summary>Gold sparks rising on both sides of the result panel.</summary>
     static void AddVictoryFireworks(InGameGUI hud, SceneObject camera)

@@ -59,6 +59,11 @@ public class AudioSource : Component
         set => _spatialBlend = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
     }
 
+    /// <summary>Placed sounds play at full volume within this distance of the listener and fade as near/distance beyond it.</summary>
+    public float MinDistance { get; set; } = 10f;
+    /// <summary>Placed sounds are silent beyond this distance.</summary>
+    public float MaxDistance { get; set; } = 600f;
+
     /// <summary>The main clip is playing (not paused). One-shots do not count; see <see cref="IsAnyPlaying"/>.</summary>
     public bool IsPlaying => Main != null && !PausedBySource;
 

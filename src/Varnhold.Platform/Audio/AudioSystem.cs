@@ -19,7 +19,7 @@ public sealed class AudioVoice
         SeenEndFrame = false;
         Sent = false;
         SentState = default;
-        Volume = LocalVolume = Pitch = SpatialBlend = 0f;
+        Volume = LocalVolume = Pitch = SpatialBlend = Pan = 0f;
         Loop = Paused = false;
     }
 
@@ -41,13 +41,15 @@ public sealed class AudioVoice
     /// <summary>Held by the source's Pause or by the global pause.</summary>
     public bool Paused { get; internal set; }
     public float SpatialBlend { get; internal set; }
+    /// <summary>-1 left … 0 centre … 1 right, from the source's place relative to the listener.</summary>
+    public float Pan { get; internal set; }
     /// <summary>Set from the moment the voice starts until the start of the frame after the one it started in.</summary>
     public bool StartedThisFrame { get; internal set; }
 
     internal double PositionExact;
     internal bool SeenEndFrame;
     internal bool Sent;
-    internal (float volume, float pitch, bool loop, bool paused) SentState;
+    internal (float volume, float pitch, bool loop, bool paused, float pan) SentState;
 
     public override string ToString() => $"voice {Id}: {Clip.Name} at {Position:0.###} s on {Source}";
 }
@@ -158,10 +160,27 @@ public sealed class AudioSystem : EngineSystem
         _spare.Push(v);
     }
 
+    /// <summary>The ears placed sounds are heard from (the main camera's); none: every sound is flat.</summary>
+    public AudioListener? Listener { get; internal set; }
+
     void Refresh(AudioVoice v)
     {
         var s = v.Source;
-        v.LocalVolume = s.Mute ? 0f : s.Volume * v.VolumeScale;
+        float placed = 1f, pan = 0f;
+        if (s.SpatialBlend > 0f && Listener is { IsActiveAndEnabled: true } ears)
+        {
+            // Heard from the listener: fading as min/distance beyond the near range, silent past the far one, panned by side.
+            var local = ears.Transform.InverseTransformPoint(s.Transform.Position);
+            float d = local.Length();
+            float near = MathF.Max(0.01f, s.MinDistance);
+            placed = d <= near ? 1f : near / d;
+            if (d >= s.MaxDistance) placed = 0f;
+            pan = d > 0.001f ? Math.Clamp(local.X / MathF.Max(d, near), -1f, 1f) : 0f;
+            placed = 1f + (placed - 1f) * s.SpatialBlend;
+            pan *= s.SpatialBlend;
+        }
+        v.Pan = pan;
+        v.LocalVolume = s.Mute ? 0f : s.Volume * v.VolumeScale * placed;
         v.Volume = v.LocalVolume * _volume;
         v.Pitch = s.Pitch;
         v.Loop = !v.IsOneShot && s.Loop;
@@ -224,7 +243,7 @@ public sealed class AudioSystem : EngineSystem
         _ended.Clear();
         foreach (var v in _voices)
         {
-            var state = (v.Volume, v.Pitch, v.Loop, v.Paused);
+            var state = (v.Volume, v.Pitch, v.Loop, v.Paused, v.Pan);
             try
             {
                 if (!v.Sent) { v.Sent = true; v.SentState = state; backend.Play(v); }

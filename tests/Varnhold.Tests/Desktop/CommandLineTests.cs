@@ -20,12 +20,13 @@ public class CommandLineTests
         {
             "--frames", "120", "--screenshot", "out.png", "--data-dir", "/tmp/v", "--seed", "-7",
             "--dev", "--scene", "showcase", "--level=4", "--fullscreen", "--autoplay", "--upgrades", "3", "--language", "de",
+            "--record-audio", "mix.wav",
         });
         Assert.Null(error);
         Assert.Equal(new DesktopOptions
         {
             Frames = 120, Screenshot = "out.png", DataDir = "/tmp/v", Seed = -7, Dev = true,
-            Scene = "showcase", Level = 4, Fullscreen = true, Autoplay = true, Upgrades = 3, Language = "de",
+            Scene = "showcase", Level = 4, Fullscreen = true, Autoplay = true, Upgrades = 3, Language = "de", RecordAudio = "mix.wav",
         }, o);
         Assert.True(CommandLine.Parse(new[] { "--headless", "--help" }).Options is { Headless: true, Help: true });
     }
@@ -41,6 +42,7 @@ public class CommandLineTests
     [InlineData("--level needs", "--level", "-1")]
     [InlineData("--screenshot needs a file", "--screenshot")]
     [InlineData("--data-dir needs", "--data-dir")]
+    [InlineData("--record-audio needs a file", "--record-audio")]
     [InlineData("--scene needs", "--scene", "")]
     [InlineData("--upgrades needs", "--upgrades")]
     [InlineData("--upgrades needs", "--upgrades", "0")]
@@ -166,6 +168,16 @@ public class HeadlessRunTests : IDisposable
         Assert.Equal(1, code);
         Assert.Equal(expected, stepped);
         Assert.Contains("timeout", output.ToString().Split('\n', StringSplitOptions.TrimEntries));
+    }
+
+    [Fact]
+    public void Headless_run_records_its_sound_to_a_wav_of_its_length()
+    {
+        string wav = Path.Combine(_dir, "mix.wav");
+        Assert.Equal(0, DesktopHost.Run(new[] { "--headless", "--frames", "60", "--scene", "showcase", "--data-dir", _dir, "--record-audio", wav }, Entry()));
+        var info = AudioClip.ReadFileInfo(wav);
+        Assert.Equal((2, AudioRecorder.Rate), (info.Channels, info.SampleRate));
+        Assert.InRange(info.Length, 0.99f, 1.01f);
     }
 
     [Fact]

@@ -323,7 +323,7 @@ public static class RifleModels
         var goldenPoint = Child(model, "golden_bullet_point", layer);
         goldenPoint.Transform.LocalPosition = new Vector3(0f, 0.035f, muzzleZ + 0.05f);
 
-        root.AddComponent<AudioSource>(s => { s.PlayOnAwake = false; s.SpatialBlend = 0f; });
+        root.AddComponent<AudioSource>(s => { s.PlayOnAwake = false; s.SpatialBlend = 0f; s.Volume = 0.35f; });
         root.AddComponent<AudioPause1>();
         var anim = root.AddComponent<AnimationPlayer>(a => { a.PlayAutomatically = true; });
         anim.AddClip(IdleClip());
@@ -332,7 +332,7 @@ public static class RifleModels
         anim.AddClip(ReloadClip());
         anim.Clip = anim["Idle"]!.Clip;
 
-        var shot = k.MachineGun ? PlayerArt.MachineGunShot : k.Heavy ? PlayerArt.HeavyShot : PlayerArt.RifleShot;
+        var shot = RifleShots.For(k);
         return root.AddComponent<Gun>(g =>
         {
             g.is_machine_gun = k.MachineGun;
@@ -435,6 +435,7 @@ public static class RifleModels
                 o.Layer = layer;
                 o.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.Material = material; r.CastShadows = false; });
                 o.AddComponent<Rigidbody>(b => { b.Mass = 0.02f; b.AngularDrag = 0.5f; });
+                o.AddComponent<case_sound>();
                 return o;
             });
             ShellCache[(layer, scale)] = t;

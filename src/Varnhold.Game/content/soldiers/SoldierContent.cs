@@ -273,6 +273,7 @@ public static class SoldierContent
     {
         var root = e.CreateObject("blood");
         root.AddComponent<lifetime_limit>(d => d.seconds = 1f);
+        root.AddComponent<spawn_sound>(s => { s.clip = BattleSounds.Impact; s.volume = 0.5f; s.min_distance = 40f; });
         var spray = e.CreateObject("spray");
         spray.Transform.SetParent(root.Transform, false);
         spray.Transform.LocalPosition = new Vector3(0f, 1.3f, 0f);
@@ -282,7 +283,12 @@ public static class SoldierContent
     });
 
     /// <summary>Fire ball, sparks and smoke; clears itself away.</summary>
-    public static Template Explosion { get; } = new("explosion", e => ParticleEmitter.CreateExplosion(e, Vector3.Zero, 1.2f));
+    public static Template Explosion { get; } = new("explosion", e =>
+    {
+        var o = ParticleEmitter.CreateExplosion(e, Vector3.Zero, 1.2f);
+        o.AddComponent<spawn_sound>(s => s.clip = BattleSounds.Explosion);
+        return o;
+    });
 
     // ---- projectiles ----
 
@@ -295,6 +301,7 @@ public static class SoldierContent
         var b = e.CreateObject("enemy_bullet");
         b.AddComponent<MeshRenderer>(r => { r.Mesh = TracerMesh.Value; r.Material = TracerMaterial; r.CastShadows = false; });
         b.AddComponent<enemy_bullet_mover>();
+        b.AddComponent<projectile_sound>(s => { s.launch_sound = BattleSounds.EnemyShot; s.pass_sound = BattleSounds.Whizz; s.launch_volume = 0.6f; });
         // Moved by code; the player's trigger sees it along the whole way it moved each step.
         b.AddComponent<SphereCollider>(c => { c.Radius = 0.05f; c.IsTrigger = true; });
         return b;
@@ -344,6 +351,7 @@ public static class SoldierContent
             p.MaxParticles = 128;
         });
         r.AddComponent<enemy_bullet_mover>(m => { m.is_rocket = true; m.damage = 10f; });
+        r.AddComponent<projectile_sound>(s => { s.launch_sound = BattleSounds.RocketLaunch; s.pass_sound = BattleSounds.Whizz; });
         r.AddComponent<projectile_damage>(p => { p.damage = 100; p.explosion_prefab = Explosion; });
         r.AddComponent<SphereCollider>(c => { c.Radius = 0.15f; c.IsTrigger = true; });
         return r;

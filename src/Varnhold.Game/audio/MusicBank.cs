@@ -1,0 +1,166 @@
+using Varnhold.Platform;
+
+namespace Varnhold.Game;
+
+/// <summary>
+/// The game's music, composed and played by a small step sequencer of ours: a chord progression,
+/// a bass line, drums and a melody walked from the scale, rendered once into a looping clip.
+/// Nothing is recorded, so the tracks cost no download and sound the same on every machine.
+/// </summary>
+public static class MusicBank
+{
+    const int Rate = 22050;
+    static AudioClip? _calm, _combat, _menu;
+
+    /// <summary>Slow and sparse: brushed drums, a pad and a searching melody in D minor.</summary>
+    public static AudioClip Calm => _calm ??= Render(new Track("music_calm", Bpm: 84, Bars: 8, Seed: 7,
+        Chords: new[] { 0, 0, 5, 5, 3, 3, 4, 4 }, Kick: "x.......x.......", Snare: "........x.......",
+        Hat: "..x...x...x...x.", Bass: "x.......x...x...", Lead: "x...x.x.....x...", PadLevel: 0.16f, LeadLevel: 0.16f, DrumLevel: 0.5f));
+
+    /// <summary>Driving: four-on-the-floor kick, back-beat snare, eighth-note bass and an urgent riff.</summary>
+    public static AudioClip Combat => _combat ??= Render(new Track("music_combat", Bpm: 132, Bars: 16, Seed: 3,
+        Chords: new[] { 0, 0, 5, 6, 0, 0, 3, 4, 5, 5, 3, 3, 0, 6, 4, 4 }, Kick: "x...x...x...x.x.", Snare: "....x.......x...",
+        Hat: "x.x.x.x.x.x.x.xx", Bass: "x.x.x.x.x.x.x.x.", Lead: "x.xx..x.x.x.xx..", PadLevel: 0.1f, LeadLevel: 0.15f, DrumLevel: 0.8f));
+
+    /// <summary>A marching theme for the menus.</summary>
+    public static AudioClip Menu => _menu ??= Render(new Track("music_menu", Bpm: 100, Bars: 8, Seed: 11,
+        Chords: new[] { 0, 5, 2, 6, 0, 5, 3, 4 }, Kick: "x.......x.x.....", Snare: "....x..x....x.xx",
+        Hat: "x.x.x.x.x.x.x.x.", Bass: "x...x.x.x...x.x.", Lead: "x..x..x.x.x.x...", PadLevel: 0.13f, LeadLevel: 0.17f, DrumLevel: 0.6f));
+
+    /// <summary>One piece: tempo, length, the chord of each bar (degree of D natural minor) and sixteen-step patterns.</summary>
+    sealed record Track(string Name, float Bpm, int Bars, int Seed, int[] Chords, string Kick, string Snare, string Hat,
+        string Bass, string Lead, float PadLevel, float LeadLevel, float DrumLevel);
+
+    // D natural minor, as semitones above D.
+    static readonly int[] Scale = { 0, 2, 3, 5, 7, 8, 10 };
+    const int D3 = 50;
+
+    static float Hz(int midi) => 440f * MathF.Pow(2f, (midi - 69) / 12f);
+
+    /// <summary>MIDI note of scale step <paramref name="step"/> (0 = D3; 7 = D4).</summary>
+    static int Note(int step)
+    {
+        int octave = (int)Math.Floor(step / 7.0);
+        return D3 + octave * 12 + Scale[step - octave * 7];
+    }
+
+    static AudioClip Render(Track t)
+    {
+        float stepLen = 60f / t.Bpm / 4f;
+        int steps = t.Bars * 16;
+        int total = (int)(steps * stepLen * Rate);
+        var buf = new float[total];
+        var rnd = new System.Random(t.Seed);
+        int leadStep = 9; // around F4
+        for (int s = 0; s < steps; s++)
+        {
+            int bar = s / 16, pos = s % 16;
+            int root = t.Chords[bar % t.Chords.Length];
+            float at = s * stepLen;
+            if (pos == 0)
+            {
+                // Pad: the chord's three tones held for the bar.
+                foreach (int k in new[] { 0, 2, 4 }) Tone(buf, at, stepLen * 16, Hz(Note(root + k + 7)), t.PadLevel / 3f, Wave.Pad);
+            }
+            if (t.Kick[pos] == 'x') Kick(buf, at, t.DrumLevel);
+            if (t.Snare[pos] == 'x') Snare(buf, at, t.DrumLevel * 0.6f, s);
+            if (t.Hat[pos] == 'x') Hat(buf, at, t.DrumLevel * (pos % 4 == 0 ? 0.22f : 0.14f), s);
+            if (t.Bass[pos] == 'x')
+            {
+                int step = root + (pos == 12 && rnd.Next(2) == 0 ? 4 : 0);
+                Tone(buf, at, stepLen * 1.8f, Hz(Note(step) - 12), 0.34f, Wave.Bass);
+            }
+            if (t.Lead[pos] == 'x' && !(bar % 4 == 3 && pos >= 8))
+            {
+                // Strong beats land on a chord tone, the others walk the scale by a step or two.
+                if (pos % 8 == 0)
+                {
+                    int[] tones = { root + 7, root + 9, root + 11, root + 14 };
+                    leadStep = tones.OrderBy(x => Math.Abs(x - leadStep)).ThenBy(_ => rnd.Next()).First();
+                }
+                else leadStep += rnd.Next(5) - 2;
+                leadStep = Math.Clamp(leadStep, 5, 16);
+                int len = pos + 2 < 16 && t.Lead[(pos + 1) % 16] == '.' && t.Lead[(pos + 2) % 16] == '.' ? 3 : 1;
+                Tone(buf, at, stepLen * len * 0.95f, Hz(Note(leadStep)), t.LeadLevel, Wave.Lead);
+            }
+        }
+        // Soft limiter keeps the sum clear of clipping.
+        float peak = 0f;
+        foreach (var v in buf) peak = MathF.Max(peak, MathF.Abs(v));
+        float gain = peak > 0 ? 0.8f / peak : 1f;
+        for (int i = 0; i < buf.Length; i++) buf[i] = MathF.Tanh(buf[i] * gain * 1.1f) * 0.85f;
+        return AudioClip.FromSamples(t.Name, buf, 1, Rate);
+    }
+
+    enum Wave { Pad, Bass, Lead }
+
+    static void Tone(float[] buf, float at, float length, float hz, float level, Wave wave)
+    {
+        int start = (int)(at * Rate);
+        float release = wave == Wave.Pad ? 0.4f : 0.08f;
+        int n = (int)((length + release) * Rate);
+        for (int i = 0; i < n; i++)
+        {
+            int j = (start + i) % buf.Length; // notes ringing past the end wrap round: the loop is seamless
+            float t = i / (float)Rate;
+            float env = wave switch
+            {
+                Wave.Pad => MathF.Min(1f, t / 0.5f) * (t < length ? 1f : MathF.Max(0f, 1f - (t - length) / release)),
+                Wave.Bass => MathF.Min(1f, t / 0.005f) * MathF.Exp(-t * 3f) * (t < length ? 1f : MathF.Max(0f, 1f - (t - length) / release)),
+                _ => MathF.Min(1f, t / 0.01f) * (0.6f + 0.4f * MathF.Exp(-t * 6f)) * (t < length ? 1f : MathF.Max(0f, 1f - (t - length) / release)),
+            };
+            float ph = t * hz;
+            float v = wave switch
+            {
+                // Soft pad: two slightly detuned triangles.
+                Wave.Pad => (Tri(ph) + Tri(ph * 1.004f)) * 0.5f,
+                // Bass: a few saw harmonics, darker as the note decays.
+                Wave.Bass => MathF.Sin(ph * MathF.Tau) + 0.5f * MathF.Sin(2 * ph * MathF.Tau) * MathF.Exp(-t * 8f) + 0.25f * MathF.Sin(3 * ph * MathF.Tau) * MathF.Exp(-t * 12f),
+                // Lead: a mellow square-ish voice with a late vibrato.
+                _ => Lead(ph + (t > 0.15f ? 0.004f * hz * MathF.Sin(t * MathF.Tau * 5.5f) / 5.5f : 0f)),
+            };
+            buf[j] += v * env * level;
+        }
+    }
+
+    static float Tri(float ph) { float x = ph - MathF.Floor(ph); return 4f * MathF.Abs(x - 0.5f) - 1f; }
+    static float Lead(float ph) { float s = MathF.Tau * ph; return MathF.Sin(s) + MathF.Sin(3 * s) / 3f * 0.6f + MathF.Sin(5 * s) / 5f * 0.3f; }
+
+    static void Kick(float[] buf, float at, float level)
+    {
+        int start = (int)(at * Rate), n = (int)(0.35f * Rate);
+        float phase = 0f;
+        for (int i = 0; i < n; i++)
+        {
+            float t = i / (float)Rate;
+            phase += (45f + 90f * MathF.Exp(-t * 30f)) / Rate;
+            buf[(start + i) % buf.Length] += MathF.Sin(phase * MathF.Tau) * MathF.Exp(-t * 9f) * level;
+        }
+    }
+
+    static void Snare(float[] buf, float at, float level, int seed)
+    {
+        int start = (int)(at * Rate), n = (int)(0.22f * Rate);
+        for (int i = 0; i < n; i++)
+        {
+            float t = i / (float)Rate;
+            float noise = SoundBank.Noise(t + seed * 0.37f);
+            float body = MathF.Sin(t * MathF.Tau * 185f) * MathF.Exp(-t * 30f);
+            buf[(start + i) % buf.Length] += (noise * MathF.Exp(-t * 18f) * 0.8f + body * 0.6f) * level;
+        }
+    }
+
+    static void Hat(float[] buf, float at, float level, int seed)
+    {
+        int start = (int)(at * Rate), n = (int)(0.05f * Rate);
+        float prev = 0f;
+        for (int i = 0; i < n; i++)
+        {
+            float t = i / (float)Rate;
+            float x = SoundBank.Noise(t + seed * 0.61f);
+            // First difference: a crude high-pass that leaves the sizzle.
+            float hp = x - prev; prev = x;
+            buf[(start + i) % buf.Length] += hp * 0.5f * MathF.Exp(-t * 70f) * level;
+        }
+    }
+}
