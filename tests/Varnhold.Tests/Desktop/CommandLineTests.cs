@@ -28,6 +28,7 @@ public class CommandLineTests
             Scene = "showcase", Level = 4, Fullscreen = true, Autoplay = true, Upgrades = 3, Language = "de",
         }, o);
         Assert.True(CommandLine.Parse(new[] { "--headless", "--help" }).Options is { Headless: true, Help: true });
+        Assert.True(CommandLine.Parse(new[] { "--headless", "--autoplay", "--campaign", "--seed", "7" }).Options is { Autoplay: true, Campaign: true, Seed: 7 });
     }
 
     [Theory]
@@ -50,6 +51,10 @@ public class CommandLineTests
     [InlineData("--language needs one of", "--language", "klingon")]
     [InlineData("--language needs one of", "--language", "DE")]
     [InlineData("takes no value", "--dev=yes")]
+    [InlineData("takes no value", "--autoplay", "--campaign=yes")]
+    [InlineData("--campaign needs --autoplay", "--campaign")]
+    [InlineData("it takes no --level or --upgrades", "--autoplay", "--campaign", "--level", "3")]
+    [InlineData("it takes no --level or --upgrades", "--autoplay", "--campaign", "--upgrades", "2")]
     [InlineData("cannot be used with --headless", "--headless", "--screenshot", "a.png")]
     public void Bad_command_lines_are_refused_with_a_reason(string expected, params string[] args)
     {
@@ -62,7 +67,7 @@ public class CommandLineTests
     [Fact]
     public void Usage_lists_every_option()
     {
-        foreach (var name in new[] { "--help", "--headless", "--frames", "--screenshot", "--data-dir", "--seed", "--dev", "--scene", "--level", "--fullscreen", "--autoplay", "--upgrades", "timeout" })
+        foreach (var name in new[] { "--help", "--headless", "--frames", "--screenshot", "--data-dir", "--seed", "--dev", "--scene", "--level", "--fullscreen", "--autoplay", "--campaign", "--upgrades", "timeout" })
             Assert.Contains(name, CommandLine.Usage);
     }
 
