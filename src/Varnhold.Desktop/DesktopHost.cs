@@ -65,7 +65,11 @@ public static class DesktopHost
             if (options.Campaign)
             {
                 if (LaunchOptions.AutoplayResult != null) return 0;
-                if (!LaunchOptions.CampaignStopped) Console.Out.WriteLine("timeout after the last frame");
+                if (!LaunchOptions.CampaignStopped)
+                {
+                    Console.Error.WriteLine("The campaign was still going after the last frame.");
+                    Console.Out.WriteLine("timeout");
+                }
                 return 1;
             }
             // The scripted player's result is the last thing the program says.

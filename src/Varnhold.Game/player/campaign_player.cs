@@ -7,9 +7,9 @@ namespace Varnhold.Game;
 /// The scripted player's campaign (--autoplay --campaign): from a fresh install it goes through the
 /// start-up, the language panel, the main menu, the level list, the armoury and the item store by
 /// tapping the buttons a player sees, plays each mission with <see cref="autoplay_player"/>, and
-/// presses NEXT after a win or RETRY after a loss. It buys only what the coins it has pay for:
-/// magazine upgrades first (the damage upgrade does nothing in a mission), then a medical kit and an
-/// air strike to keep in stock. It lives on an object that survives the scene loads.
+/// presses NEXT after a win or RETRY after a loss. It buys only what the coins it has pay for: the
+/// next rifle once the equipped one's magazine is at its top, magazine upgrades (the damage upgrade
+/// does nothing in a mission), then medical kits and an air strike to keep in stock. It lives on an object that survives the scene loads.
 /// </summary>
 public class campaign_player : Component
 {
@@ -42,7 +42,7 @@ public class campaign_player : Component
     string _waitingFor = "start-up";
     int _loads = -1;
     // Shopping in this visit of the armoury: what is left to do and what was bought for the level.
-    bool _shopUpgrades, _shopItems, _upgradeOpened;
+    bool _shopRifle, _shopUpgrades, _shopItems, _upgradeOpened;
     readonly List<string> _bought = new();
     readonly List<string> _boughtAll = new();
     autoplay_player? _player;
@@ -117,12 +117,13 @@ public class campaign_player : Component
         // The first start asks for the language: English, the first button.
         if (TapCall(nameof(main_menu_1.language_has_been_changed), 0)) return true;
 
-        if (Clickable(nameof(weapon_selection.next_pressed)) is UIButton play || UpgradePanelOpen() || StoreOpen())
+        if (Clickable(nameof(weapon_selection.next_pressed)) is UIButton play || UpgradePanelOpen() || StoreOpen()
+            || _shopRifle && Clickable(nameof(weapon_selection.buy_weapon)) != null)
             return Armoury(play: Clickable(nameof(weapon_selection.next_pressed)));
 
         if (TapCall(nameof(main_menu_1.play_btn_presssed))) return true;
         _waitingFor = $"level {_level} in the level list";
-        if (TapCall(nameof(main_menu_1.level_btn_pressed), _level)) { _shopUpgrades = _shopItems = true; _upgradeOpened = false; return true; }
+        if (TapCall(nameof(main_menu_1.level_btn_pressed), _level)) { _shopRifle = _shopUpgrades = _shopItems = true; _upgradeOpened = false; return true; }
         return false;
     }
 
@@ -132,6 +133,32 @@ public class campaign_player : Component
     /// <summary>The weapon panel, its upgrade panel and the store opened from it: buy, then play.</summary>
     bool Armoury(UIButton? play)
     {
+        if (_shopRifle)
+        {
+            // The next rifle, once this one's magazine is at its top and the coins pay for the rifle
+            // and its first magazine upgrade; buying it equips it.
+            _waitingFor = "the next rifle";
+            int current = Store.GetInt("current_weapon", 1);
+            var next = WeaponShop.Weapons.FirstOrDefault(w => w.Number == current + 1);
+            int firstClip = next?.Upgrades.FirstOrDefault(u => u.Name == "clipsize")?.Prices.ElementAtOrDefault(2) ?? 0;
+            if (next != null && NextClipPrice() == null && Store.GetInt("weapons_unlocked_" + next.Number) == 0 && next.Price + firstClip <= Coins)
+            {
+                if (Clickable(nameof(weapon_selection.buy_weapon)) is UIButton buy)
+                {
+                    if (PriceOn(buy) is int price && price <= Coins)
+                    {
+                        _bought.Add($"rifle{next.Number}");
+                        Engine.Log.Info($"Campaign: level {_level}, rifle {next.Number} ({next.Title}) for {price} of {Coins} coins");
+                        _shopRifle = false;
+                        return Tap(buy);
+                    }
+                }
+                else if (TapCall(nameof(weapon_selection.next_weapon_btn_click), next.Number)) return true;
+            }
+            _shopRifle = false;
+            // Back to the equipped rifle's display, where PLAY is.
+            if (play == null) return TapCall(nameof(weapon_selection.next_weapon_btn_click), current);
+        }
         if (_shopUpgrades)
         {
             _waitingFor = "the upgrade panel";
@@ -175,6 +202,14 @@ public class campaign_player : Component
         _waitingFor = "PLAY in the armoury";
         if (play == null) return false;
         return Tap(play);
+    }
+
+    /// <summary>The price a buy button passes to the shop, as the player reads it.</summary>
+    static int? PriceOn(UIButton b)
+    {
+        foreach (var (_, _, arg) in b.OnClick.BoundCalls())
+            if (arg is UIText t && int.TryParse(t.Text, out int price)) return price;
+        return null;
     }
 
     /// <summary>The price of the equipped rifle's next magazine level, from the armoury's content, or null at the top.</summary>

@@ -155,12 +155,14 @@ public class HeadlessRunTests : IDisposable
     }
 
     [Theory]
-    [InlineData(30, 30)]
-    [InlineData(null, DesktopHost.AutoplayFrameLimit)]
-    public void Scripted_run_whose_mission_never_ends_stops_within_its_frames_and_says_timeout(int? frames, int expected)
+    [InlineData(30, 30, false)]
+    [InlineData(null, DesktopHost.AutoplayFrameLimit, false)]
+    [InlineData(30, 30, true)]
+    public void Scripted_run_whose_mission_never_ends_stops_within_its_frames_and_says_timeout(int? frames, int expected, bool campaign)
     {
         int stepped = 0;
         var args = new List<string> { "--headless", "--autoplay", "--data-dir", _dir };
+        if (campaign) args.Add("--campaign");
         if (frames is int n) args.AddRange(new[] { "--frames", n.ToString() });
         var output = new StringWriter();
         var console = Console.Out;

@@ -67,25 +67,31 @@ public class CampaignTests : IDisposable
     }
 
     /// <summary>
-    /// What a fresh install with these coins and items buys before level 1: the magazine upgrade costs
-    /// 200, a medical kit 150, an air strike 300; it buys only what the coins left pay for.
+    /// What a fresh install with these coins, items and first-rifle magazine level buys before level 1:
+    /// the magazine upgrade costs 200, a medical kit 150, an air strike 300; with the magazine at its
+    /// top the next rifle (800) once its own first upgrade (300) is paid for too. It buys only what the
+    /// coins left pay for, and goes in with the rifle it bought.
     /// </summary>
-    public static TheoryData<int, int, int, string, int> Purchases => new()
+    public static TheoryData<int, int, int, int, string, int, int> Purchases => new()
     {
-        { 200, 3, 2, "clipsize2", 0 },
-        { 199, 3, 2, "", 199 },
-        { 199, 0, 2, "medic1", 49 },
-        { 350, 0, 0, "clipsize2,medic1", 0 },
-        { 650, 1, 0, "clipsize2,medic1,airstrike1", 0 },
-        { 449, 3, 0, "clipsize2", 249 },
+        { 200, 3, 2, 1, "clipsize2", 0, 1 },
+        { 199, 3, 2, 1, "", 199, 1 },
+        { 199, 0, 2, 1, "medic1", 49, 1 },
+        { 350, 0, 0, 1, "clipsize2,medic1", 0, 1 },
+        { 650, 1, 0, 1, "clipsize2,medic1,airstrike1", 0, 1 },
+        { 449, 3, 0, 1, "clipsize2", 249, 1 },
+        { 1100, 3, 2, 3, "rifle2,clipsize2", 0, 2 },
+        { 1099, 3, 2, 3, "", 1099, 1 },
+        { 1099, 3, 2, 2, "clipsize3", 599, 1 },
     };
 
     [Theory]
     [MemberData(nameof(Purchases))]
-    public void It_buys_only_what_the_coins_it_has_pay_for(int coins, int medics, int strikes, string bought, int left)
+    public void It_buys_only_what_the_coins_it_has_pay_for(int coins, int medics, int strikes, int clip, string bought, int left, int rifle)
     {
         var (engine, campaign) = Start(7, s =>
         {
+            s.SetInt("weapon_1_clipsize", clip);
             s.SetInt("total_coins", coins);
             s.SetInt("medic_pack_count", medics);
             s.SetInt("air_strike_count", strikes);
@@ -110,7 +116,9 @@ public class CampaignTests : IDisposable
         if (bought.Length == 0) Assert.DoesNotContain("bought=", line);
         else Assert.EndsWith(" bought=" + bought, line);
         // The rifle went in with what was bought.
-        Assert.Equal(bought.Contains("clipsize2") ? 2 : 1, engine.Store.GetInt("weapon_1_clipsize"));
+        Assert.Equal(rifle, game_data.Instance.ist_weapon_no);
+        int expectedClip = bought.Contains("clipsize") ? (rifle == 1 ? clip + 1 : 2) : rifle == 1 ? clip : 1;
+        Assert.Equal(expectedClip, game_data.Instance.ist_clip_size);
     }
 
     [Fact]
