@@ -16,6 +16,7 @@ public sealed record DesktopOptions
     public int? Level { get; init; }
     public bool Fullscreen { get; init; }
     public bool Autoplay { get; init; }
+    public bool Campaign { get; init; }
     public int? Upgrades { get; init; }
     public string? Language { get; init; }
     public string? RecordAudio { get; init; }
@@ -43,6 +44,11 @@ public static class CommandLine
         "                      program exits printing: victory|defeat coins=C kills=K headshots=H;\n" +
         "                      a mission still running after --frames (default 108000, 30 minutes\n" +
         "                      at 60 frames a second) prints timeout and exits with code 1\n" +
+        "  --campaign          with --autoplay: from a fresh install the scripted player plays levels\n" +
+        "                      1 to 20 through the menus, buying upgrades and field items it can pay\n" +
+        "                      for; one line per level (level N victory|defeat coins=C kills=K\n" +
+        "                      headshots=H), then a summary; a menu or mission that does not go on\n" +
+        "                      prints timeout and where, and exits with code 1\n" +
         "  --record-audio FILE write the game's sound mix to a WAV file (works with --headless)\n" +
         "  --upgrades N        the scripted player's rifle has magazine and damage upgrade N (1 to 3);\n" +
         "                      without it, the saved upgrades of the chosen weapon\n";
@@ -75,6 +81,7 @@ public static class CommandLine
                 case "--dev": if (!Flag()) return Bad(a); o = o with { Dev = true }; break;
                 case "--fullscreen": if (!Flag()) return Bad(a); o = o with { Fullscreen = true }; break;
                 case "--autoplay": if (!Flag()) return Bad(a); o = o with { Autoplay = true }; break;
+                case "--campaign": if (!Flag()) return Bad(a); o = o with { Campaign = true }; break;
                 case "--frames":
                 {
                     var v = Value();
@@ -143,6 +150,8 @@ public static class CommandLine
                     return (null, $"Unknown option {a}.");
             }
         }
+        if (o.Campaign && !o.Autoplay) return (null, "--campaign needs --autoplay.");
+        if (o.Campaign && (o.Level != null || o.Upgrades != null)) return (null, "--campaign plays from level 1 with what it buys; it takes no --level or --upgrades.");
         if (o.Headless && o.Screenshot != null) return (null, "--screenshot needs a window; it cannot be used with --headless.");
         return (o, null);
     }

@@ -8,6 +8,8 @@ public static class DesktopHost
     public const float HeadlessFrameTime = 1f / 60f;
     /// <summary>Frames a scripted run may take when --frames does not say: 30 minutes of play at 60 frames a second.</summary>
     public const int AutoplayFrameLimit = 60 * 60 * 30;
+    /// <summary>Frames a campaign may take: twenty levels, each with its retries; the campaign watches each step itself.</summary>
+    public const int CampaignFrameLimit = 20 * 4 * AutoplayFrameLimit;
 
     public static int Run(string[] args, Func<Engine, string> gameEntry)
     {
@@ -25,7 +27,7 @@ public static class DesktopHost
             return 0;
         }
         // A scripted run always ends: a mission that never does is reported as a timeout.
-        if (options.Autoplay && options.Frames == null) options = options with { Frames = AutoplayFrameLimit };
+        if (options.Autoplay && options.Frames == null) options = options with { Frames = options.Campaign ? CampaignFrameLimit : AutoplayFrameLimit };
 
         // Refused before anything is loaded: a game that cannot keep its progress, or would save over
         // another copy's, must not be played as if it could.
@@ -71,6 +73,17 @@ public static class DesktopHost
         {
             int code = options.Headless ? RunHeadless(engine, startScene, options) : DesktopWindow.Run(engine, startScene, options);
             if (!options.Autoplay || code != 0) return code;
+            // The campaign has printed its lines and summary, or where it stopped.
+            if (options.Campaign)
+            {
+                if (LaunchOptions.AutoplayResult != null) return 0;
+                if (!LaunchOptions.CampaignStopped)
+                {
+                    Console.Error.WriteLine("The campaign was still going after the last frame.");
+                    Console.Out.WriteLine("timeout");
+                }
+                return 1;
+            }
             // The scripted player's result is the last thing the program says.
             if (LaunchOptions.AutoplayResult is string result)
             {
@@ -111,6 +124,9 @@ public static class DesktopHost
         LaunchOptions.Level = options.Level;
         LaunchOptions.Scene = options.Scene;
         LaunchOptions.Autoplay = options.Autoplay;
+        LaunchOptions.Campaign = options.Campaign;
+        LaunchOptions.CampaignStopped = false;
+        LaunchOptions.Report = options.Campaign ? line => { Console.Out.WriteLine(line); Console.Out.Flush(); } : null;
         LaunchOptions.AutoplayResult = null;
         LaunchOptions.Upgrades = options.Upgrades;
         LaunchOptions.Language = options.Language;

@@ -18,7 +18,9 @@ public static class GameEntry
         if (LaunchOptions.Level is int level) GameManager.level_no = level;
         if (engine.Service<IPlatformShell>() == null) engine.SetService<IPlatformShell>(new DesktopShell(engine.Log) { LaunchProcesses = launchProcesses });
         // The scripted player goes straight into the mission and ends the program when it is over.
-        PlayerRig.Autoplay = LaunchOptions.Autoplay;
+        // The campaign goes the whole way from start-up, through the menus, instead.
+        PlayerRig.Autoplay = LaunchOptions.Autoplay || LaunchOptions.Campaign;
+        if (LaunchOptions.Campaign) return StartupScene.Name;
         if (LaunchOptions.Autoplay) return MissionScene.Name;
         return StartupScene.Name;
     }

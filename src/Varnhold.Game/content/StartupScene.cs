@@ -18,6 +18,7 @@ public static class StartupScene
             settings.SurviveSceneLoads();
         }
 
+        if (LaunchOptions.Campaign) campaign_player.Attach(e);
         CameraSounds.ScreenCamera(e);
         var canvas = UiKit.Canvas(e, "startup_canvas");
         var bg = UiKit.Fill(canvas, "background");

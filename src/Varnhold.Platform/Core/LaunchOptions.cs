@@ -17,8 +17,15 @@ public static class LaunchOptions
     /// <summary>Magazine and damage upgrade level the scripted player carries (the desktop's --upgrades), or null for the saved ones.</summary>
     public static int? Upgrades { get; set; }
 
+    /// <summary>The scripted player plays the levels in order through the menus (the desktop's --autoplay --campaign).</summary>
+    public static bool Campaign { get; set; }
+    /// <summary>The campaign stopped short of its last level (stuck, or a level lost too often) and has said so.</summary>
+    public static bool CampaignStopped { get; set; }
+    /// <summary>Where the scripted player's lines go as they come (the console in a desktop run).</summary>
+    public static Action<string>? Report { get; set; }
+
     /// <summary>Language code to start in (the desktop's --language), or null to keep the saved one.</summary>
     public static string? Language { get; set; }
 
-    public static void Reset() { Level = null; Scene = null; Autoplay = false; AutoplayResult = null; Language = null; Upgrades = null; }
+    public static void Reset() { Level = null; Scene = null; Autoplay = false; AutoplayResult = null; Language = null; Upgrades = null; Campaign = false; CampaignStopped = false; Report = null; }
 }

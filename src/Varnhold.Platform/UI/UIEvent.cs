@@ -31,6 +31,13 @@ public abstract class UIEventBase
         return false;
     }
 
+    /// <summary>The calls bound by name, in order: target, method and the fixed argument (null when none).</summary>
+    public IEnumerable<(Component Target, string Method, object? Argument)> BoundCalls()
+    {
+        foreach (var e in _entries)
+            if (e.Target != null && e.Method != null) yield return (e.Target, e.Method, e.HasArgument ? e.Argument : null);
+    }
+
     /// <summary>Binds the component's method (public or not) with no argument, or with the event's value if it takes one.</summary>
     public void AddCall(Component target, string methodName)
     {

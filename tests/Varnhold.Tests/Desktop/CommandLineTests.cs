@@ -29,6 +29,7 @@ public class CommandLineTests
             Scene = "showcase", Level = 4, Fullscreen = true, Autoplay = true, Upgrades = 3, Language = "de", RecordAudio = "mix.wav",
         }, o);
         Assert.True(CommandLine.Parse(new[] { "--headless", "--help" }).Options is { Headless: true, Help: true });
+        Assert.True(CommandLine.Parse(new[] { "--headless", "--autoplay", "--campaign", "--seed", "7" }).Options is { Autoplay: true, Campaign: true, Seed: 7 });
     }
 
     [Theory]
@@ -52,6 +53,10 @@ public class CommandLineTests
     [InlineData("--language needs one of", "--language", "klingon")]
     [InlineData("--language needs one of", "--language", "DE")]
     [InlineData("takes no value", "--dev=yes")]
+    [InlineData("takes no value", "--autoplay", "--campaign=yes")]
+    [InlineData("--campaign needs --autoplay", "--campaign")]
+    [InlineData("it takes no --level or --upgrades", "--autoplay", "--campaign", "--level", "3")]
+    [InlineData("it takes no --level or --upgrades", "--autoplay", "--campaign", "--upgrades", "2")]
     [InlineData("cannot be used with --headless", "--headless", "--screenshot", "a.png")]
     public void Bad_command_lines_are_refused_with_a_reason(string expected, params string[] args)
     {
@@ -64,7 +69,7 @@ public class CommandLineTests
     [Fact]
     public void Usage_lists_every_option()
     {
-        foreach (var name in new[] { "--help", "--headless", "--frames", "--screenshot", "--data-dir", "--seed", "--dev", "--scene", "--level", "--fullscreen", "--autoplay", "--upgrades", "timeout" })
+        foreach (var name in new[] { "--help", "--headless", "--frames", "--screenshot", "--data-dir", "--seed", "--dev", "--scene", "--level", "--fullscreen", "--autoplay", "--campaign", "--upgrades", "timeout" })
             Assert.Contains(name, CommandLine.Usage);
     }
 
@@ -152,12 +157,14 @@ public class HeadlessRunTests : IDisposable
     }
 
     [Theory]
-    [InlineData(30, 30)]
-    [InlineData(null, DesktopHost.AutoplayFrameLimit)]
-    public void Scripted_run_whose_mission_never_ends_stops_within_its_frames_and_says_timeout(int? frames, int expected)
+    [InlineData(30, 30, false)]
+    [InlineData(null, DesktopHost.AutoplayFrameLimit, false)]
+    [InlineData(30, 30, true)]
+    public void Scripted_run_whose_mission_never_ends_stops_within_its_frames_and_says_timeout(int? frames, int expected, bool campaign)
     {
         int stepped = 0;
         var args = new List<string> { "--headless", "--autoplay", "--data-dir", _dir };
+        if (campaign) args.Add("--campaign");
         if (frames is int n) args.AddRange(new[] { "--frames", n.ToString() });
         var output = new StringWriter();
         var console = Console.Out;

@@ -43,7 +43,8 @@ public static class PlayerRig
     public static PlayerRigParts Build(Engine e, Vector3 position, InGameGUI? hud, SceneObject? hudCanvas)
     {
         // The rifles size their magazines from the loadout as they are built.
-        if (Autoplay) autoplay_player.TakeLoadout(e);
+        // The campaign's rifle comes the player's way, from the armoury's PLAY.
+        if (Autoplay && !LaunchOptions.Campaign) autoplay_player.TakeLoadout(e);
         var player = e.CreateObject("Player");
         player.Tag = "Player";
         player.Layer = PlayerLayer;
@@ -113,7 +114,7 @@ public static class PlayerRig
         player.AddComponent<damage_direction>(d => { d.arcs = new List<UIImage>(ui.DamageArcs); d.view = cam.Transform; });
         player.AddComponent<scope_view>(s => { s.holder = holder; s.cross_hair_image = ui.CrossHairImage; });
         player.AddComponent<desktop_player_keys>(d => { d.input = input; d.holder = holder; d.zoom_slider = ui.ZoomSlider; d.fire_button = ui.FireButton.SceneObject; d.scope_button = ui.ScopeButton; });
-        if (Autoplay) player.AddComponent<autoplay_player>(a => a.quit_when_done = LaunchOptions.Autoplay);
+        if (Autoplay) player.AddComponent<autoplay_player>(a => a.quit_when_done = LaunchOptions.Autoplay && !LaunchOptions.Campaign);
 
         // Until the field items bring their own plane, the air strike gets one here.
         var items = e.FindWithTag("store_item_controller")?.GetComponent<store_item_controller>();
