@@ -15,7 +15,7 @@ public static class PlayerTemplates
     public static Template GoldenBullet => _golden ??= new Template("golden_bullet", e =>
     {
         var o = e.CreateObject("golden_bullet");
-        var gold = new Material(new Color(1f, 0.82f, 0.3f)) { Name = "gold", Emission = new Color(0.9f, 0.6f, 0.15f) };
+        var gold = new Material(new Color(1f, 0.82f, 0.3f)) { Name = "gold", Emission = new Color(0.3f, 0.18f, 0.04f) };
 
         var round = e.CreateObject("round");
         round.Transform.SetParent(o.Transform, false);
@@ -28,18 +28,18 @@ public static class PlayerTemplates
 
         var glow = e.CreateObject("glow");
         glow.Transform.SetParent(o.Transform, false);
-        glow.Transform.LocalScale = new Vector3(0.07f, 0.07f, 0.13f);
+        glow.Transform.LocalScale = new Vector3(0.05f, 0.05f, 0.11f);
         var glowRenderer = glow.AddComponent<MeshRenderer>(r =>
         {
             r.Kind = MeshKind.Sphere;
-            r.Material = new Material(new Color(1f, 0.75f, 0.25f)) { Name = "golden_glow", Blend = BlendMode.Additive, Unlit = true };
+            r.Material = new Material(new Color(0.55f, 0.36f, 0.1f)) { Name = "golden_glow", Blend = BlendMode.Additive, Unlit = true };
             r.CastShadows = false;
         });
 
         var trail = o.AddComponent<LineRenderer>(l =>
         {
-            l.StartWidth = 0.002f; l.EndWidth = 0.022f;
-            l.StartColor = new Color(1f, 0.7f, 0.2f, 0f); l.EndColor = new Color(1f, 0.85f, 0.4f, 0.9f);
+            l.StartWidth = 0f; l.EndWidth = 0.009f;
+            l.StartColor = new Color(1f, 0.7f, 0.2f, 0f); l.EndColor = new Color(1f, 0.8f, 0.35f, 0.7f);
         });
         o.AddComponent<ParticleEmitter>(p =>
         {
@@ -98,8 +98,8 @@ public static class PlayerTemplates
     /// </summary>
     static readonly (float t, Vector3 pos, Vector3 euler)[] CamPath =
     {
-        (0f, new Vector3(0.02f, 0.035f, -0.42f), new Vector3(3f, -2f, 0f)),
-        (0.7f, new Vector3(0.09f, 0.045f, -0.3f), new Vector3(5f, -9f, 0f)),
+        (0f, new Vector3(0.07f, 0.05f, -0.4f), new Vector3(4f, -6f, 0f)),
+        (0.7f, new Vector3(0.11f, 0.05f, -0.3f), new Vector3(5f, -11f, 0f)),
         (1.7f, new Vector3(0.13f, 0.03f, -0.26f), new Vector3(3f, -14f, 0f)),
         (10f, new Vector3(0.13f, 0.03f, -0.26f), new Vector3(3f, -14f, 0f)),
     };

@@ -1,0 +1,79 @@
+using System.Numerics;
+using Varnhold.Platform;
+
+namespace Varnhold.Game;
+
+/// <summary>
+/// Development scenes that stage one moment of a mission and hold it still for a screenshot:
+/// "stage_golden_flight" and "stage_golden_impact" (the kill camera half way and at the target).
+/// Each is the real mission scene of the chosen level with a stage hand that plays the part.
+/// </summary>
+public static class DevStages
+{
+    public static void Register(Engine engine)
+    {
+        engine.Scenes.Register("stage_golden_flight", e => Mission(e, 0.45f));
+        engine.Scenes.Register("stage_golden_impact", e => Mission(e, 0.9f));
+    }
+
+    static void Mission(Engine e, float freezeAt)
+    {
+        MissionScene.Build(e);
+        e.CreateObject("stage_hand").AddComponent<golden_stage_hand>(s => s.freeze_at = freezeAt);
+    }
+}
+
+/// <summary>Starts the mission, clears the field but for one rifleman ahead, sends a golden bullet at him, and freezes the flight.</summary>
+public class golden_stage_hand : Component
+{
+    public float freeze_at = 0.5f;
+    int _frame;
+    SceneObject? _soldier;
+    bool _fired, _frozen;
+
+    protected override void OnFrame()
+    {
+        _frame++;
+        if (_frame == 2)
+        {
+            Engine.FindObjectsOfType<game_starter>().FirstOrDefault()?.start_the_game();
+            return;
+        }
+        if (_frame == 4)
+        {
+            Engine.FindWithTag("enemy_spawner")?.SetActive(false);
+            foreach (var s in Engine.FindAllWithTag("enemy_soldier")) Engine.Destroy(s);
+            return;
+        }
+        if (_frame == 200)
+        {
+            // On the ground 45 units ahead, and the shot at his chest.
+            var template = Engine.FindObjectsOfType<game_starter>().First().prefabs_enemy_objs[1]!;
+            var eye = Camera.Main(Engine)!.Transform.Position;
+            var at = new Vector3(eye.X + 1.5f, eye.Y + 40f, eye.Z + 45f);
+            if (Engine.Physics.Raycast(at, -MathX.Up, out var ground, 200f)) at = ground.Point; else at.Y = 0f;
+            _soldier = Engine.Instantiate(template, at, MathX.Euler(0f, 180f, 0f));
+            return;
+        }
+        if (_frame == 206 && !_fired && _soldier != null)
+        {
+            _fired = true;
+            var rifle = Engine.FindWithTag("Player")!.GetComponent<GunHanddle>()!.CurrentGun!;
+            var from = rifle.golden_bullet_pos?.Position ?? Camera.Main(Engine)!.Transform.Position;
+            var b = Engine.Instantiate(rifle.golden_bullet_obj!, from, Quaternion.Identity);
+            b.SendMessage("set_final_target", _soldier.Transform.Position + new Vector3(0f, 1.3f, 0f));
+            b.SendMessage("set_final_gb", _soldier);
+            return;
+        }
+    }
+
+    protected override void OnLateFrame()
+    {
+        var bullet = _fired && !_frozen ? Engine.FindObjectsOfType<golden_effect_controller>().FirstOrDefault() : null;
+        if (bullet != null && bullet.speed_lerper >= freeze_at)
+        {
+            _frozen = true;
+            Time.TimeScale = 0f;
+        }
+    }
+}
