@@ -5,7 +5,8 @@ namespace Varnhold.Game;
 
 /// <summary>
 /// Development scenes that stage one moment of a mission and hold it still for a screenshot:
-/// "stage_golden_flight" and "stage_golden_impact" (the kill camera half way and at the target).
+/// "stage_golden_flight" and "stage_golden_impact" (the kill camera half way and at the target),
+/// "stage_barrel_blast" (the barrel nearest the middle of the view going up among three soldiers).
 /// Each is the real mission scene of the chosen level with a stage hand that plays the part.
 /// </summary>
 public static class DevStages
@@ -14,6 +15,11 @@ public static class DevStages
     {
         engine.Scenes.Register("stage_golden_flight", e => Mission(e, 0.45f));
         engine.Scenes.Register("stage_golden_impact", e => Mission(e, 0.9f));
+        engine.Scenes.Register("stage_barrel_blast", e =>
+        {
+            MissionScene.Build(e);
+            e.CreateObject("stage_hand").AddComponent<barrel_stage_hand>();
+        });
     }
 
     static void Mission(Engine e, float freezeAt)
@@ -75,5 +81,43 @@ public class golden_stage_hand : Component
             _frozen = true;
             Time.TimeScale = 0f;
         }
+    }
+}
+
+/// <summary>Starts the mission, puts three soldiers round the barrel nearest the middle of the view, sets it off and freezes the blast.</summary>
+public class barrel_stage_hand : Component
+{
+    int _frame;
+    SceneObject? _barrel;
+
+    protected override void OnFrame()
+    {
+        _frame++;
+        if (_frame == 2) Engine.FindObjectsOfType<game_starter>().FirstOrDefault()?.start_the_game();
+        if (_frame == 4)
+        {
+            Engine.FindWithTag("enemy_spawner")?.SetActive(false);
+            foreach (var s in Engine.FindAllWithTag("enemy_soldier")) Engine.Destroy(s);
+        }
+        if (_frame == 200)
+        {
+            var cam = Camera.Main(Engine)!.Transform;
+            float best = float.MaxValue;
+            foreach (var b in Engine.FindAllWithTag("explosion_barrel"))
+            {
+                var to = b.Transform.Position - cam.Position;
+                float off = 1f - Vector3.Dot(Vector3.Normalize(to), cam.Forward);
+                if (to.Length() < 90f && off < best) { best = off; _barrel = b; }
+            }
+            if (_barrel == null) return;
+            var walker = Engine.FindObjectsOfType<game_starter>().First().prefabs_enemy_objs[0]!;
+            foreach (var d in new[] { new Vector3(2.5f, 0f, 1f), new Vector3(-3f, 0f, 2f), new Vector3(1f, 0f, 4.5f) })
+            {
+                var s = Engine.Instantiate(walker, _barrel.Transform.Position + d, MathX.Euler(0f, 180f, 0f));
+                s.SendMessage("golden_shot_stop_navmesh_agent", SendMessageOptions.DontRequireReceiver);
+            }
+        }
+        if (_frame == 230) _barrel?.SendMessage("explode_barrel");
+        if (_frame == 233) Time.TimeScale = 0f;
     }
 }
