@@ -6,6 +6,7 @@ namespace Varnhold.Game;
 /// <summary>
 /// Development scenes that stage one moment of a mission and hold it still for a screenshot:
 /// "stage_golden_flight" and "stage_golden_impact" (the kill camera half way and at the target),
+/// "stage_air_strike" (the jet crossing the view over the opening wave),
 /// "stage_barrel_blast" (the barrel nearest the middle of the view going up among three soldiers).
 /// Each is the real mission scene of the chosen level with a stage hand that plays the part.
 /// </summary>
@@ -15,6 +16,11 @@ public static class DevStages
     {
         engine.Scenes.Register("stage_golden_flight", e => Mission(e, 0.45f));
         engine.Scenes.Register("stage_golden_impact", e => Mission(e, 0.9f));
+        engine.Scenes.Register("stage_air_strike", e =>
+        {
+            MissionScene.Build(e);
+            e.CreateObject("stage_hand").AddComponent<air_strike_stage_hand>();
+        });
         engine.Scenes.Register("stage_barrel_blast", e =>
         {
             MissionScene.Build(e);
@@ -119,5 +125,32 @@ public class barrel_stage_hand : Component
         }
         if (_frame == 230) _barrel?.SendMessage("explode_barrel");
         if (_frame == 233) Time.TimeScale = 0f;
+    }
+}
+
+/// <summary>Starts the mission, calls an air strike over the opening wave through the HUD's item controller, and freezes the pass in front of the player.</summary>
+public class air_strike_stage_hand : Component
+{
+    int _frame;
+    bool _frozen;
+
+    protected override void OnFrame()
+    {
+        _frame++;
+        if (_frame == 2) Engine.FindObjectsOfType<game_starter>().FirstOrDefault()?.start_the_game();
+        if (_frame == 420) Engine.FindWithTag("store_item_controller")?.GetComponent<store_item_controller>()?.bombard_enemies();
+    }
+
+    protected override void OnLateFrame()
+    {
+        if (_frozen) return;
+        var jet = Engine.FindObjectsOfType<air_strike_movement>().FirstOrDefault();
+        var player = Engine.FindWithTag("Player");
+        if (jet == null || player == null || !jet.can_move) return;
+        if (jet.Transform.Position.X - player.Transform.Position.X < 14f)
+        {
+            _frozen = true;
+            Time.TimeScale = 0f;
+        }
     }
 }

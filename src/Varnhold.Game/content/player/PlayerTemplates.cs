@@ -161,10 +161,22 @@ public static class PlayerTemplates
         return root;
     });
 
-    /// <summary>A ground-attack jet for the air strike: it flies its pass and strikes every soldier in turn.</summary>
+    /// <summary>
+    /// Where the airframe rides on the strike's flight line, in the jet's own frame: the line runs across
+    /// the player's position at head height, so the plane itself flies low across the field ahead of
+    /// the player (to its right: the field, seen from the player), well above the cover.
+    /// </summary>
+    public static readonly Vector3 AirframeOffset = new(70f, 11f, 0f);
+
+    /// <summary>A ground-attack jet for the air strike: it flies its pass low over the field and strikes every soldier in turn.</summary>
     public static Template Jet => _jet ??= new Template("air_strike_jet", e =>
     {
         var root = e.CreateObject("air_strike_jet");
+        var frame = e.CreateObject("airframe");
+        frame.Transform.SetParent(root.Transform, false);
+        frame.Transform.LocalPosition = AirframeOffset;
+        // A slight bank into the pass.
+        frame.Transform.LocalRotation = MathX.Euler(0f, 0f, -18f);
         var b = new MeshBuilder();
         var hull = new Color(0.42f, 0.46f, 0.42f);
         var dark = new Color(0.2f, 0.22f, 0.2f);
@@ -175,9 +187,9 @@ public static class PlayerTemplates
         b.AddBox(new Vector3(0f, 1f, -3.8f), new Vector3(0.16f, 1.8f, 1.3f), hull, MathX.Euler(0f, 0f, 0f));
         b.AddBox(new Vector3(0f, 0.55f, 1.9f), new Vector3(0.7f, 0.45f, 1.8f), new Color(0.25f, 0.35f, 0.45f));
         var mesh = b.ToMesh("jet");
-        root.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.Material = new Material { Name = "jet" }; });
+        frame.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.Material = new Material { Name = "jet" }; r.CastShadows = false; });
         var trail = e.CreateObject("exhaust");
-        trail.Transform.SetParent(root.Transform, false);
+        trail.Transform.SetParent(frame.Transform, false);
         trail.Transform.LocalPosition = new Vector3(0f, 0f, -4.8f);
         trail.AddComponent<ParticleEmitter>(p =>
         {
