@@ -12,6 +12,7 @@ public static class GameEntry
         engine.Scenes.Register(MenuScene.Name, MenuScene.Build);
         engine.Scenes.Register(MissionScene.Name, MissionScene.Build);
         TestBattlefield.Register(engine);
+        DevStages.Register(engine);
         GameStrings.Register(engine);
         if (LaunchOptions.Language is string language) engine.Localization.SetLanguage(language);
         if (engine.Service<IAdMediation>() == null) engine.SetService<IAdMediation>(new LocalAdMediation(engine.DataDirectory, engine.Log));

@@ -43,6 +43,7 @@ public static class MissionScene
         items.Tag = "store_item_controller";
         items.AddComponent<store_item_controller>();
 
+        e.CreateObject("golden_bullet_setter").AddComponent<golden_bullet_setter>();
         e.CreateObject("dev_keys").AddComponent<dev_mission_keys>();
         MissionSound.BuildVoiceAndMusic(e);
         var rig = PlayerRig.Build(e, design.PlayerEye, hud, null);

@@ -108,7 +108,8 @@ public class AutoplayMissionTests : IDisposable
         // Even with no patience for a head shot, a head is all there is to aim at.
         player.head_patience = 0f;
         player.Enabled = true;
-        Assert.True(engine.RunUntil(() => !covered!.CompareTag("enemy_soldier"), 60 * 8), "held aim on the hidden body and never shot the head it could see");
+        // He is the last soldier, so his hit is the golden bullet's: its slowed flight takes a few seconds more.
+        Assert.True(engine.RunUntil(() => !covered!.CompareTag("enemy_soldier"), 60 * 12), "held aim on the hidden body and never shot the head it could see");
     }
 
     [Theory]

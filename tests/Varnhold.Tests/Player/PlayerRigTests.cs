@@ -193,9 +193,9 @@ public class PlayerRigTests
         Assert.Equal(100, health.health_value);
         Assert.True(golden_effect_controller.is_golden_bullet);
         Assert.Equal(0.5f, _engine.Time.TimeScale);
-        Assert.True(_engine.RunUntil(() => health.is_dead, 120, Frame));
-        _engine.Step(Frame);
-        Assert.False(golden_effect_controller.is_golden_bullet);
+        // The flight slows towards a tenth of the speed, so it takes a few seconds of real time.
+        Assert.True(_engine.RunUntil(() => health.is_dead, 600, Frame));
+        Assert.True(_engine.RunUntil(() => !golden_effect_controller.is_golden_bullet, 120, Frame));
         Assert.Equal(1f, _engine.Time.TimeScale);
         Assert.Equal(1, GameManager.soldier_killed);
     }

@@ -215,6 +215,7 @@ public sealed class EnvironmentBuilder
     {
         var o = Prop("explosion_barrel", Cached("barrel", () => Meshes.Barrel()), OnGround(x, z, -0.02f), Range(0f, 360f));
         o.Tag = "explosion_barrel";
+        o.AddComponent<on_barrel_explode>(x => x.destroy_prefab = BarrelBlast.Template);
         o.AddComponent<CapsuleCollider>(c => { c.Radius = 0.32f; c.Height = 0.95f; c.Center = new Vector3(0f, 0.47f, 0f); });
         var p = o.Transform.LocalPosition + new Vector3(0f, 0.47f, 0f);
         _solids.Add((p, new Vector3(0.28f, 0.45f, 0.28f), Quaternion.Identity));

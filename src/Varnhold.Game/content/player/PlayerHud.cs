@@ -117,7 +117,8 @@ public static class PlayerHud
             .Scale("ticks", (0f, Vector3.One), (0.06f, new Vector3(1.55f, 1.55f, 1f)), (0.3f, Vector3.One)).Build());
 
         // Over the sight, not under it: the sight hides while scoped and during a reload, a hit still shows.
-        var marker = UiKit.Box(controls, "hit_marker", 590, 350, 100, 100);
+        // Outside the controls, which the golden bullet hides: its shot shows a marker too.
+        var marker = UiKit.Box(parent, "hit_marker", 590, 350, 100, 100);
         UIImage Marker(string name, Texture art, float size, Color color)
         {
             var o = e.CreateObject(name);

@@ -99,7 +99,6 @@ public static class PlayerRig
             g.reloading = ui.Reloading;
             g.shoot_button = ui.FireButton.SceneObject;
             g.hit_marker = ui.HitMarker;
-            // The kill camera is still to come; this plain golden bullet lets the last soldier fall meanwhile.
             g.golden_bullet_obj ??= PlayerTemplates.GoldenBullet;
         }
 

@@ -3,28 +3,118 @@ using Varnhold.Platform;
 
 namespace Varnhold.Game;
 
-/// <summary>Templates the player's side creates: the body that drops when the player is killed outright, and the air-strike jet.</summary>
+/// <summary>Templates the player's side creates: the golden bullet, the body that drops when the player is killed outright, and the air-strike jet.</summary>
 public static class PlayerTemplates
 {
     static Template? _ragdoll, _jet, _golden;
 
-    /// <summary>A glowing round with a gold trail that carries the last soldier's lethal hit.</summary>
+    /// <summary>
+    /// The golden bullet: a spinning gold round with a streak behind it and a glow that fades in, the
+    /// casing and flash it leaves at the muzzle, its sounds, and the kill camera riding just behind it.
+    /// </summary>
     public static Template GoldenBullet => _golden ??= new Template("golden_bullet", e =>
     {
         var o = e.CreateObject("golden_bullet");
+        var gold = new Material(new Color(1f, 0.82f, 0.3f)) { Name = "gold", Emission = new Color(0.3f, 0.18f, 0.04f) };
+
+        var round = e.CreateObject("round");
+        round.Transform.SetParent(o.Transform, false);
         var b = new MeshBuilder();
-        b.Append(Meshes.Capsule(0.012f, 0.06f, 10, 6), Matrix4x4.CreateRotationX(MathF.PI / 2f), new Color(1f, 0.8f, 0.3f));
+        b.Append(Meshes.Capsule(0.016f, 0.085f, 12, 8), Matrix4x4.CreateRotationX(MathF.PI / 2f), new Color(1f, 0.8f, 0.3f));
+        // A groove ring, so the spin shows.
+        b.AddBox(new Vector3(0.0125f, 0f, -0.012f), new Vector3(0.008f, 0.006f, 0.02f), new Color(0.55f, 0.35f, 0.08f));
         var mesh = b.ToMesh("golden_bullet");
-        o.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.Material = new Material(new Color(1f, 0.82f, 0.3f)) { Name = "gold", Emission = new Color(0.9f, 0.6f, 0.15f) }; r.CastShadows = false; });
+        round.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.Material = gold; r.CastShadows = false; });
+
+        var glow = e.CreateObject("glow");
+        glow.Transform.SetParent(o.Transform, false);
+        glow.Transform.LocalScale = new Vector3(0.05f, 0.05f, 0.11f);
+        var glowRenderer = glow.AddComponent<MeshRenderer>(r =>
+        {
+            r.Kind = MeshKind.Sphere;
+            r.Material = new Material(new Color(0.55f, 0.36f, 0.1f)) { Name = "golden_glow", Blend = BlendMode.Additive, Unlit = true };
+            r.CastShadows = false;
+        });
+
+        var trail = o.AddComponent<LineRenderer>(l =>
+        {
+            l.StartWidth = 0f; l.EndWidth = 0.009f;
+            l.StartColor = new Color(1f, 0.7f, 0.2f, 0f); l.EndColor = new Color(1f, 0.8f, 0.35f, 0.7f);
+        });
         o.AddComponent<ParticleEmitter>(p =>
         {
             p.UsePreset(ParticleKind.Spark);
-            p.Rate = 120f; p.Burst = 0; p.Looping = true; p.Speed = 0.3f; p.Spread = 10f; p.Direction = MathX.Back; p.Gravity = 0f;
-            p.Lifetime = 0.35f; p.StartSize = 0.05f; p.EndSize = 0.01f;
+            p.Rate = 240f; p.Burst = 0; p.Looping = true; p.Speed = 0.2f; p.Spread = 25f; p.Direction = MathX.Back; p.Gravity = 0f;
+            p.Lifetime = 0.25f; p.StartSize = 0.02f; p.EndSize = 0.004f;
         });
-        o.AddComponent<golden_bullet_stand_in>();
+
+        var casing = e.CreateObject("casing");
+        casing.Transform.SetParent(o.Transform, false);
+        casing.Transform.LocalPosition = new Vector3(0.03f, -0.02f, -0.06f);
+        casing.AddComponent<MeshRenderer>(r => { r.Kind = MeshKind.Cylinder; r.Material = gold; r.CastShadows = false; });
+        casing.Transform.LocalScale = new Vector3(0.02f, 0.03f, 0.02f);
+
+        var muzzle = e.CreateObject("muzzle");
+        muzzle.Transform.SetParent(o.Transform, false);
+        muzzle.AddComponent<ParticleEmitter>(p =>
+        {
+            p.UsePreset(ParticleKind.Flash);
+            p.Burst = 10; p.MaxParticles = 12; p.StartSize = 0.08f; p.EndSize = 0.25f; p.Speed = 0.6f; p.Spread = 35f; p.Lifetime = 0.12f;
+        });
+        muzzle.SetActive(false);
+
+        var audio = e.CreateObject("golden_bullet_audio");
+        audio.Transform.SetParent(o.Transform, false);
+        var source = audio.AddComponent<AudioSource>(a => a.PlayOnAwake = false);
+
+        var camObj = e.CreateObject("golden_cam");
+        camObj.Transform.SetParent(o.Transform, false);
+        camObj.Transform.LocalPosition = CamPath[0].pos;
+        camObj.Transform.LocalRotation = MathX.Euler(CamPath[0].euler);
+        camObj.AddComponent<Camera>(c =>
+        {
+            c.Depth = 5f; c.FieldOfView = 40f; c.Near = 0.01f; c.Far = 1000f;
+            c.CullingMask = ~(1 << PlayerRig.WeaponLayer);
+        });
+        var anim = camObj.AddComponent<AnimationPlayer>(a => a.PlayAutomatically = false);
+        anim.AddClip(CamClip, "cam_anim1");
+        camObj.AddComponent<goBack_to_player>();
+
+        o.AddComponent<golden_effect_controller>(c => { c.cam_object = camObj; c.spin_obj = round.Transform; c.trail = trail; });
+        o.AddComponent<golden_bullet_starter>(s => { s.barrel_obj = casing; s.muzzle = muzzle; });
+        o.AddComponent<golden_bullet_sounds>(s =>
+        {
+            s.bullet_fire_sound = GoldenSounds.Fire; s.bullet_moving_sound = GoldenSounds.Flight; s.bullet_hit_sound = GoldenSounds.Hit;
+            s.audio_player = source;
+        });
+        o.AddComponent<fade_in_out>(f => f.render_to_fade = glowRenderer);
         return o;
     });
+
+    /// <summary>
+    /// The kill camera's path beside the round (which faces its target along +Z). The flight shows the
+    /// clip's first sixth or so (flight = length / 14.5 game seconds at 2.5 times speed), so the swing
+    /// round the round lies there; the rest holds the last pose.
+    /// </summary>
+    static readonly (float t, Vector3 pos, Vector3 euler)[] CamPath =
+    {
+        (0f, new Vector3(0.07f, 0.05f, -0.4f), new Vector3(4f, -6f, 0f)),
+        (0.7f, new Vector3(0.11f, 0.05f, -0.3f), new Vector3(5f, -11f, 0f)),
+        (1.7f, new Vector3(0.13f, 0.03f, -0.26f), new Vector3(3f, -14f, 0f)),
+        (10f, new Vector3(0.13f, 0.03f, -0.26f), new Vector3(3f, -14f, 0f)),
+    };
+
+    static AnimationClip? _camClip;
+    static AnimationClip CamClip => _camClip ??= BuildCamClip();
+
+    static AnimationClip BuildCamClip()
+    {
+        var c = new ClipBuilder("cam_anim1", 10f).Once();
+        var moves = new (float, Vector3)[CamPath.Length];
+        var turns = new (float, Vector3)[CamPath.Length];
+        for (int i = 0; i < CamPath.Length; i++) { moves[i] = (CamPath[i].t, CamPath[i].pos); turns[i] = (CamPath[i].t, CamPath[i].euler); }
+        return c.Move("", moves).Rotate("", turns).Build();
+    }
 
     /// <summary>
     /// A few bodies in the player's uniform, dropped in front of the view (rotation = the player's), with a
@@ -71,10 +161,22 @@ public static class PlayerTemplates
         return root;
     });
 
-    /// <summary>A ground-attack jet for the air strike: it flies its pass and strikes every soldier in turn.</summary>
+    /// <summary>
+    /// Where the airframe rides on the strike's flight line, in the jet's own frame: the line runs across
+    /// the player's position at head height, so the plane itself flies low across the field ahead of
+    /// the player (to its right: the field, seen from the player), well above the cover.
+    /// </summary>
+    public static readonly Vector3 AirframeOffset = new(70f, 11f, 0f);
+
+    /// <summary>A ground-attack jet for the air strike: it flies its pass low over the field and strikes every soldier in turn.</summary>
     public static Template Jet => _jet ??= new Template("air_strike_jet", e =>
     {
         var root = e.CreateObject("air_strike_jet");
+        var frame = e.CreateObject("airframe");
+        frame.Transform.SetParent(root.Transform, false);
+        frame.Transform.LocalPosition = AirframeOffset;
+        // A slight bank into the pass.
+        frame.Transform.LocalRotation = MathX.Euler(0f, 0f, -18f);
         var b = new MeshBuilder();
         var hull = new Color(0.42f, 0.46f, 0.42f);
         var dark = new Color(0.2f, 0.22f, 0.2f);
@@ -85,9 +187,9 @@ public static class PlayerTemplates
         b.AddBox(new Vector3(0f, 1f, -3.8f), new Vector3(0.16f, 1.8f, 1.3f), hull, MathX.Euler(0f, 0f, 0f));
         b.AddBox(new Vector3(0f, 0.55f, 1.9f), new Vector3(0.7f, 0.45f, 1.8f), new Color(0.25f, 0.35f, 0.45f));
         var mesh = b.ToMesh("jet");
-        root.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.Material = new Material { Name = "jet" }; });
+        frame.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.Material = new Material { Name = "jet" }; r.CastShadows = false; });
         var trail = e.CreateObject("exhaust");
-        trail.Transform.SetParent(root.Transform, false);
+        trail.Transform.SetParent(frame.Transform, false);
         trail.Transform.LocalPosition = new Vector3(0f, 0f, -4.8f);
         trail.AddComponent<ParticleEmitter>(p =>
         {
