@@ -152,7 +152,8 @@ public class GoldenBulletTests
         Fire();
         for (int i = 0; i < 600 && (golden_effect_controller.is_golden_bullet || i < 5); i++)
         {
-            foreach (var v in _e.Audio.Voices) if (v.Clip.Name.StartsWith("golden_")) heard.Add(v.Clip.Name);
+            // The bullet's own sounds; the radio's golden-bullet call is the voice player's, not the switch's.
+            foreach (var v in _e.Audio.Voices) if (v.Clip.Name is "golden_fire" or "golden_flight" or "golden_hit") heard.Add(v.Clip.Name);
             _e.Step(Frame);
         }
         Assert.True(Health.is_dead);
