@@ -51,13 +51,35 @@ public class rocket_launcher : Component
 
     public void select(bool on)
     {
+        if (on == selected) return;
         selected = on;
         var rifle = holder?.CurrentGun;
         if (on && Gun.Zooming) holder?.Zoom();
-        rifle?.SceneObject.SetActive(!on);
+        if (rifle != null)
+        {
+            // A reload in progress waits with the rifle; the launcher has its own trigger meanwhile.
+            if (on)
+            {
+                _rifleFire = rifle.shoot_button?.ActiveSelf ?? true;
+                _rifleReloading = rifle.reloading?.ActiveSelf ?? false;
+                _rifleCross = rifle.cross_hair?.ActiveSelf ?? true;
+                rifle.shoot_button?.SetActive(true);
+                rifle.reloading?.SetActive(false);
+                rifle.cross_hair?.SetActive(true);
+            }
+            else
+            {
+                rifle.shoot_button?.SetActive(_rifleFire);
+                rifle.reloading?.SetActive(_rifleReloading);
+                rifle.cross_hair?.SetActive(_rifleCross);
+            }
+            rifle.SceneObject.SetActive(!on);
+        }
         model?.SetActive(on);
         Refresh();
     }
+
+    bool _rifleFire = true, _rifleReloading, _rifleCross = true;
 
     /// <summary>A pull of the fire button while the launcher is up.</summary>
     public void fire()

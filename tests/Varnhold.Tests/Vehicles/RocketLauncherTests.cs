@@ -108,6 +108,28 @@ public class RocketLauncherTests
     }
 
     [Fact]
+    public void Up_in_the_middle_of_a_reload_the_launcher_still_fires_and_the_rifle_finishes_its_reload_after()
+    {
+        var m = Mission(1, 2);
+        var rifle = m.Engine.FindWithTag("Player")!.GetComponent<GunHanddle>()!.CurrentGun!;
+        // Empty the magazine: the rifle hides its fire button while it reloads.
+        for (int i = 0; i < 40 && rifle.shoot_button!.ActiveSelf; i++) HoldFire(m, 20);
+        Assert.False(rifle.shoot_button!.ActiveSelf);
+
+        m.Press(RocketButton(m));
+        Assert.True(rifle.shoot_button!.ActiveSelf);
+        HoldFire(m, 2);
+        Assert.Equal(1, Launcher(m).rockets_left);
+
+        m.Press(RocketButton(m));
+        Assert.False(Launcher(m).selected);
+        m.Engine.RunFrames(60 * 5, Frame);
+        Assert.True(rifle.shoot_button.ActiveSelf);
+        Assert.Equal(0, rifle.gunState);
+        Assert.True(rifle.AmmoIn > 0);
+    }
+
+    [Fact]
     public void Missiles_are_tagged_Bullet_and_carry_their_damage()
     {
         var m = Mission(1, 0);
