@@ -165,7 +165,7 @@ public static class VehicleContent
         var tail = Child(e, "tail_rotor", root.Transform, new Vector3(0.2f, 1.2f, -8.3f));
         Draw(tail, TailRotorMesh.Value, Painted, shadows: false);
         tail.AddComponent<rotate>(r => { r.rotate_along = "x"; r.speed = 1400f; });
-        var weapon = MountedWeapon(e, root.Transform, new Vector3(1.15f, -0.45f, 0.3f), rockets: true, fireRate: 0.22f);
+        var weapon = MountedWeapon(e, root.Transform, new Vector3(1.15f, -0.45f, 0.3f), rockets: true, fireRate: 0.3f);
         root.AddComponent<BoxCollider>(c => { c.Center = new Vector3(0f, 0f, -0.5f); c.Size = new Vector3(3.2f, 3f, 8.5f); });
         root.AddComponent<vehicle_armour>();
         root.AddComponent<heli_controller>(h => { h.weapon = weapon; h.air_strike_explosion = BigExplosion; });
@@ -230,7 +230,7 @@ public static class VehicleContent
                 Draw(w, WheelMesh.Value, Painted);
                 wheels.Add(w.Transform);
             }
-        var weapon = MountedWeapon(e, root.Transform, new Vector3(0f, 1.75f, -0.45f), rockets: false, fireRate: 0.3f);
+        var weapon = MountedWeapon(e, root.Transform, new Vector3(0f, 1.75f, -0.45f), rockets: false, fireRate: 0.4f);
         root.AddComponent<wheel_spin>(s => s.wheels = wheels.ToArray());
         root.AddComponent<BoxCollider>(c => { c.Center = new Vector3(0f, 1.2f, 0f); c.Size = new Vector3(2.4f, 2.4f, 4.9f); });
         root.AddComponent<NavAgent>(a => { a.Radius = 1.4f; a.Acceleration = 12f; a.AngularSpeed = 90f; });
