@@ -55,6 +55,8 @@ public class rocket_launcher : Component
         selected = on;
         var rifle = holder?.CurrentGun;
         if (on && Gun.Zooming) holder?.Zoom();
+        // The scoped rifle had the weapon view off; the launcher is seen over the open sight.
+        if (on) rifle?.FPSmotor?.HideGun(true);
         if (rifle != null)
         {
             // A reload in progress waits with the rifle; the launcher has its own trigger meanwhile.

@@ -93,6 +93,23 @@ public class RocketLauncherTests
     }
 
     [Fact]
+    public void Taken_up_through_the_scope_the_launcher_is_seen_over_the_open_sight()
+    {
+        var m = Mission(1, 1);
+        var holder = m.Engine.FindWithTag("Player")!.GetComponent<GunHanddle>()!;
+        m.Press(m.Button("scope_button"));
+        m.Engine.RunFrames(5, Frame);
+        Assert.True(Gun.Zooming);
+        Assert.False(holder.CurrentGun!.FPSmotor!.GunView!.Enabled);
+        m.Press(RocketButton(m));
+        Assert.False(Gun.Zooming);
+        Assert.True(holder.CurrentGun.FPSmotor.GunView.Enabled);
+        // The scope stays down while the launcher is up.
+        m.Press(m.Button("scope_button"));
+        Assert.False(Gun.Zooming);
+    }
+
+    [Fact]
     public void The_last_rocket_puts_the_rifle_back_and_hides_the_button()
     {
         var m = Mission(1, 1);

@@ -36,7 +36,7 @@ public static class LauncherContent
         var o = camera.Engine.CreateObject("rocket_launcher");
         o.Layer = layer;
         o.Transform.SetParent(camera.Transform, false);
-        o.Transform.LocalPosition = new Vector3(0.26f, -0.24f, 0.55f);
+        o.Transform.LocalPosition = new Vector3(0.2f, -0.22f, 0.8f);
         o.Transform.LocalRotation = MathX.Euler(-2f, -3f, 0f);
         o.AddComponent<MeshRenderer>(r => { r.Mesh = LauncherMesh.Value; r.Material = Painted; r.CastShadows = false; });
         return o;
