@@ -10,6 +10,7 @@ public partial class autoplay_player
     rocket_launcher? _launcher;
     SceneObject? _vehicle;
     int _rocketsSeen = -1;
+    float _vehicleUnseen;
     float _missileFlying;
     readonly List<SceneObject> _vehicles = new();
 
@@ -25,6 +26,15 @@ public partial class autoplay_player
             _rocketsSeen = _launcher.rockets_left;
         }
         var vehicle = PickVehicle(cam);
+        // A vehicle out of sight, or stuck where it never stops, with the field otherwise clear: the jets.
+        bool waiting = vehicle == null && Engine.FindWithTag("Enemy") != null && Engine.FindWithTag("enemy_soldier") == null;
+        _vehicleUnseen = waiting ? _vehicleUnseen + Time.DeltaTime : 0f;
+        if (_vehicleUnseen > hidden_patience && hud.total_air_strikes > 0 && _strikeCooldown <= 0f && Tap(ref _strike, "air_strike"))
+        {
+            _strikeCooldown = 10f;
+            _vehicleUnseen = 0f;
+            return true;
+        }
         if (vehicle == null || _launcher.rockets_left <= 0)
         {
             if (_launcher.selected && Time.Time >= _missileFlying) { ReleaseFire(); return Tap(ref _rocket, "rocket"); }
@@ -59,8 +69,10 @@ public partial class autoplay_player
         var from = cam.Transform.Position;
         foreach (var v in _vehicles)
         {
+            // Hovering, parked, or a humvee that has come to a standstill short of its point.
             bool inPlace = v.GetComponent<heli_controller>() is { flying: false, is_destroyed: false }
-                           || v.GetComponent<humvee_controller>() is { is_moving: false, is_destroyed: false };
+                           || v.GetComponent<humvee_controller>() is { is_destroyed: false } h
+                              && (!h.is_moving || h.agent == null || h.agent.Velocity.LengthSquared() < 0.25f);
             if (!inPlace) continue;
             var c = VehicleCentre(v);
             if (!Engine.Physics.Raycast(from, c - from, out var hit, Vector3.Distance(from, c) + 1f, Physics.MaskExcept(Gun.PlayerLayer))) continue;
