@@ -54,6 +54,9 @@ public static class MissionHud
         hud.air_strike_count = Badge(strike.SceneObject, 170);
         var kit = UiKit.Button(p, "medic_kit", UiKit.L("hud.med_kit"), 210, 690, 170, 86, hud, nameof(InGameGUI.medi_kit_pressed), UiKit.PanelMid, 20);
         hud.medi_kit_count = Badge(kit.SceneObject, 170);
+        // Between the rounds and the scope, by the fire thumb; the player rig binds the launcher to it and shows it only while there are rockets.
+        var rocket = UiKit.Button(p, "rocket", UiKit.L("hud.rocket"), 698, 690, 180, 86, null, null, UiKit.PanelMid, 20);
+        Badge(rocket.SceneObject, 180);
     }
 
     static UIText Badge(SceneObject button, float width)

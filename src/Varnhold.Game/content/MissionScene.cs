@@ -27,6 +27,8 @@ public static class MissionScene
             s.number_of_humvees = LevelData.PerLevel(l => l.Humvees);
             s.min_enemies = level.MinEnemies;
             s.enemy_soldier_prefab = SoldierContent.Walker(design.SoldierLook);
+            s.heli_prefab = VehicleContent.Helicopter;
+            s.humvee_prefab = VehicleContent.Humvee;
         });
 
         Dress(e, level);

@@ -9,6 +9,8 @@ public class GunHanddle : Component
     public List<Gun> Guns = new();
     public int GunIndex;
     public Gun? CurrentGun;
+    /// <summary>While the launcher is up it takes the fire button and the scope stays down.</summary>
+    public rocket_launcher? launcher;
 
     protected override void OnFirstFrame()
     {
@@ -33,8 +35,17 @@ public class GunHanddle : Component
         CurrentGun.SetActive(true);
     }
 
-    public void Shoot() { if (CurrentGun != null) CurrentGun.Shoot(); }
-    public void Zoom() { if (CurrentGun != null) CurrentGun.Zoom(); }
+    public void Shoot()
+    {
+        if (launcher is { selected: true }) { launcher.fire(); return; }
+        if (CurrentGun != null) CurrentGun.Shoot();
+    }
+
+    public void Zoom()
+    {
+        if (launcher is { selected: true } && !Gun.Zooming) return;
+        if (CurrentGun != null) CurrentGun.Zoom();
+    }
     public void Reload() { if (CurrentGun != null) CurrentGun.Reload(); }
     public void ZoomAdjust(int delta) => CurrentGun?.ZoomDelta(delta);
 

@@ -10,7 +10,7 @@ namespace Varnhold.Game;
 /// soldier it can see from the camera, gives up on a soldier it cannot hit, and once the mission is
 /// over it keeps its hands off the screen and reports the result line.
 /// </summary>
-public class autoplay_player : Component
+public partial class autoplay_player : Component
 {
     public int look_finger = 5, fire_finger = 6, tap_finger = 7;
     /// <summary>Damage at which a medical kit is used (the HUD takes one only below 76 health).</summary>
@@ -123,6 +123,7 @@ public class autoplay_player : Component
         if (gun == null) return;
 
         if (Items(hud)) return;
+        if (Vehicles(hud)) return;
 
         ForgetOldGiveUps();
         if (!Alive(_target) || --_pick <= 0)

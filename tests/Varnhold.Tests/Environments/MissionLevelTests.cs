@@ -103,7 +103,15 @@ public class MissionLevelTests
                 .Where(t => t.aim != null)
                 .OrderBy(t => Vector3.Distance(eye, t.s.Transform.Position))
                 .FirstOrDefault();
-            if (target.s == null) continue;
+            if (target.s == null)
+            {
+                // With the field clear of soldiers, a rocket for each vehicle that has come in.
+                var vehicle = e.FindAllWithTag("Enemy").FirstOrDefault();
+                if (vehicle == null) continue;
+                next = e.Time.Time + 1.2f;
+                vehicle.SendMessage("explode");
+                continue;
+            }
             next = e.Time.Time + 1.2f;
             shots++;
             float damage = level < 2 ? 150f : target.aim == "head" ? 130f : 30f;

@@ -40,6 +40,23 @@ public static class PlayerRig
     /// <summary>Adds the scripted player to every rig built from now on (tests and --autoplay).</summary>
     public static bool Autoplay { get; set; }
 
+    /// <summary>The rocket launcher on the player, bound to the HUD's rocket button when the mission has one.</summary>
+    static void AddLauncher(SceneObject player, SceneObject camera, GunHanddle holder, InGameGUI? hud)
+    {
+        var button = hud?.ingame_penel?.GetComponentsInChildren<UIButton>(includeInactive: true).FirstOrDefault(b => b.Name == "rocket");
+        var launcher = player.AddComponent<rocket_launcher>(l =>
+        {
+            l.model = LauncherContent.Model(camera, WeaponLayer);
+            l.missile = LauncherContent.Missile;
+            l.view = camera.Transform;
+            l.holder = holder;
+            l.button = button?.SceneObject;
+            l.count_text = button?.SceneObject.GetComponentsInChildren<UIText>(includeInactive: true).FirstOrDefault(t => t.Name == "count");
+        });
+        holder.launcher = launcher;
+        button?.OnClick.AddCall(launcher, nameof(rocket_launcher.toggle_launcher));
+    }
+
     public static PlayerRigParts Build(Engine e, Vector3 position, InGameGUI? hud, SceneObject? hudCanvas)
     {
         // The rifles size their magazines from the loadout as they are built.
@@ -113,6 +130,7 @@ public static class PlayerRig
         player.AddComponent<damage_direction>(d => { d.arcs = new List<UIImage>(ui.DamageArcs); d.view = cam.Transform; });
         player.AddComponent<scope_view>(s => { s.holder = holder; s.cross_hair_image = ui.CrossHairImage; });
         player.AddComponent<desktop_player_keys>(d => { d.input = input; d.holder = holder; d.zoom_slider = ui.ZoomSlider; d.fire_button = ui.FireButton.SceneObject; d.scope_button = ui.ScopeButton; });
+        AddLauncher(player, camObj, holder, hud);
         if (Autoplay) player.AddComponent<autoplay_player>(a => a.quit_when_done = LaunchOptions.Autoplay && !LaunchOptions.Campaign);
 
         // Until the field items bring their own plane, the air strike gets one here.
