@@ -42,8 +42,9 @@ public static class MenuScene
         var canvas = UiKit.Canvas(e, "menu_canvas");
         var menuObj = e.CreateObject("main_menu");
         var menu = menuObj.AddComponent<main_menu_1>();
-        // The old store only writes the item and armour keys a first visit may lack.
+        // The old stores only write the item and armour keys a first visit may lack.
         menuObj.AddComponent<store>();
+        menuObj.AddComponent<store1>();
 
         var backdrop = UiKit.Box(canvas, "backdrop_band", 0, 0, UiKit.Width, 104);
         UiKit.Image(backdrop, new Color(0.09f, 0.11f, 0.085f));
