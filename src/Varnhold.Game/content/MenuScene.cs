@@ -55,6 +55,7 @@ public static class MenuScene
         var upgrade = BuildUpgrade(canvas);
         var store = StorePanel.Build(canvas);
         var (want, rate) = BuildRating(canvas, menu);
+        PromoPanels.Menu(canvas, main);
         var loading = LoadingPanel.Build(canvas);
 
         selection.loading_panel = loading;

@@ -20,6 +20,7 @@ public static class MissionHud
         BuildFailPanel(hud, canvas);
         BuildRatePanels(hud, canvas);
         BuildSmallPanels(hud, canvas);
+        PromoPanels.Hud(hud, canvas);
         // The item store opens over everything but the loading panel; the store on the HUD object
         // only writes missing item keys and refreshes the counters.
         var shop = StorePanel.Build(canvas);

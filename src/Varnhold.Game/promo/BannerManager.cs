@@ -28,6 +28,8 @@ public class BannerManager : Component
             if (instance == null || instance.IsDestroyed || !SceneObject.Exists(go) || go!.Engine != Engine.Current)
             {
                 var engine = Engine.Current ?? throw new InvalidOperationException("No engine is running.");
+                // A new engine (a new run) starts with no banners listening.
+                if (go != null && go.Engine != engine) { On_Hide_Custom_Banner = null; On_Show_Custom_Banner = null; }
                 go = engine.CreateObject("Banner Manager");
                 go.SurviveSceneLoads();
                 instance = go.AddComponent<BannerManager>();

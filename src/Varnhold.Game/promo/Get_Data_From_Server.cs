@@ -124,6 +124,8 @@ public class Get_Data_From_Server : Component
 
     IEnumerator DownloadCountryInformation()
     {
+        // With the feed switched off no lookup is made, so there is no failure to record either.
+        if (!Settings.Online) yield break;
         var www = Http.GetText(Settings.CountryUrl);
         yield return www;
         if (www.IsError)

@@ -81,7 +81,7 @@ public sealed class OfflineHttpService : IHttpService
     static HttpGet Fail(string url)
     {
         var r = new HttpGet(url);
-        r.FailNetwork("offline");
+        r.FailNetwork("no network: the advert feed is off");
         return r;
     }
 }
