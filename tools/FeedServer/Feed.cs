@@ -18,6 +18,8 @@ public sealed class Feed : IDisposable
     readonly CancellationTokenSource _stop = new();
     readonly List<TcpClient> _open = new();
     public string Country { get; set; } = "Norway";
+    /// <summary>Replaces the whole country answer when set.</summary>
+    public string? CountryBody { get; set; }
     public int Requests;
 
     public Feed(string root, int port = 0)
@@ -82,7 +84,7 @@ public sealed class Feed : IDisposable
         switch (path)
         {
             case "/country.json":
-                await Send(s, 200, "application/json", Encoding.UTF8.GetBytes($"{{\"status\":\"success\",\"country\":\"{Country}\",\"countryCode\":\"NO\"}}"));
+                await Send(s, 200, "application/json", Encoding.UTF8.GetBytes(CountryBody ?? $"{{\"status\":\"success\",\"country\":\"{Country}\",\"countryCode\":\"NO\"}}"));
                 return;
             case "/hostile/garbage":
                 await s.WriteAsync(RandomBytes(4096, 1), token);
