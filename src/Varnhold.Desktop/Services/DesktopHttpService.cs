@@ -125,6 +125,8 @@ public sealed class DesktopHttpService : IHttpService, IDisposable
             if (info == null) { error = "not a picture"; return null; }
             var (w, h) = (info.Value.Width, info.Value.Height);
             if (w < 1 || h < 1 || w > MaxPictureSide || h > MaxPictureSide) { error = $"picture of {w} x {h} is out of bounds"; return null; }
+            // The decoder fills a cut-off picture with grey; a whole one ends with its end marker.
+            if (!IsComplete(body)) { error = "picture does not decode: it is cut off"; return null; }
             var image = ImageResult.FromMemory(body, ColorComponents.RedGreenBlueAlpha);
             if (image == null || image.Width != w || image.Height != h || image.Data.Length != w * h * 4) { error = "picture does not decode"; return null; }
             return Texture.FromPixels(w, h, image.Data);
@@ -134,6 +136,24 @@ public sealed class DesktopHttpService : IHttpService, IDisposable
             error = "picture does not decode: " + e.Message;
             return null;
         }
+    }
+
+    /// <summary>A JPEG must end with its end-of-image marker, a PNG with its IEND chunk (a little trailing padding allowed).</summary>
+    static bool IsComplete(byte[] body)
+    {
+        int from = Math.Max(0, body.Length - 32);
+        if (body.Length > 2 && body[0] == 0xFF && body[1] == 0xD8)
+        {
+            for (int i = body.Length - 2; i >= from; i--) if (body[i] == 0xFF && body[i + 1] == 0xD9) return true;
+            return false;
+        }
+        if (body.Length > 8 && body[0] == 0x89 && body[1] == (byte)'P')
+        {
+            for (int i = body.Length - 4; i >= from; i--)
+                if (body[i] == (byte)'I' && body[i + 1] == (byte)'E' && body[i + 2] == (byte)'N' && body[i + 3] == (byte)'D') return true;
+            return false;
+        }
+        return true;
     }
 
     public void Dispose() => _client.Dispose();
