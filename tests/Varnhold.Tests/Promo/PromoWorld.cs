@@ -57,6 +57,21 @@ public sealed class PromoWorld : IDisposable
         if (done != null) Assert.True(RunUntil(() => done(Client), timeoutMs), "the feed did not arrive in time");
     }
 
+    /// <summary>The game's scenes and shell, then a scene loaded over the start-up survivors.</summary>
+    public void Load(string scene)
+    {
+        GameManager.ResetStatics();
+        main_menu_1.ResetStatics();
+        game_starter.ResetStatics();
+        game_data.SetInstance(null);
+        GameEntry.Register(Engine, launchProcesses: false);
+        Engine.Store.SetInt("language_selected", 1);
+        Engine.Scenes.LoadNow(scene);
+        Engine.RunFrames(2, Frame);
+    }
+
+    public DesktopShell Shell => (DesktopShell)Engine.Service<IPlatformShell>()!;
+
     /// <summary>Steps frames on the real clock until the condition holds; false on time-out.</summary>
     public bool RunUntil(Func<bool> condition, int timeoutMs = 5000)
     {
