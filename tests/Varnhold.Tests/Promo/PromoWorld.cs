@@ -58,9 +58,10 @@ public sealed class PromoWorld : IDisposable
     }
 
     /// <summary>The game's scenes and shell, then a scene loaded over the start-up survivors.</summary>
-    public void Load(string scene)
+    public void Load(string scene, int level = 1)
     {
         GameManager.ResetStatics();
+        GameManager.level_no = level;
         main_menu_1.ResetStatics();
         game_starter.ResetStatics();
         game_data.SetInstance(null);
