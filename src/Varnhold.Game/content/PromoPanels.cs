@@ -145,11 +145,13 @@ public static class PromoPanels
         {
             hud.level_success_panel.AddComponent<level_complete_analytics>();
             var box = hud.level_success_panel.Transform.Find("box")!.SceneObject;
-            var button = UiKit.Button(box, "double_coins", UiKit.L("promo.double"), 220, 346, 280, 70, null, null, UiKit.Gold, 26);
+            var button = UiKit.Button(box, "double_coins", UiKit.L("promo.double"), 220, 346, 280, 70, null, null, UiKit.Good, 26);
             var offer = button.SceneObject.AddComponent<reward_video_interface>(r => r.is_double_coins = true);
             button.OnClick.AddCall(offer, nameof(reward_video_interface.double_coins_pressed));
         }
         hud.level_fail_panel?.AddComponent<Level_Fail_Analytics>();
+        // A mission started directly (a development shortcut) has had no start-up to make it.
+        if (e.FindObjectOfType<sponsor_panel>() == null) BuildSponsor(e);
         hud.SceneObject.AddComponent<level_Start_analytics>();
         BuildBanner(canvas);
         BuildInterstitial(e, hud.Transform);
@@ -159,7 +161,7 @@ public static class PromoPanels
     public static void Menu(SceneObject canvas, SceneObject mainPanel)
     {
         BuildBanner(canvas);
-        BuildIconAd(mainPanel, 1100, 300);
+        BuildIconAd(mainPanel, 640, 390);
         BuildInterstitial(canvas.Engine);
     }
 }

@@ -29,7 +29,12 @@ static class NativeAds
 
     public static void Show(UIRawImage? icon, UIText? name, List<Texture?> images, List<string> names, int slot)
     {
-        if (icon != null) icon.Texture = slot < images.Count ? images[slot] : null;
+        if (icon != null)
+        {
+            icon.Texture = slot < images.Count ? images[slot] : null;
+            // An empty slot leaves the icon's place clear rather than a blank tile.
+            icon.Color = icon.Texture == null ? Color.Clear : Color.White;
+        }
         if (name != null) name.Text = slot < names.Count ? names[slot] : "";
     }
 }
