@@ -138,9 +138,10 @@ public static class MissionHud
         var rbox = UiKit.CenterPanel(rate, "box", 560, 300);
         UiKit.Popup(rbox);
         UiKit.Text(rbox, "ask", UiKit.L("rate.ask"), 0, 30, 560, 110, 30, TextAnchor.MiddleCenter, UiKit.Sand, bold: true);
-        UiKit.Button(rbox, "rate", UiKit.L("rate.rate"), 60, 180, 200, 80, hud, nameof(InGameGUI.rate_us_pressed));
-        var closer = rate.AddComponent<panel_closer>();
-        UiKit.Button(rbox, "later", UiKit.L("rate.later"), 300, 180, 200, 80, closer, nameof(panel_closer.close), UiKit.ActionDark);
+        // The request panel's own buttons: rating remembers that the player rated.
+        var request = rate.AddComponent<rate_us_panel>();
+        UiKit.Button(rbox, "rate", UiKit.L("rate.rate"), 60, 180, 200, 80, request, nameof(rate_us_panel.rate_us_ingame_pressed));
+        UiKit.Button(rbox, "later", UiKit.L("rate.later"), 300, 180, 200, 80, request, nameof(rate_us_panel.close_ingame_pressed), UiKit.ActionDark);
         rate.SetActive(false);
     }
 
