@@ -20,6 +20,7 @@ public sealed record DesktopOptions
     public int? Upgrades { get; init; }
     public string? Language { get; init; }
     public string? RecordAudio { get; init; }
+    public string? PromoHost { get; init; }
 }
 
 /// <summary>Parses the command line; no window or device is touched, so tests can call it.</summary>
@@ -40,6 +41,8 @@ public static class CommandLine
         "  --level N           start with level N, for trying things out\n" +
         "  --fullscreen        start full screen (F11 toggles)\n" +
         "  --language CODE     play in a language (en, es, fr, de) and keep it as the choice\n" +
+        "  --promo-host URL    fetch house adverts and the country from this http(s) address (the\n" +
+        "                      development feed server); without it no advert server is contacted\n" +
         "  --autoplay          a scripted player plays the mission (scene 1, at --level N), then the\n" +
         "                      program exits printing: victory|defeat coins=C kills=K headshots=H;\n" +
         "                      a mission still running after --frames (default 108000, 30 minutes\n" +
@@ -144,6 +147,14 @@ public static class CommandLine
                     if (v == null || !Varnhold.Game.GameStrings.Languages.Contains(v))
                         return (null, $"--language needs one of {string.Join(", ", Varnhold.Game.GameStrings.Languages)}, got {Show(v)}.");
                     o = o with { Language = v };
+                    break;
+                }
+                case "--promo-host":
+                {
+                    var v = Value();
+                    var host = v == null ? null : Varnhold.Game.PromoSettings.NormaliseHost(v);
+                    if (host == null) return (null, $"--promo-host needs an http or https address, got {Show(v)}.");
+                    o = o with { PromoHost = host };
                     break;
                 }
                 default:

@@ -131,6 +131,7 @@ public static class DesktopHost
         LaunchOptions.Upgrades = options.Upgrades;
         LaunchOptions.Language = options.Language;
         engine.SetService<IPlatformShell>(new DesktopShell(log) { LaunchProcesses = !options.Headless });
+        Services.PromoServices.Install(engine, options.PromoHost);
         // The desktop plays by the phone's rules (drag to aim, on-screen buttons), headless runs too.
         engine.Platform.IsTouchPlatform = true;
         Showcase.ShowcaseScene.Register(engine);

@@ -57,6 +57,7 @@ public static class MenuScene
         var upgrade = BuildUpgrade(canvas);
         var store = StorePanel.Build(canvas);
         var (want, rate) = BuildRating(canvas, menu);
+        PromoPanels.Menu(canvas, main);
         var loading = LoadingPanel.Build(canvas);
         settings.GetComponent<replay_tutorials>()!.loading_panel = loading;
 

@@ -20,6 +20,7 @@ public static class MissionHud
         BuildFailPanel(hud, canvas);
         BuildRatePanels(hud, canvas);
         BuildSmallPanels(hud, canvas);
+        PromoPanels.Hud(hud, canvas);
         // The item store opens over everything but the loading panel; the store on the HUD object
         // only writes missing item keys and refreshes the counters.
         var shop = StorePanel.Build(canvas);
@@ -142,9 +143,10 @@ public static class MissionHud
         var rbox = UiKit.CenterPanel(rate, "box", 560, 300);
         UiKit.Popup(rbox);
         UiKit.Text(rbox, "ask", UiKit.L("rate.ask"), 0, 30, 560, 110, 30, TextAnchor.MiddleCenter, UiKit.Sand, bold: true);
-        UiKit.Button(rbox, "rate", UiKit.L("rate.rate"), 60, 180, 200, 80, hud, nameof(InGameGUI.rate_us_pressed));
-        var closer = rate.AddComponent<panel_closer>();
-        UiKit.Button(rbox, "later", UiKit.L("rate.later"), 300, 180, 200, 80, closer, nameof(panel_closer.close), UiKit.ActionDark);
+        // The request panel's own buttons: rating remembers that the player rated.
+        var request = rate.AddComponent<rate_us_panel>();
+        UiKit.Button(rbox, "rate", UiKit.L("rate.rate"), 60, 180, 200, 80, request, nameof(rate_us_panel.rate_us_ingame_pressed));
+        UiKit.Button(rbox, "later", UiKit.L("rate.later"), 300, 180, 200, 80, request, nameof(rate_us_panel.close_ingame_pressed), UiKit.ActionDark);
         rate.SetActive(false);
     }
 

@@ -39,9 +39,12 @@ public static class StartupScene
         var no = UiKit.Button(box, "no", UiKit.L("common.no"), 340, 190, 220, 70, null, null, UiKit.ActionDark);
         dialog.SetActive(false);
 
+        var (ads, date) = PromoPanels.Services(e);
         var boot = e.CreateObject("preloadingscene");
         var pre = boot.AddComponent<preloadingscene>(p =>
         {
+            p.ads_obj = ads;
+            p.date_checker = date.SceneObject;
             p.loading_panel = loading;
             p.dialog = dialog;
             p.can_show_direct_rate_us = false;

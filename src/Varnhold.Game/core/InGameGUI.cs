@@ -285,9 +285,9 @@ public partial class InGameGUI : Component
 
     public void exit() => Engine.Quit();
     public void fb() { }
-    public void Show_Banner() => Ads?.ShowBanner();
-    public void Hide_Banner() => Ads?.HideBanner();
-    public void Show_Custom_Interstitial() => Engine.Service<IHouseInterstitial>()?.Show();
+    public void Show_Banner() => BannerManager.Instance.Show_Banner();
+    public void Hide_Banner() => BannerManager.Instance.Hide_Banner();
+    public void Show_Custom_Interstitial() => Ads?.RaiseHouseInterstitialRequest();
 
     public void show_ad_with_date_checker(string ad_is) => AdGate.RequestInterstitial(Engine, ad_is, withDateCheck: true);
     public void show_ad_without_date_checker(string ad_is) => AdGate.RequestInterstitial(Engine, ad_is, withDateCheck: false);

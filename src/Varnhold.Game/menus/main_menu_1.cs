@@ -296,8 +296,8 @@ public class main_menu_1 : Component
 
     // ---- adverts ----
 
-    public void Show_banner() => Engine.Service<IAdMediation>()?.ShowBanner();
-    public void Hide_banner() => Engine.Service<IAdMediation>()?.HideBanner();
+    public void Show_banner() => BannerManager.Instance.Show_Banner();
+    public void Hide_banner() => BannerManager.Instance.Hide_Banner();
     public void show_ad_with_date_checker(string advertiser) => AdGate.RequestInterstitial(Engine, advertiser, withDateCheck: true);
     public void show_ad_without_date_checker(string advertiser) => AdGate.RequestInterstitial(Engine, advertiser, withDateCheck: false);
 

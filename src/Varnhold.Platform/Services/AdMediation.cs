@@ -26,6 +26,15 @@ public interface IAdMediation
     bool IsRewardedVideoReady { get; }
     /// <summary>Raised when the network asks the game to show its own house interstitial instead.</summary>
     event Action? HouseInterstitialRequested;
+    /// <summary>Calls every subscriber of <see cref="HouseInterstitialRequested"/> once.</summary>
+    void RaiseHouseInterstitialRequest();
+    /// <summary>True while a banner request has been sent and no banner has come yet.</summary>
+    bool IsBannerRequestPending => false;
+    /// <summary>
+    /// Where a mediation without a video network shows its rewarded "video": the game's sponsor panel,
+    /// which calls back with true when its countdown ran out. Null takes it away.
+    /// </summary>
+    void SetSponsorPanel(Action<Action<bool>>? show) { }
 }
 
 /// <summary>Mediation without an ad network: keeps consent in its own file next to the saved data.</summary>

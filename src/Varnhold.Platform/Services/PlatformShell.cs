@@ -5,7 +5,7 @@ namespace Varnhold.Platform;
 /// <summary>What the operating system offers the game: opening web pages, sharing, network reachability.</summary>
 public interface IPlatformShell
 {
-    /// <summary>Opens an http or https address in the browser; anything else is refused.</summary>
+    /// <summary>Opens an http, https or store address in the browser or store; anything else is refused.</summary>
     bool OpenUrl(string url);
     /// <summary>Shares a text through the platform's share sheet, if it has one.</summary>
     bool Share(string title, string subject, string message);
@@ -18,6 +18,9 @@ public sealed class DesktopShell : IPlatformShell
     readonly DebugLog _log;
     public DesktopShell(DebugLog log) { _log = log; }
 
+    /// <summary>Web pages and the two store schemes; never a file, a script or a command.</summary>
+    static readonly HashSet<string> AllowedSchemes = new() { "http", "https", "itms-apps", "market" };
+
     public List<string> Opened { get; } = new();
     /// <summary>Off in tests and headless runs, so nothing is launched.</summary>
     public bool LaunchProcesses { get; set; } = true;
@@ -25,9 +28,9 @@ public sealed class DesktopShell : IPlatformShell
     public bool OpenUrl(string url)
     {
         // Only plain web addresses: the text comes from content and servers, never run it as a command.
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || !AllowedSchemes.Contains(uri.Scheme))
         {
-            _log.Warning($"Refused to open \"{url}\": not a web address.");
+            _log.Warning($"Refused to open \"{url}\": not a web or store address.");
             return false;
         }
         Opened.Add(uri.AbsoluteUri);

@@ -60,6 +60,8 @@ public sealed class MissionStartScene
         Ads = new LocalAdMediation(null, Log);
         Engine.SetService<IAdMediation>(Ads);
         Engine.SetService<IHouseInterstitial>(House);
+        // The HUD asks the mediation service to raise its house-interstitial request.
+        Ads.HouseInterstitialRequested += House.Show;
         Engine.Scenes.Register(SceneName, Build);
     }
 
