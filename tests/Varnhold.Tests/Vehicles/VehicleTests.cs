@@ -91,6 +91,23 @@ public class VehicleTests
         Assert.Equal(errors, E.Log.Lines.Count(l => l.Level == LogLevel.Error));
     }
 
+    [Theory]
+    [InlineData(true, "rotor_loop")]
+    [InlineData(false, "engine_loop")]
+    public void A_vehicle_is_heard_by_its_own_loop_placed_on_it_until_it_is_destroyed(bool heli, string clip)
+    {
+        var v = heli ? Heli() : Humvee();
+        E.RunFrames(3, Frame);
+        var voice = E.Audio.Voices.SingleOrDefault(x => x.Clip.Name == clip);
+        Assert.NotNull(voice);
+        var source = v.GetComponent<AudioSource>()!;
+        Assert.True(source.Loop);
+        Assert.Equal(1f, source.SpatialBlend);
+        v.SendMessage("explode");
+        E.RunFrames(3, Frame);
+        Assert.DoesNotContain(E.Audio.Voices, x => x.Clip.Name == clip);
+    }
+
     [Fact]
     public void Helicopter_flies_six_frames_before_it_may_stop_even_right_at_its_point()
     {

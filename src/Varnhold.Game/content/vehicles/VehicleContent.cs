@@ -169,6 +169,7 @@ public static class VehicleContent
         root.AddComponent<BoxCollider>(c => { c.Center = new Vector3(0f, 0f, -0.5f); c.Size = new Vector3(3.2f, 3f, 8.5f); });
         root.AddComponent<vehicle_armour>();
         root.AddComponent<heli_controller>(h => { h.weapon = weapon; h.air_strike_explosion = BigExplosion; });
+        BattleSounds.AddLoop(root, BattleSounds.RotorLoop);
         return root;
     });
 
@@ -236,6 +237,7 @@ public static class VehicleContent
         root.AddComponent<NavAgent>(a => { a.Radius = 1.4f; a.Acceleration = 12f; a.AngularSpeed = 90f; });
         root.AddComponent<vehicle_armour>();
         root.AddComponent<humvee_controller>(h => { h.weapon = weapon; h.destroyed_car = HumveeWreck; h.air_strike_explosion = BigExplosion; });
+        BattleSounds.AddLoop(root, BattleSounds.EngineLoop, 0.6f);
         return root;
     });
 
