@@ -39,7 +39,7 @@ public static class MissionSound
     {
         var music = e.CreateObject("ingame_music");
         music.Tag = ingame_music.MusicTag;
-        music.AddComponent<AudioSource>(s => { s.PlayOnAwake = false; s.Clip = first; s.Loop = true; s.IgnoreListenerPause = true; });
+        music.AddComponent<AudioSource>(s => { s.PlayOnAwake = false; s.Clip = first; s.Loop = true; s.IgnoreListenerPause = true; s.Channel = AudioChannel.Music; });
         music.AddComponent<ingame_music>(m => { m.clip1 = first; m.clip2 = first; setup?.Invoke(m); });
         music.AddComponent<AudioPause1>(p => p.isMusic = true);
         return music;

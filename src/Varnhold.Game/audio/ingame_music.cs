@@ -40,7 +40,7 @@ public class ingame_music : Component
     {
         if (_source == null) return;
         if (_voice == null || !Exists(_voice)) _voice = Engine.FindWithTag(interactive_sound_player.VoiceTag)?.GetComponent<AudioSource>();
-        bool talking = _voice is { IsAnyPlaying: true, Mute: false };
+        bool talking = _voice is { IsAnyPlaying: true, Mute: false } && Engine.Audio.ChannelGain(_voice.Channel) > 0f;
         // Real time, so the music comes back up in a pause too.
         float step = Math.Clamp(Time.UnscaledDeltaTime / 0.25f, 0f, 1f);
         _duck += ((talking ? duck_to : 1f) - _duck) * step;

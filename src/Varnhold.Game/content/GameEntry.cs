@@ -14,6 +14,7 @@ public static class GameEntry
         TestBattlefield.Register(engine);
         DevStages.Register(engine);
         GameStrings.Register(engine);
+        AudioSettings.Attach(engine);
         if (LaunchOptions.Language is string language) engine.Localization.SetLanguage(language);
         if (engine.Service<IAdMediation>() == null) engine.SetService<IAdMediation>(new LocalAdMediation(engine.DataDirectory, engine.Log));
         if (LaunchOptions.Level is int level) GameManager.level_no = level;

@@ -7,8 +7,9 @@ public class GameManager1 : Component
 {
     public static bool isMusicMute;
     public static bool isSoundMute;
-    public static float sound_volume;
-    public static float music_volume;
+    // The first launch writes 0.5; later launches skip that write, so they start from the same value.
+    public static float sound_volume = 0.5f;
+    public static float music_volume = 0.5f;
     public static bool make_weapon_selection;
 
     protected override void OnCreated() => ReadMuteFlags(Engine.Store);

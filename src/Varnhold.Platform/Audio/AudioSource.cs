@@ -1,5 +1,8 @@
 namespace Varnhold.Platform;
 
+/// <summary>Which master gain of the <see cref="AudioSystem"/> a source plays under.</summary>
+public enum AudioChannel { Sound, Music }
+
 /// <summary>
 /// Plays a main clip and any number of overlapping one-shots. Playback time is kept by the
 /// <see cref="AudioSystem"/> on the real clock, so "is it still sounding" holds with or without
@@ -45,6 +48,8 @@ public class AudioSource : Component
 
     /// <summary>The main clip starts over at its end (one-shots never loop).</summary>
     public bool Loop { get; set; }
+    /// <summary>The master gain the source plays under: sound effects and voices, or music.</summary>
+    public AudioChannel Channel { get; set; }
     /// <summary>Silences the source; it goes on playing and its time runs on.</summary>
     public bool Mute { get; set; }
     /// <summary>Starts the main clip every time the source is activated.</summary>

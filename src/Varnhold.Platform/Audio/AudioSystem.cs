@@ -32,7 +32,7 @@ public sealed class AudioVoice
     public float VolumeScale { get; private set; }
     /// <summary>Seconds into the clip.</summary>
     public float Position => (float)PositionExact;
-    /// <summary>Final gain: source volume × volume scale × global volume, 0 while the source is muted.</summary>
+    /// <summary>Final gain: source volume × volume scale × channel gain × global volume, 0 while the source is muted.</summary>
     public float Volume { get; internal set; }
     /// <summary>The gain without the global volume, for backends that keep their own master volume.</summary>
     public float LocalVolume { get; internal set; }
@@ -101,6 +101,23 @@ public sealed class AudioSystem : EngineSystem
             _volumeSent = false;
         }
     }
+
+    readonly float[] _channelVolume = { 1f, 1f };
+    readonly bool[] _channelMute = new bool[2];
+
+    /// <summary>Master volume 0..1 of one channel (sound or music), over every source playing under it.</summary>
+    public float GetChannelVolume(AudioChannel channel) => _channelVolume[(int)channel];
+
+    public void SetChannelVolume(AudioChannel channel, float volume)
+        => _channelVolume[(int)channel] = float.IsNaN(volume) ? 0f : Math.Clamp(volume, 0f, 1f);
+
+    /// <summary>A muted channel silences its sources; they go on playing and their time runs on.</summary>
+    public bool IsChannelMuted(AudioChannel channel) => _channelMute[(int)channel];
+
+    public void SetChannelMute(AudioChannel channel, bool mute) => _channelMute[(int)channel] = mute;
+
+    /// <summary>What a source of the channel is multiplied by: 0 while muted, else the channel volume.</summary>
+    public float ChannelGain(AudioChannel channel) => _channelMute[(int)channel] ? 0f : _channelVolume[(int)channel];
 
     /// <summary>Holds every voice except those of sources that ignore the global pause. Sources still report playing.</summary>
     public bool Paused { get; set; }
@@ -180,7 +197,7 @@ public sealed class AudioSystem : EngineSystem
             pan *= s.SpatialBlend;
         }
         v.Pan = pan;
-        v.LocalVolume = s.Mute ? 0f : s.Volume * v.VolumeScale * placed;
+        v.LocalVolume = s.Mute ? 0f : s.Volume * v.VolumeScale * placed * ChannelGain(s.Channel);
         v.Volume = v.LocalVolume * _volume;
         v.Pitch = s.Pitch;
         v.Loop = !v.IsOneShot && s.Loop;

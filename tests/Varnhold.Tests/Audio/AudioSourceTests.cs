@@ -147,6 +147,28 @@ public class AudioSourceTests
         Assert.Equal(0f, s.Time);
     }
 
+    [Fact]
+    public void Channel_gain_scales_and_mutes_only_its_own_sources_and_a_device_master_keeps_it()
+    {
+        var sound = MakeSource(s => { s.Clip = _oneSecond; s.Volume = 0.8f; });
+        var music = MakeSource(s => { s.Clip = _oneSecond; s.Channel = AudioChannel.Music; });
+        sound.Play();
+        music.Play();
+        var audio = _engine.Audio;
+        audio.Volume = 0.5f;
+        audio.SetChannelVolume(AudioChannel.Sound, 0.25f);
+        audio.SetChannelMute(AudioChannel.Music, true);
+        _engine.Step(Frame);
+        var (fx, tune) = (audio.Voices.Single(v => v.Source == sound), audio.Voices.Single(v => v.Source == music));
+        Assert.Equal((0.1f, 0.2f), (fx.Volume, fx.LocalVolume));
+        Assert.Equal((0f, 0f), (tune.Volume, tune.LocalVolume));
+        Assert.True(music.IsPlaying); // a muted channel goes on playing
+        audio.SetChannelMute(AudioChannel.Music, false);
+        audio.SetChannelVolume(AudioChannel.Sound, float.NaN);
+        _engine.Step(Frame);
+        Assert.Equal((0f, 0.5f), (fx.Volume, tune.Volume));
+    }
+
     sealed class RecordingBackend : IAudioBackend
     {
         public readonly List<string> Calls = new();

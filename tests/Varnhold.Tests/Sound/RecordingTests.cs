@@ -74,6 +74,14 @@ public class RecordingTests : IDisposable
     public void Placed_sound_pans_to_its_side_and_fades_with_distance_flat_sound_does_not()
     {
         GameManager1.isSoundMute = GameManager1.isMusicMute = false;
+        // The sound volume at full, so the gains below are those of place alone.
+        GameManager1.sound_volume = 1f;
+        try { PlacedSound(); }
+        finally { GameManager1.sound_volume = 0.5f; }
+    }
+
+    static void PlacedSound()
+    {
         var m = new RealMission(level: 1, seed: 8);
         var e = m.Engine;
         var ears = e.Audio.Listener;
