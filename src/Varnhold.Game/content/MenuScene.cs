@@ -183,6 +183,7 @@ public static class MenuScene
         Header(p, UiKit.L("settings.title"), menu, nameof(main_menu_1.back_of_setting_pressed));
         const float w = 820f;
         var box = UiKit.Panel(p, "box", (UiKit.Width - w) / 2f, 128, w, 650);
+        UiKit.Popup(box);
 
         Switch(box, "music", UiKit.L("settings.music"), "Music", 40, menu, nameof(main_menu_1.music_clicked_on));
         Switch(box, "sound", UiKit.L("settings.sound"), "Sound", 140, menu, nameof(main_menu_1.sound_clicked));
@@ -512,6 +513,7 @@ public static class MenuScene
         var upgrades = shade.AddComponent<weapons_upgrade>();
         const float w = 940f, h = 600f;
         var box = UiKit.CenterPanel(shade, "box", w, h);
+        UiKit.Popup(box);
         var banner = UiKit.Box(box, "banner", 3, 3, w - 6, 84);
         UiKit.Image(banner, new Color(0.24f, 0.28f, 0.18f, 0.96f));
         Coins(box, w - 32 - 298, 104);
@@ -571,6 +573,7 @@ public static class MenuScene
         var want = UiKit.Shade(canvas, "want_to_rate", 0.65f);
         const float w = 640f, h = 320f;
         var box = UiKit.CenterPanel(want, "box", w, h);
+        UiKit.Popup(box);
         UiKit.Text(box, "question", UiKit.L("rate.menu.question"), 0, 40, w, 70, 40, TextAnchor.MiddleCenter, UiKit.Sand, bold: true);
         UiKit.Text(box, "detail", UiKit.L("rate.menu.detail"), 0, 110, w, 40, 24, TextAnchor.MiddleCenter, UiKit.Muted);
         var yes = UiKit.Button(box, "yes", UiKit.L("common.yes"), 80, 196, 220, 80, null, null, UiKit.Action, 30);
@@ -582,6 +585,7 @@ public static class MenuScene
         var rate = UiKit.Shade(canvas, "rate_us_panel", 0.65f);
         const float rw = 700f, rh = 360f;
         var rbox = UiKit.CenterPanel(rate, "box", rw, rh);
+        UiKit.Popup(rbox);
         UiKit.Text(rbox, "title", UiKit.L("rate.menu.title"), 0, 36, rw, 70, 40, TextAnchor.MiddleCenter, UiKit.Sand, bold: true);
         UiKit.Text(rbox, "detail", UiKit.L("rate.menu.ask"), 0, 106, rw, 40, 24, TextAnchor.MiddleCenter, UiKit.Muted);
         UiKit.Button(rbox, "rate", UiKit.L("rate.menu.now"), 40, 200, 240, 80, menu, nameof(main_menu_1.rate_us_btn_pressed), UiKit.Action, 30);

@@ -94,7 +94,8 @@ public class preloadingscene : Component
         Real("fake_loading_time_factor", 6.0f);
         Int("total_coins", default_coins);
         Real("level_end_total_fps", 60.0f);
-        Real("sen_value", 0.5f);
+        // The sensitivity itself (the slider shows half): 1.0 is the middle of the slider.
+        Real("sen_value", 1.0f);
         Int("air_strike_count", 2);
         Int("medic_pack_count", 3);
         Int("yes_no_rate_us", can_show_direct_rate_us ? 1 : -1);
@@ -104,6 +105,7 @@ public class preloadingscene : Component
         Int("tut", 0);
         Int("rate_us_pressed", 0);
 
+        sensitivity_value.apply_stored(s);
         show_values.RefreshAll(Engine);
     }
 

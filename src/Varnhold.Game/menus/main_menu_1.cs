@@ -45,6 +45,7 @@ public class main_menu_1 : Component
 
         isMusicMute = Store.GetString("Music") == "yes";
         isSoundMute = Store.GetString("Sound") == "yes";
+        sensitivity_value.apply_stored(Store);
 
         if (!Store.HasKey("levels_unlocked")) Store.SetInt("levels_unlocked", 1);
         levels_unlocked = Store.GetInt("levels_unlocked", 1);
@@ -331,6 +332,17 @@ public class sensitivity_value : Component
         // Showing the stored value is not a change by the player.
         sen_slider?.SetValueWithoutNotify(slider);
         MouseLook.sensitivity = slider * 2f;
+    }
+
+    /// <summary>
+    /// The saved sensitivity holds from start-up; the slider alone would leave the look at 1.0
+    /// until the settings are opened, losing the player's choice at every start.
+    /// </summary>
+    public static void apply_stored(PersistentStore store)
+    {
+        if (!store.HasKey("sen_value")) return;
+        float v = store.GetFloat("sen_value");
+        MouseLook.sensitivity = float.IsFinite(v) ? Math.Clamp(v, 0.1f, 2f) : 1f;
     }
 
     public void on_slider_change()

@@ -88,6 +88,59 @@ public class UiMotionTests
         Assert.Equal(1f, box.Transform.LocalScale.X, 4);
     }
 
+    /// <summary>The main menu's pop-ups, each opened as a player opens it, with the panel that grows.</summary>
+    static SceneObject OpenMenuPopup(RealMenu m, string which)
+    {
+        switch (which)
+        {
+            case "settings": m.Press("settings", m.Main); return m.Settings;
+            case "store": m.Press("store", m.Main); return m.Store;
+            case "nec": m.Menu.open_nec_panel(); m.Engine.Step(Frame); return m.Nec;
+            case "upgrade": m.Press("upgrade", m.WeaponDisplay(1)); return m.Upgrade;
+            case "want_to_rate": m.Press("exit", m.Main); return m.Menu.want_to_rate!;
+            case "rate_us_panel": m.Press("exit", m.Main); return m.Menu.rate_us_panel!;
+            default: throw new ArgumentException(which);
+        }
+    }
+
+    [Theory]
+    [InlineData("settings", false)]
+    [InlineData("settings", true)]
+    [InlineData("store", true)]
+    [InlineData("nec", true)]
+    [InlineData("upgrade", false)]
+    [InlineData("upgrade", true)]
+    [InlineData("want_to_rate", true)]
+    [InlineData("rate_us_panel", false)]
+    [InlineData("rate_us_panel", true)]
+    public void Main_menu_popups_grow_at_each_opening_also_while_time_stands_still(string which, bool paused)
+    {
+        try
+        {
+            var m = new RealMenu(s => s.SetInt("yes_no_rate_us", which == "want_to_rate" ? -1 : 1));
+            if (which == "upgrade") m.ToWeapons(1);
+            // The rating question shows once per visit.
+            for (int opening = 0; opening < (which == "want_to_rate" ? 1 : 2); opening++)
+            {
+                if (paused) m.Engine.Time.TimeScale = 0f;
+                var panel = OpenMenuPopup(m, which);
+                Assert.True(panel.ActiveInHierarchy);
+                var box = Box(panel);
+                var pop = box.GetComponent<popup_scaling>()!;
+                Assert.True(box.Transform.LocalScale.X < 0.8f);
+                int frames = 0;
+                while (pop.incrementStep < 1f && frames < 100) { m.Engine.Step(Frame); frames++; }
+                Assert.InRange(frames, paused ? 30 : 20, paused ? 34 : 26);
+                Assert.Equal(1f, box.Transform.LocalScale.X, 4);
+                m.Engine.Time.TimeScale = 1f;
+                if (which == "settings") m.Press("back", m.Settings);
+                else panel.SetActive(false);
+                m.Engine.Step(Frame);
+            }
+        }
+        finally { MouseLook.sensitivity = 1f; }
+    }
+
     static (Engine e, SceneObject panel) Bare(Action<SceneObject> add)
     {
         var ui = new UiScene();

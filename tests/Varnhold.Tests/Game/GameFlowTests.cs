@@ -50,6 +50,41 @@ public class GameFlowTests
 
     InGameGUI Hud => _engine.FindWithTag("ingamegui")!.GetComponent<InGameGUI>()!;
 
+    /// <summary>
+    /// The saved sensitivity reaches the mission without the settings being opened; a fresh install
+    /// plays at 1.0 and its settings show 1.0 (0: nothing stored).
+    /// </summary>
+    [Theory]
+    [InlineData(0f, 1f)]
+    [InlineData(1.7f, 1.7f)]
+    [InlineData(0.3f, 0.3f)]
+    public void The_stored_sensitivity_holds_in_the_mission_from_start_up(float stored, float expected)
+    {
+        MouseLook.sensitivity = 1f;
+        if (stored > 0f) _engine.Store.SetFloat("sen_value", stored);
+        try
+        {
+            ToMission(1);
+            Assert.Equal(expected, MouseLook.sensitivity, 4);
+            Assert.Equal(expected, _engine.Store.GetFloat("sen_value"), 4);
+        }
+        finally { MouseLook.sensitivity = 1f; }
+    }
+
+    [Fact]
+    public void A_fresh_install_shows_sensitivity_one_in_the_settings()
+    {
+        Assert.True(_engine.RunUntil(() => _engine.Scenes.ActiveSceneName == MenuScene.Name, 60 * 7, Frame));
+        _engine.Step(Frame);
+        Press(Button("language_0"));
+        Press(Button("settings"));
+        _engine.RunFrames(40, Frame);
+        var readout = _engine.FindObjectsOfType<UIText>().Single(t => t.Name == "sensitivity_value");
+        Assert.Equal("1.0", readout.Text);
+        Assert.Equal(1f, MouseLook.sensitivity, 4);
+        MouseLook.sensitivity = 1f;
+    }
+
     [Fact]
     public void Menu_appears_only_after_the_five_second_bar()
     {

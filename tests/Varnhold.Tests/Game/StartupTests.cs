@@ -31,7 +31,7 @@ public class StartupTests
         { "level_no_5_fail_count", 1 }, { "Admob_ad_count", 1 }, { "Unity_ad_count", 1 }, { "Home_ad_count", 1 },
         { "Reward_ad_count", 1 }, { "level_start_count", 1 },
         { "consent", -1 }, { "which_country", "" }, { "fake_loading_time_factor", 6f }, { "level_end_total_fps", 60f },
-        { "sen_value", 0.5f }, { "yes_no_rate_us", -1 }, { "sound_value", 0.5f }, { "music_value", 0.5f },
+        { "sen_value", 1.0f }, { "yes_no_rate_us", -1 }, { "sound_value", 0.5f }, { "music_value", 0.5f },
         { "grenade_count", 2 }, { "tut", 0 }, { "rate_us_pressed", 0 },
     };
 
