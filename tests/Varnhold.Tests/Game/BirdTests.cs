@@ -165,3 +165,44 @@ public class BirdTests
         Assert.True(bird.anim.IsPlaying(BirdContent.Dive));
     }
 }
+
+/// <summary>The birds' routes the environments carry: the desert and the forest have them.</summary>
+public class BirdRouteTests
+{
+    [Theory]
+    [InlineData(1, 3f, 4.5f, 4.5f)]
+    [InlineData(3, 3.5f, 5f, 5f)]
+    public void A_bird_in_the_environment_cruises_its_route_above_the_ground_at_its_speeds(int level, float slow, float fast, float chase)
+    {
+        GameManager.ResetStatics();
+        game_starter.ResetStatics();
+        game_data.SetInstance(null);
+        golden_effect_controller.is_golden_bullet = false;
+        var e = new Engine(new EngineOptions { Seed = 3, Log = new DebugLog { WriteToConsole = false } });
+        GameEntry.Register(e, launchProcesses: false);
+        GameManager.level_no = level;
+        e.Scenes.LoadNow(MissionScene.Name);
+        e.RunFrames(2, 1f / 60f);
+        UiScene.Press(e, e.FindObjectsOfType<UIButton>().First(b => b.Name == "start_button"), 1f / 60f);
+        e.FindWithTag("enemy_spawner")!.SetActive(false);
+        var container = e.FindWithTag("bird_moving_container");
+        Assert.NotNull(container);
+        Assert.True(container!.Transform.ChildCount >= 2);
+
+        var bird = e.Instantiate(BirdContent.Bird, container.Transform.Position, Quaternion.Identity).GetComponent<bird_movement_1>()!;
+        e.Step(1f / 60f);
+        Assert.InRange(bird.speed, slow, fast);
+        Assert.Equal(chase, bird.chasing_speed);
+        var env = e.FindWithTag("env")!.GetComponent<array_start_pos>()!;
+        var seen = new HashSet<int>();
+        float lowest = float.MaxValue;
+        for (int f = 0; f < 60 * 120; f++)
+        {
+            e.Step(1f / 60f);
+            seen.Add(bird.current_pt);
+            lowest = MathF.Min(lowest, bird.Transform.Position.Y - env.player_start_pos.Y);
+        }
+        Assert.True(seen.Count >= 3, $"visited {string.Join(",", seen)} ts {e.Time.TimeScale} at {bird.Transform.Position} to {bird.current_target} {bird.is_moving}");
+        Assert.True(lowest > 5f, $"dipped to {lowest:0.0} m over the player");
+    }
+}
