@@ -81,11 +81,12 @@ public static class BirdContent
 
     /// <summary>
     /// The kill sequence's scene object tagged "enemy_effect_controller" and its dark-red overlay, hidden
-    /// until a bird comes close, on a canvas above the HUD.
+    /// until a bird comes close. It sits under the HUD canvas, so the scratches and the results that
+    /// follow the kill are read clearly over it.
     /// </summary>
     public static enemy_effect_controller KillSequence(Engine e)
     {
-        var canvas = UiKit.Canvas(e, "enemy_effect_canvas", sortOrder: 40);
+        var canvas = UiKit.Canvas(e, "enemy_effect_canvas", sortOrder: 6);
         var overlay = UiKit.Fill(canvas, "enemy_fade_overlay");
         overlay.AddComponent<UIImage>(i => { i.Color = new Color(0.25f, 0.02f, 0.02f, 0f); i.RaycastTarget = false; });
         overlay.AddComponent<curve_fadeout_image>(f => { f.initial_offset = 0f; f.final_offset = 0.75f; f.speed = 1.5f; });

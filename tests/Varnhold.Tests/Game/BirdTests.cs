@@ -118,6 +118,8 @@ public class BirdTests
         // The player's side of "kill_the_player": scratches, then death a moment later.
         var hud = _e.FindWithTag("ingamegui")!.GetComponent<InGameGUI>()!;
         Assert.True(hud.scrath_panel!.ActiveSelf);
+        static int Order(SceneObject o) => o.GetComponentInParent<Canvas>()!.SortOrder;
+        Assert.True(Order(overlay) < Order(hud.scrath_panel), "the scratches and the results show over the overlay");
         _e.RunFrames(120, Frame);
         Assert.True(health.is_player_dead);
         Assert.Single(_e.FindObjectsOfType<bird_movement_1>());
@@ -202,7 +204,7 @@ public class BirdRouteTests
             seen.Add(bird.current_pt);
             lowest = MathF.Min(lowest, bird.Transform.Position.Y - env.player_start_pos.Y);
         }
-        Assert.True(seen.Count >= 3, $"visited {string.Join(",", seen)} ts {e.Time.TimeScale} at {bird.Transform.Position} to {bird.current_target} {bird.is_moving}");
+        Assert.True(seen.Count >= 3, $"visited {string.Join(",", seen)}");
         Assert.True(lowest > 5f, $"dipped to {lowest:0.0} m over the player");
     }
 }
