@@ -51,6 +51,7 @@ public static class MissionScene
         var rig = PlayerRig.Build(e, design.PlayerEye, hud, null);
         MissionSound.LinkRifles(rig.Player, e);
         var camera = rig.Camera;
+        BirdContent.KillSequence(e);
         AddVictoryFireworks(hud, camera);
 
         // The first levels' enemy hints and the in-mission tutorial, which holds the view still while it runs.

@@ -2,11 +2,14 @@ using Varnhold.Platform;
 
 namespace Varnhold.Game;
 
-/// <summary>Development-build shortcuts in a mission: V clears the field, F fails it.</summary>
+/// <summary>Development-build shortcuts in a mission: V clears the field, F fails it, B sends a bird diving at the player.</summary>
 public class dev_mission_keys : Component
 {
     static readonly Message DamageIs = Message.Get("damage_is");
     static readonly Message PlayerDead = Message.Get("player_dead");
+    static readonly Message StartShooting = Message.Get("start_shooting");
+
+    SceneObject? _bird;
 
     protected override void OnCreated()
     {
@@ -25,5 +28,15 @@ public class dev_mission_keys : Component
             GameManager.waves_completed = true;
         }
         if (input.GetKeyDown(Key.F)) Engine.FindWithTag("ingamegui")?.SendMessage(PlayerDead);
+        if (input.GetKeyDown(Key.B))
+        {
+            // From ahead of the view, so the whole dive is seen.
+            var cam = Engine.FindWithTag("MainCamera")?.Transform;
+            if (cam == null) return;
+            _bird = Instantiate(BirdContent.Bird, cam.Position + cam.Forward * 14f + new System.Numerics.Vector3(0f, 3f, 0f), cam.Rotation);
+            return;
+        }
+        // The alarm waits for the bird's first frame, which would otherwise set it cruising.
+        if (_bird != null) { _bird.SendMessage(StartShooting); _bird = null; }
     }
 }

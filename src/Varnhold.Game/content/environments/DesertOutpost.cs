@@ -137,6 +137,8 @@ public sealed class DesertOutpost : EnvironmentDesign
         b.HumveeRoute(-92f, 122f, -36f, 56f);
         b.HumveeRoute(0f, 136f, 0f, 100f);
         b.HumveeRoute(92f, 122f, 36f, 56f);
+        b.BirdRoute(new Vector3(0f, 26f, 75f), new Vector3(-50f, 30f, 65f), new Vector3(45f, 24f, 60f), new Vector3(0f, 32f, 115f));
+        b.BirdSpeeds(new Vector2(3f, 4.5f), 4.5f);
         b.HeliRoute(new Vector3(-170f, 40f, 260f), new Vector3(-30f, 20f, 85f));
         b.HeliRoute(new Vector3(0f, 50f, 330f), new Vector3(0f, 24f, 100f));
         b.HeliRoute(new Vector3(170f, 40f, 260f), new Vector3(30f, 20f, 85f));

@@ -237,6 +237,18 @@ public sealed class EnvironmentBuilder
     /// <summary>A helicopter's start and the point it hovers at, heights above the ground.</summary>
     public void HeliRoute(Vector3 from, Vector3 to) => _heli.Add((OnGround(from.X, from.Z, from.Y), OnGround(to.X, to.Z, to.Y)));
 
+    readonly List<Vector3> _birdPoints = new();
+    Vector2 _birdSpeed = new(3.5f, 5f);
+    float _birdChase = 4f;
+
+    /// <summary>Waypoints the birds cruise between, each <c>Y</c> metres above the ground; the first holds the others.</summary>
+    public void BirdRoute(params Vector3[] points)
+    {
+        foreach (var p in points) _birdPoints.Add(OnGround(p.X, p.Z, p.Y));
+    }
+
+    public void BirdSpeeds(Vector2 cruising, float chasing) { _birdSpeed = cruising; _birdChase = chasing; }
+
     // ---- sight ----
 
     /// <summary>True when nothing solid and no ground lies between the player's eyes and the point.</summary>
@@ -333,7 +345,10 @@ public sealed class EnvironmentBuilder
             a.player_start_pos = PlayerEye;
             a.rot_x_limits = Design.RotXLimits;
             a.should_not_fog = Design.ShouldNotFog;
+            a.speed_of_bird = _birdSpeed;
+            a.speed_of_chasing = _birdChase;
         });
+        if (_birdPoints.Count > 0) BirdContent.Waypoints(Engine, _birdPoints, Root);
         return Root;
     }
 

@@ -140,6 +140,8 @@ public sealed class ForestValley : EnvironmentDesign
         b.HumveeRoute(4f, 138f, -8f, 68f);
         b.HumveeRoute(-70f, 128f, -30f, 60f);
         b.HumveeRoute(70f, 128f, 30f, 62f);
+        b.BirdRoute(new Vector3(0f, 24f, 70f), new Vector3(-45f, 28f, 60f), new Vector3(40f, 22f, 55f), new Vector3(-10f, 30f, 110f), new Vector3(35f, 26f, 95f));
+        b.BirdSpeeds(new Vector2(3.5f, 5f), 5f);
         b.HeliRoute(new Vector3(-150f, 60f, 280f), new Vector3(-30f, 24f, 90f));
         b.HeliRoute(new Vector3(0f, 70f, 330f), new Vector3(0f, 28f, 104f));
         b.HeliRoute(new Vector3(150f, 60f, 280f), new Vector3(30f, 24f, 90f));
