@@ -7,7 +7,7 @@ namespace Varnhold.Game;
 /// The scripted player's campaign (--autoplay --campaign): from a fresh install it goes through the
 /// start-up, the language panel, the main menu, the level list, the armoury and the item store by
 /// tapping the buttons a player sees, plays each mission with <see cref="autoplay_player"/>, and
-/// presses NEXT after a win or RETRY after a loss. It buys only what the coins it has pay for: the
+/// presses NEXT after a win, or MENU after a loss to shop before trying again. It buys only what the coins it has pay for: the
 /// next rifle once the equipped one's magazine is at its top, magazine upgrades (the damage upgrade
 /// does nothing in a mission), then medical kits and an air strike to keep in stock. It lives on an object that survives the scene loads.
 /// </summary>
@@ -136,13 +136,13 @@ public class campaign_player : Component
     {
         if (_shopRifle)
         {
-            // The next rifle, once this one's magazine is at its top and the coins pay for the rifle
-            // and its first magazine upgrade; buying it equips it.
+            // The next rifle, once this one's magazine is at its top and the coins pay for the rifle,
+            // its first magazine upgrade and the field items still to be topped up; buying it equips it.
             _waitingFor = "the next rifle";
             int current = Store.GetInt("current_weapon", 1);
             var next = WeaponShop.Weapons.FirstOrDefault(w => w.Number == current + 1);
             int firstClip = next?.Upgrades.FirstOrDefault(u => u.Name == "clipsize")?.Prices.ElementAtOrDefault(2) ?? 0;
-            if (next != null && NextClipPrice() == null && Store.GetInt("weapons_unlocked_" + next.Number) == 0 && next.Price + firstClip <= Coins)
+            if (next != null && NextClipPrice() == null && Store.GetInt("weapons_unlocked_" + next.Number) == 0 && next.Price + firstClip + ItemsShortfall() <= Coins)
             {
                 if (Clickable(nameof(weapon_selection.buy_weapon)) is UIButton buy)
                 {
@@ -225,6 +225,14 @@ public class campaign_player : Component
         return table.Prices[level + 1];
     }
 
+    /// <summary>What topping the field items up to their stock would cost in the cheapest packs.</summary>
+    int ItemsShortfall()
+    {
+        int medics = Math.Max(0, medic_stock - Store.GetInt("medic_pack_count"));
+        int strikes = Math.Max(0, strike_stock - Store.GetInt("air_strike_count"));
+        return medics * StorePacks.MedicalKits.Min(p => p.Price) + strikes * StorePacks.AirStrikes.Min(p => p.Price);
+    }
+
     bool WantsItem()
     {
         int cheapestMedic = StorePacks.MedicalKits.Min(p => p.Price), cheapestStrike = StorePacks.AirStrikes.Min(p => p.Price);
@@ -297,8 +305,9 @@ public class campaign_player : Component
         // The rating question may stand over the results.
         if (TapCall(nameof(InGameGUI.yes_or_no), 0)) return true;
         bool wonIt = hud?.game_status ?? false;
-        _waitingFor = wonIt ? "NEXT on the results" : "RETRY on the results";
-        return wonIt ? TapCall(nameof(InGameGUI.next_button_pressed)) : TapOn<InGameGUI>(nameof(InGameGUI.restart_btn_pressed), inPanel: hud?.level_fail_panel);
+        // After a loss it goes back through the menu, as a player would, to shop before trying again.
+        _waitingFor = wonIt ? "NEXT on the results" : "MENU on the results";
+        return wonIt ? TapCall(nameof(InGameGUI.next_button_pressed)) : TapOn<InGameGUI>(nameof(InGameGUI.home_btn_pressed), inPanel: hud?.level_fail_panel);
     }
 
     string Summary()

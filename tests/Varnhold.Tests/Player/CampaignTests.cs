@@ -70,7 +70,8 @@ public class CampaignTests : IDisposable
     /// What a fresh install with these coins, items and first-rifle magazine level buys before level 1:
     /// the magazine upgrade costs 200, a medical kit 150, an air strike 300; with the magazine at its
     /// top the next rifle (800) once its own first upgrade (300) is paid for too. It buys only what the
-    /// coins left pay for, and goes in with the rifle it bought.
+    /// coins left pay for, and goes in with the rifle it bought; a rifle that would leave nothing for the
+    /// field items still missing waits, and the items come first.
     /// </summary>
     public static TheoryData<int, int, int, int, string, int, int> Purchases => new()
     {
@@ -83,6 +84,8 @@ public class CampaignTests : IDisposable
         { 1100, 3, 2, 3, "rifle2,clipsize2", 0, 2 },
         { 1099, 3, 2, 3, "", 1099, 1 },
         { 1099, 3, 2, 2, "clipsize3", 599, 1 },
+        { 1100, 1, 2, 3, "medic1", 950, 1 },
+        { 1250, 1, 2, 3, "rifle2,clipsize2,medic1", 0, 2 },
     };
 
     [Theory]
