@@ -35,12 +35,15 @@ public class soldier_range : Component
 
     protected override void OnFirstFrame()
     {
-        if (Environment.GetEnvironmentVariable("VARNHOLD_RANGE") is { Length: > 0 } spec)
+        // "distance,yaw,lift": any number left out or unreadable keeps its default.
+        if (Environment.GetEnvironmentVariable("VARNHOLD_RANGE") is { Length: > 0 } range)
         {
-            var v = spec.Split(',').Select(s => float.Parse(s, CultureInfo.InvariantCulture)).ToArray();
-            distance = v[0];
-            if (v.Length > 1) yaw = v[1];
-            if (v.Length > 2) lift = v[2];
+            var parts = range.Split(',');
+            float Part(int i, float fallback) =>
+                i < parts.Length && float.TryParse(parts[i], NumberStyles.Float, CultureInfo.InvariantCulture, out float f) ? f : fallback;
+            distance = Part(0, distance);
+            yaw = Part(1, yaw);
+            lift = Part(2, lift);
         }
         var level = LevelData.Get(Math.Clamp(GameManager.level_no, 1, LevelData.Count));
         var design = Environments.Find(level.Environment);
