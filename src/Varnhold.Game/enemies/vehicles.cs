@@ -67,20 +67,22 @@ public class heli_controller : Component
 
     public void explode()
     {
-        if (is_destroyed) return;
-        is_destroyed = true;
-        GameManager.heli_destroyed++;
-        Engine.Destroy(SceneObject);
+        if (!is_destroyed) Destroyed(blast: false);
     }
 
     public void damage(int amount)
     {
         if (is_destroyed) return;
         total_health -= amount;
-        if (total_health >= 0) return;
+        if (total_health < 0) Destroyed(blast: true);
+    }
+
+    /// <summary>Counted once, whichever way it went down; damage brings its own explosion.</summary>
+    void Destroyed(bool blast)
+    {
         is_destroyed = true;
         GameManager.heli_destroyed++;
-        if (air_strike_explosion != null) Instantiate(air_strike_explosion, Transform.Position, Quaternion.Identity);
+        if (blast && air_strike_explosion != null) Instantiate(air_strike_explosion, Transform.Position, Quaternion.Identity);
         Engine.Destroy(SceneObject);
     }
 }
@@ -139,22 +141,23 @@ public class humvee_controller : Component
 
     public void explode()
     {
-        if (is_destroyed) return;
-        is_destroyed = true;
-        GameManager.humvee_destroyed++;
-        LeaveWreck();
-        Engine.Destroy(SceneObject);
+        if (!is_destroyed) Destroyed(blast: false);
     }
 
     public void damage(int amount)
     {
         if (is_destroyed) return;
         total_health -= amount;
-        if (total_health >= 0) return;
+        if (total_health < 0) Destroyed(blast: true);
+    }
+
+    /// <summary>Counted once, whichever way it went down; it always leaves its wreck, damage brings its own explosion.</summary>
+    void Destroyed(bool blast)
+    {
         is_destroyed = true;
         GameManager.humvee_destroyed++;
         LeaveWreck();
-        if (air_strike_explosion != null) Instantiate(air_strike_explosion, Transform.Position, Quaternion.Identity);
+        if (blast && air_strike_explosion != null) Instantiate(air_strike_explosion, Transform.Position, Quaternion.Identity);
         Engine.Destroy(SceneObject);
     }
 
