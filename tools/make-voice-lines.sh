@@ -1,13 +1,14 @@
 #!/usr/bin/env bash
 # Speaks the mission's radio voice lines with espeak-ng and gives them a field-radio sound with sox:
 # band-pass, light overdrive, a bed of static and a squelch burst at each end. The results are
-# committed (src/Varnhold.Game/audio/voice/*.wav, 8 kHz mono, embedded in the game), so building
+# committed (src/Varnhold.Game/audio/voice/*.ogg, 8 kHz mono Ogg Vorbis, about a fifth of the
+# WAV size, embedded in the game and decoded once at load), so building
 # the game never needs these tools.  Needs: apt-get install -y espeak-ng sox libsox-fmt-all
 set -euo pipefail
 out="$(cd "$(dirname "$0")/.." && pwd)/src/Varnhold.Game/audio/voice"
 mkdir -p "$out"
 tmp="$(mktemp -d)"; trap 'rm -rf "$tmp"' EXIT
-rm -f "$out"/*.wav
+rm -f "$out"/*.wav "$out"/*.ogg
 
 # name|voice|speed|pitch|radio(1/0)|text
 lines='kill_them_all_0|en-us+m3|160|40|1|Sniper, kill them all. Nobody gets through.
@@ -66,9 +67,9 @@ while IFS='|' read -r name voice speed pitch radio text; do
     sox -n -r 8000 -c 1 "$tmp/sq_in.wav" synth 0.09 whitenoise sinc 600-3200 gain -n -14 fade t 0.005 0.09 0.04
     sox -n -r 8000 -c 1 "$tmp/sq_out.wav" synth 0.14 whitenoise sinc 600-3200 gain -n -10 fade t 0.005 0.14 0.08
     sox -m "$tmp/body.wav" "$tmp/static.wav" "$tmp/mixed.wav"
-    sox "$tmp/sq_in.wav" "$tmp/mixed.wav" "$tmp/sq_out.wav" -b 16 "$out/$name.wav" gain -n -1
+    sox "$tmp/sq_in.wav" "$tmp/mixed.wav" "$tmp/sq_out.wav" -C 3 "$out/$name.ogg" gain -n -1
   else
-    sox "$tmp/raw.wav" -r 8000 -c 1 -b 16 "$out/$name.wav" lowpass 3500 overdrive 4 reverse silence 1 0.01 -40d reverse gain -n -2
+    sox "$tmp/raw.wav" -r 8000 -c 1 -C 3 "$out/$name.ogg" lowpass 3500 overdrive 4 reverse silence 1 0.01 -40d reverse gain -n -2
   fi
 done <<< "$lines"
-echo "wrote $(ls "$out"/*.wav | wc -l) lines to $out ($(du -sh "$out" | cut -f1))"
+echo "wrote $(ls "$out"/*.ogg | wc -l) lines to $out ($(du -sh "$out" | cut -f1))"

@@ -41,9 +41,19 @@ public class play_fx : Component
 
     AudioSource Source => _source ??= GetComponent<AudioSource>() ?? SceneObject.AddComponent<AudioSource>(s => s.PlayOnAwake = false);
 
-    public void play_click_sound() => Click();
+    public void play_click_sound() => Play();
 
+    /// <summary>
+    /// The mission camera carries PlayFX too, which answers "Click" on its own: two clicks started in
+    /// the same instant sound as one click at twice the level, so here "Click" defers to it.
+    /// </summary>
     public void Click()
+    {
+        if (GetComponent<PlayFX>() is { click: not null }) return;
+        Play();
+    }
+
+    void Play()
     {
         if (click_sound != null) Source.PlayOneShot(click_sound, 1f);
     }

@@ -1,12 +1,11 @@
-using System.Buffers.Binary;
 using Varnhold.Platform;
 
 namespace Varnhold.Game;
 
 /// <summary>
 /// The radio voice lines, spoken and radio-processed by tools/make-voice-lines.sh and embedded as
-/// 8 kHz 16-bit WAV files. They are decoded to samples once, so the game's own mixer (and the
-/// recorder) can play them without a decoder.
+/// 8 kHz Ogg Vorbis files. Each is decoded to samples once, at first use, so the game's own mixer
+/// (and the recorder) plays them the same with or without a sound device.
 /// </summary>
 public static class VoiceBank
 {
@@ -17,49 +16,31 @@ public static class VoiceBank
         lock (Cache)
         {
             if (Cache.TryGetValue(name, out var clip)) return clip;
-            using var stream = typeof(VoiceBank).Assembly.GetManifestResourceStream($"Varnhold.voice.{name}.wav")
+            using var stream = typeof(VoiceBank).Assembly.GetManifestResourceStream($"Varnhold.voice.{name}.ogg")
                 ?? throw new InvalidOperationException($"The voice line '{name}' is not in the game.");
-            clip = ReadWav(name, stream);
+            clip = AudioClip.DecodeOgg(name, stream);
             Cache[name] = clip;
             return clip;
         }
     }
 
-    public static List<AudioClip> Lines(string prefix, int count) => Enumerable.Range(0, count).Select(i => Line($"{prefix}_{i}")).ToList();
+    static int _warming;
 
-    /// <summary>Reads a 16-bit PCM WAV into a clip of its samples.</summary>
-    public static AudioClip ReadWav(string name, Stream stream)
+    /// <summary>
+    /// Decodes every line on a worker thread, once per process, so the first mission finds them ready
+    /// (decoding all of them takes a few hundred milliseconds cold). A line asked for meanwhile waits
+    /// only for the line being decoded.
+    /// </summary>
+    public static void WarmUpInBackground()
     {
-        using var ms = new MemoryStream();
-        stream.CopyTo(ms);
-        var b = ms.GetBuffer().AsSpan(0, (int)ms.Length);
-        if (b.Length < 12 || !b[..4].SequenceEqual("RIFF"u8) || !b[8..12].SequenceEqual("WAVE"u8))
-            throw new InvalidDataException($"{name} is not a WAV file.");
-        int channels = 1, rate = 8000, bits = 16, at = 12;
-        while (at + 8 <= b.Length)
-        {
-            var id = b.Slice(at, 4);
-            int size = (int)BinaryPrimitives.ReadUInt32LittleEndian(b[(at + 4)..]);
-            int body = at + 8;
-            if (id.SequenceEqual("fmt "u8))
-            {
-                channels = BinaryPrimitives.ReadUInt16LittleEndian(b[(body + 2)..]);
-                rate = (int)BinaryPrimitives.ReadUInt32LittleEndian(b[(body + 4)..]);
-                bits = BinaryPrimitives.ReadUInt16LittleEndian(b[(body + 14)..]);
-            }
-            else if (id.SequenceEqual("data"u8))
-            {
-                if (bits != 16) throw new InvalidDataException($"{name} is not 16-bit.");
-                int n = Math.Min(size, b.Length - body) / 2;
-                n -= n % channels;
-                var samples = new float[n];
-                for (int i = 0; i < n; i++) samples[i] = BinaryPrimitives.ReadInt16LittleEndian(b[(body + i * 2)..]) / 32768f;
-                return AudioClip.FromSamples(name, samples, channels, rate);
-            }
-            at = body + size + (size & 1);
-        }
-        throw new InvalidDataException($"{name} has no samples.");
+        if (Interlocked.Exchange(ref _warming, 1) == 1) return;
+        var names = typeof(VoiceBank).Assembly.GetManifestResourceNames()
+            .Where(n => n.StartsWith("Varnhold.voice.", StringComparison.Ordinal) && n.EndsWith(".ogg", StringComparison.Ordinal))
+            .Select(n => n["Varnhold.voice.".Length..^".ogg".Length]).ToArray();
+        Task.Run(() => { foreach (var n in names) Line(n); });
     }
+
+    public static List<AudioClip> Lines(string prefix, int count) => Enumerable.Range(0, count).Select(i => Line($"{prefix}_{i}")).ToList();
 
     /// <summary>Fills the mission's voice player with every line.</summary>
     public static void Fill(interactive_sound_player p)

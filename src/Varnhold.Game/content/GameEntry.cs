@@ -15,6 +15,7 @@ public static class GameEntry
         DevStages.Register(engine);
         GameStrings.Register(engine);
         AudioSettings.Attach(engine);
+        VoiceBank.WarmUpInBackground();
         if (LaunchOptions.Language is string language) engine.Localization.SetLanguage(language);
         if (engine.Service<IAdMediation>() == null) engine.SetService<IAdMediation>(new LocalAdMediation(engine.DataDirectory, engine.Log));
         if (LaunchOptions.Level is int level) GameManager.level_no = level;

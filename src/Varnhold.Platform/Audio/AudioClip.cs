@@ -11,9 +11,9 @@ public readonly record struct AudioFileInfo(AudioFileFormat Format, int Channels
 }
 
 /// <summary>
-/// A sound: its length and format, and either samples made in code or the path of a WAV/OGG asset.
-/// The model never decodes files: it only needs the length to know when a voice falls silent,
-/// and the sound backend loads the path itself.
+/// A sound: its length and format, and either samples (made in code or decoded from an embedded
+/// Ogg Vorbis stream) or the path of a WAV/OGG asset. For a path the model reads only the headers:
+/// it needs the length to know when a voice falls silent, and the sound backend loads the file itself.
 /// </summary>
 public sealed class AudioClip
 {
@@ -52,6 +52,39 @@ public sealed class AudioClip
             throw new ArgumentException($"{samples.Length} samples do not split into {channels} channels.", nameof(samples));
         float length = (float)((double)(samples.Length / channels) / sampleRate);
         return new AudioClip(name, length, channels, sampleRate) { Samples = samples };
+    }
+
+    /// <summary>Longest compressed clip decoded to samples: ten minutes of stereo at 48 kHz.</summary>
+    public const long MaxDecodedSamples = 10L * 60 * 48000 * 2;
+
+    /// <summary>
+    /// Decodes an Ogg Vorbis stream to a clip of its samples. A stream that is not Vorbis, is cut short
+    /// or would decode past <see cref="MaxDecodedSamples"/> is an <see cref="InvalidDataException"/>.
+    /// </summary>
+    public static AudioClip DecodeOgg(string name, Stream stream)
+    {
+        ArgumentNullException.ThrowIfNull(stream);
+        try
+        {
+            using var reader = new NVorbis.VorbisReader(stream, closeOnDispose: false);
+            int channels = reader.Channels, rate = reader.SampleRate;
+            if (channels < 1 || rate < 1) throw new InvalidDataException($"{name} has no usable Vorbis stream.");
+            var samples = new List<float>(checked((int)Math.Min(Math.Max(reader.TotalSamples, 0) * channels, 1 << 22)));
+            var buf = new float[4096 * channels];
+            int got;
+            while ((got = reader.ReadSamples(buf, 0, buf.Length)) > 0)
+            {
+                if (samples.Count + (long)got > MaxDecodedSamples) throw new InvalidDataException($"{name} is longer than a clip may be.");
+                for (int i = 0; i < got; i++) samples.Add(buf[i]);
+            }
+            int whole = samples.Count - samples.Count % channels;
+            if (whole == 0) throw new InvalidDataException($"{name} has no samples.");
+            return FromSamples(name, samples.GetRange(0, whole).ToArray(), channels, rate);
+        }
+        catch (Exception e) when (e is not InvalidDataException and not OutOfMemoryException)
+        {
+            throw new InvalidDataException($"{name} is not a readable Ogg Vorbis file: {e.Message}", e);
+        }
     }
 
     /// <summary>Synthesises a mono clip: <paramref name="wave"/> maps time in seconds to a sample in -1..1.</summary>

@@ -81,8 +81,11 @@ public class SoundMessageTests
         var cam = e.FindWithTag("MainCamera")!;
         int before = LastId(e);
         cam.SendMessage("Click");
-        // In the mission both the camera's PlayFX and its play_fx answer "Click", each at full volume.
-        Assert.All(StartedAfter(e, before), v => Assert.Equal(1f, v.VolumeScale));
+        // The mission camera has both PlayFX and play_fx: one click, not two stacked at double level.
+        Assert.Equal(1f, Assert.Single(StartedAfter(e, before)).VolumeScale);
+        before = LastId(e);
+        cam.SendMessage("play_click_sound");
+        Assert.Equal(1f, Assert.Single(StartedAfter(e, before)).VolumeScale);
         before = LastId(e);
         cam.SendMessage("Click2");
         Assert.Equal(0.3f, Assert.Single(StartedAfter(e, before)).VolumeScale);
