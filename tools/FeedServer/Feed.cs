@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
@@ -21,6 +22,12 @@ public sealed class Feed : IDisposable
     /// <summary>Replaces the whole country answer when set.</summary>
     public string? CountryBody { get; set; }
     public int Requests;
+    /// <summary>Paths asked for, in the order the requests came.</summary>
+    public readonly ConcurrentQueue<string> Paths = new();
+    /// <summary>Feed paths that give a hostile answer instead of their file: path → mode ("drip" answers as /hostile/drip).</summary>
+    public readonly ConcurrentDictionary<string, string> Hostile = new();
+    public static readonly string[] HostileModes =
+        { "garbage", "huge", "huge-unannounced", "stall", "drip", "truncated.jpg", "redirect-file", "redirect-loop", "giant-picture.png" };
 
     public Feed(string root, int port = 0)
     {
@@ -55,6 +62,8 @@ public sealed class Feed : IDisposable
             var path = await ReadRequestPath(stream);
             if (path == null) return;
             Interlocked.Increment(ref Requests);
+            Paths.Enqueue(path);
+            if (Hostile.TryGetValue(path, out var mode)) path = "/hostile/" + mode;
             await Answer(stream, path);
         }
         catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or OperationCanceledException) { }
