@@ -27,7 +27,7 @@ public sealed class Feed : IDisposable
     /// <summary>Feed paths that give a hostile answer instead of their file: path → mode ("drip" answers as /hostile/drip).</summary>
     public readonly ConcurrentDictionary<string, string> Hostile = new();
     public static readonly string[] HostileModes =
-        { "garbage", "huge", "huge-unannounced", "stall", "drip", "truncated.jpg", "redirect-file", "redirect-loop", "giant-picture.png" };
+        { "garbage", "noise.jpg", "huge", "huge-unannounced", "stall", "drip", "truncated.jpg", "redirect-file", "redirect-loop", "giant-picture.png" };
 
     public Feed(string root, int port = 0)
     {
@@ -97,6 +97,10 @@ public sealed class Feed : IDisposable
                 return;
             case "/hostile/garbage":
                 await s.WriteAsync(RandomBytes(4096, 1), token);
+                return;
+            case "/hostile/noise.jpg":
+                // A proper answer whose body is no picture at all.
+                await Send(s, 200, "image/jpeg", RandomBytes(20000, 2));
                 return;
             case "/hostile/huge":
                 // 100 MB announced and sent, until the client hangs up.
