@@ -91,9 +91,10 @@ public class HouseAdvertTests
         Assert.True(banner.banner_obj!.ActiveInHierarchy);
         Assert.Contains(banner.game_name!.Text, w.Client.native_names.Skip(1));
         Assert.NotNull(banner.icon!.Texture);
-        // START silences it.
+        // START silences it; the mission start knows the strip without looking it up.
         UiScene.Press(w.Engine, Button(w.Engine, "start_button", w.Engine.FindWithTag("ingamegui")!), PromoWorld.Frame);
         Assert.False(banner.banner_obj.ActiveInHierarchy);
+        Assert.DoesNotContain(w.Log.Lines, l => l.Text.StartsWith("Banner Script has not been assigned"));
     }
 
     [Fact]
