@@ -590,9 +590,12 @@ public static class MenuScene
         UiKit.Popup(rbox);
         UiKit.Text(rbox, "title", UiKit.L("rate.menu.title"), 0, 36, rw, 70, 40, TextAnchor.MiddleCenter, UiKit.Sand, bold: true);
         UiKit.Text(rbox, "detail", UiKit.L("rate.menu.ask"), 0, 106, rw, 40, 24, TextAnchor.MiddleCenter, UiKit.Muted);
-        UiKit.Button(rbox, "rate", UiKit.L("rate.menu.now"), 40, 200, 240, 80, menu, nameof(main_menu_1.rate_us_btn_pressed), UiKit.Action, 30);
+        // The request panel's own buttons: rating remembers that the player rated and leaves the
+        // panel up; quitting ends the game, as this panel is met on the way out.
+        var request = rate.AddComponent<rate_us_panel>();
+        UiKit.Button(rbox, "rate", UiKit.L("rate.menu.now"), 40, 200, 240, 80, request, nameof(rate_us_panel.rate_us_pressed), UiKit.Action, 30);
         UiKit.Button(rbox, "later", UiKit.L("rate.later"), 300, 200, 190, 80, menu, nameof(main_menu_1.close_pop_up), UiKit.ActionDark, 26);
-        UiKit.Button(rbox, "quit", UiKit.L("rate.menu.quit"), 510, 200, 150, 80, menu, nameof(main_menu_1.quit_game), UiKit.Danger, 26);
+        UiKit.Button(rbox, "quit", UiKit.L("rate.menu.quit"), 510, 200, 150, 80, request, nameof(rate_us_panel.close_main_menu_pressed), UiKit.Danger, 26);
         rate.SetActive(false);
         return (want, rate);
     }

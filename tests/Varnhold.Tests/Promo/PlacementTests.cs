@@ -47,6 +47,25 @@ public class PlacementTests
         Assert.Equal(caption, Caption(button));
     }
 
+    [Theory]
+    [InlineData("rate", false)]
+    [InlineData("quit", true)]
+    public void The_menu_rate_request_remembers_a_rating_and_its_close_quits(string button, bool quits)
+    {
+        PromoWorld.ResetStatics();
+        var m = new RealMenu(s => { s.SetInt("yes_no_rate_us", 1); s.SetInt("rate_us_pressed", 0); });
+        m.Press("exit", m.Main);
+        var panel = m.Menu.rate_us_panel!;
+        Assert.True(panel.ActiveSelf);
+        m.Engine.RunFrames(40, RealMenu.Frame);
+        m.Press(button, panel);
+        Assert.Equal(quits, m.Engine.QuitRequested);
+        Assert.Equal(quits ? 0 : 1, m.Engine.Store.GetInt("rate_us_pressed"));
+        if (quits) return;
+        Assert.True(panel.ActiveSelf);
+        Assert.Equal(links.rate_us_link, Shell(m.Engine).Opened.Single());
+    }
+
     static bool TopLinksIn(Get_Data_From_Server c) => c.top_new_games_links.Skip(1).All(l => l.Length > 0);
 
     // feed on, release passed, links for this very game, expected: null = the button is hidden, else "feed" or "fallback"
