@@ -171,4 +171,31 @@ public class HouseAdvertTests
         Assert.True(drawn.Width <= panel.Width + 0.5f && drawn.Height <= panel.Height + 0.5f);
         Assert.True(Math.Abs(drawn.Width - panel.Width) < 0.5f || Math.Abs(drawn.Height - panel.Height) < 0.5f, "the picture does not fill the panel's width or height");
     }
+
+    // country answer (null: the lookup fails), ignore the country, today, interstitial shown on the settings button
+    [Theory]
+    [InlineData("Norway", false, "2020-06-01", true)]
+    [InlineData("Pakistan", false, "2020-06-01", false)]
+    [InlineData("Pakistan", true, "2020-06-01", true)]
+    [InlineData(null, false, "2020-06-01", false)]
+    [InlineData("Norway", false, "2016-05-27", false)]
+    [InlineData("Norway", false, "2016-05-28", true)]
+    public void The_menu_gate_follows_the_country_the_feed_reports_and_the_release_date(string? country, bool ignore, string today, bool shown)
+    {
+        using var w = new PromoWorld();
+        if (country == null) w.Feed.Hostile["/country.json"] = "garbage";
+        else w.Feed.Country = country;
+        preloadingscene.ignore_country = ignore;
+        read_date.UtcNow = () => DateTime.Parse(today + "T12:00:00Z").ToUniversalTime();
+        w.Start(_ => w.Engine.Store.GetString("which_country").Length > 0);
+        Assert.Equal(country ?? "Pakistan", w.Engine.Store.GetString("which_country"));
+        w.Load(MenuScene.Name);
+        var menu = w.Engine.FindObjectOfType<main_menu_1>()!;
+        menu.main_menu_panel!.SetActive(true);
+        w.Engine.RunFrames(2, PromoWorld.Frame);
+        UiScene.Press(w.Engine, Button(w.Engine, "settings", menu.main_menu_panel), PromoWorld.Frame);
+        Assert.True(menu.setting_menu_panel!.ActiveInHierarchy);
+        var ci = w.Engine.FindObjectOfType<Custom_Interstitial>()!;
+        Assert.Equal(shown, ci.inst_bg!.SceneObject.ActiveInHierarchy);
+    }
 }
