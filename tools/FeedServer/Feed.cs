@@ -63,6 +63,8 @@ public sealed class Feed : IDisposable
             if (path == null) return;
             Interlocked.Increment(ref Requests);
             Paths.Enqueue(path);
+            // A long development run keeps only the latest paths.
+            while (Paths.Count > 4096) Paths.TryDequeue(out var _old);
             if (Hostile.TryGetValue(path, out var mode)) path = "/hostile/" + mode;
             await Answer(stream, path);
         }
