@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
@@ -21,6 +22,12 @@ public sealed class Feed : IDisposable
     /// <summary>Replaces the whole country answer when set.</summary>
     public string? CountryBody { get; set; }
     public int Requests;
+    /// <summary>Paths asked for, in the order the requests came.</summary>
+    public readonly ConcurrentQueue<string> Paths = new();
+    /// <summary>Feed paths that give a hostile answer instead of their file: path → mode ("drip" answers as /hostile/drip).</summary>
+    public readonly ConcurrentDictionary<string, string> Hostile = new();
+    public static readonly string[] HostileModes =
+        { "garbage", "noise.jpg", "huge", "huge-unannounced", "stall", "drip", "truncated.jpg", "redirect-file", "redirect-loop", "giant-picture.png" };
 
     public Feed(string root, int port = 0)
     {
@@ -55,6 +62,10 @@ public sealed class Feed : IDisposable
             var path = await ReadRequestPath(stream);
             if (path == null) return;
             Interlocked.Increment(ref Requests);
+            Paths.Enqueue(path);
+            // A long development run keeps only the latest paths.
+            while (Paths.Count > 4096) Paths.TryDequeue(out var _old);
+            if (Hostile.TryGetValue(path, out var mode)) path = "/hostile/" + mode;
             await Answer(stream, path);
         }
         catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or OperationCanceledException) { }
@@ -88,6 +99,10 @@ public sealed class Feed : IDisposable
                 return;
             case "/hostile/garbage":
                 await s.WriteAsync(RandomBytes(4096, 1), token);
+                return;
+            case "/hostile/noise.jpg":
+                // A proper answer whose body is no picture at all.
+                await Send(s, 200, "image/jpeg", RandomBytes(20000, 2));
                 return;
             case "/hostile/huge":
                 // 100 MB announced and sent, until the client hangs up.

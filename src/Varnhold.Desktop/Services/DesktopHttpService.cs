@@ -76,7 +76,7 @@ public sealed class DesktopHttpService : IHttpService, IDisposable
                 }
                 if (status is < 200 or >= 300)
                 {
-                    request.FailHttp(status, $"HTTP {status}");
+                    request.FailHttp(status, $"{request.Url}: HTTP {status}");
                     return;
                 }
                 int limit = picture ? MaxPictureBytes : MaxTextBytes;
@@ -96,7 +96,8 @@ public sealed class DesktopHttpService : IHttpService, IDisposable
         catch (Exception e) { Fail(request, e.GetType().Name + ": " + e.Message); }
     }
 
-    void Fail(HttpGet request, string error) => request.FailNetwork(error);
+    /// <summary>The error names the address, so its one log line says which request failed.</summary>
+    static void Fail(HttpGet request, string error) => request.FailNetwork(request.Url + ": " + error);
 
     /// <summary>Reads up to the limit, each read bounded by the read time-out; null when the body is longer.</summary>
     async Task<byte[]?> ReadLimited(HttpResponseMessage response, int limit, CancellationToken deadline)

@@ -57,7 +57,7 @@ public static class MenuScene
         var upgrade = BuildUpgrade(canvas);
         var store = StorePanel.Build(canvas);
         var (want, rate) = BuildRating(canvas, menu);
-        PromoPanels.Menu(canvas, main);
+        PromoPanels.Menu(canvas, main, settings, language, levels, weapons, upgrade, store.Store, store.Nec);
         var loading = LoadingPanel.Build(canvas);
         settings.GetComponent<replay_tutorials>()!.loading_panel = loading;
 
@@ -156,15 +156,17 @@ public static class MenuScene
         KitLine(kit, "medic", UiKit.L("store.medic.plural"), value_kind.medic, 62);
         KitLine(kit, "airstrike", UiKit.L("store.air.plural"), value_kind.airstrike, 112);
 
-        var side = UiKit.Panel(p, "more", 860, 360, 340, 300);
-        UiKit.Text(side, "heading", UiKit.L("main.more"), 0, 10, 340, 44, 24, TextAnchor.MiddleCenter, UiKit.Muted, bold: true);
-        UiKit.Button(side, "rate_us", UiKit.L("main.rate"), 30, 60, 280, 64, menu, nameof(main_menu_1.rate_us_btn_pressed), UiKit.PanelMid, 24);
-        UiKit.Button(side, "more_games", UiKit.L("menu.more_games"), 30, 136, 280, 64, menu, nameof(main_menu_1.more_game_pressed), UiKit.PanelMid, 24);
-        UiKit.Button(side, "share", UiKit.L("menu.share"), 30, 212, 280, 64, menu, nameof(main_menu_1.share_game), UiKit.PanelMid, 24);
+        var side = UiKit.Panel(p, "more", 860, 360, 340, 336);
+        UiKit.Text(side, "heading", UiKit.L("main.more"), 0, 8, 340, 44, 24, TextAnchor.MiddleCenter, UiKit.Muted, bold: true);
+        UiKit.Button(side, "rate_us", UiKit.L("main.rate"), 30, 54, 280, 60, menu, nameof(main_menu_1.rate_us_btn_pressed), UiKit.PanelMid, 24);
+        UiKit.Button(side, "more_games", UiKit.L("menu.more_games"), 30, 122, 280, 60, menu, nameof(main_menu_1.more_game_pressed), UiKit.PanelMid, 24);
+        PromoPanels.TopNewGamesButton(side, 30, 190, 280, 60);
+        UiKit.Button(side, "share", UiKit.L("menu.share"), 30, 258, 280, 60, menu, nameof(main_menu_1.share_game), UiKit.PanelMid, 24);
 
         UiKit.Button(p, "exit", UiKit.L("menu.exit"), 1040, 710, 180, 60, menu, nameof(main_menu_1.exit_rate), UiKit.ActionDark, 24);
+        // Above the bottom strip, where the house banner sits.
         UiKit.Text(p, "hint", UiKit.L("main.hint"),
-            80, 700, 900, 40, 22, TextAnchor.MiddleLeft, UiKit.Muted);
+            80, 626, 760, 56, 20, TextAnchor.MiddleLeft, UiKit.Muted);
         return p;
     }
 
@@ -588,9 +590,12 @@ public static class MenuScene
         UiKit.Popup(rbox);
         UiKit.Text(rbox, "title", UiKit.L("rate.menu.title"), 0, 36, rw, 70, 40, TextAnchor.MiddleCenter, UiKit.Sand, bold: true);
         UiKit.Text(rbox, "detail", UiKit.L("rate.menu.ask"), 0, 106, rw, 40, 24, TextAnchor.MiddleCenter, UiKit.Muted);
-        UiKit.Button(rbox, "rate", UiKit.L("rate.menu.now"), 40, 200, 240, 80, menu, nameof(main_menu_1.rate_us_btn_pressed), UiKit.Action, 30);
+        // The request panel's own buttons: rating remembers that the player rated and leaves the
+        // panel up; quitting ends the game, as this panel is met on the way out.
+        var request = rate.AddComponent<rate_us_panel>();
+        UiKit.Button(rbox, "rate", UiKit.L("rate.menu.now"), 40, 200, 240, 80, request, nameof(rate_us_panel.rate_us_pressed), UiKit.Action, 30);
         UiKit.Button(rbox, "later", UiKit.L("rate.later"), 300, 200, 190, 80, menu, nameof(main_menu_1.close_pop_up), UiKit.ActionDark, 26);
-        UiKit.Button(rbox, "quit", UiKit.L("rate.menu.quit"), 510, 200, 150, 80, menu, nameof(main_menu_1.quit_game), UiKit.Danger, 26);
+        UiKit.Button(rbox, "quit", UiKit.L("rate.menu.quit"), 510, 200, 150, 80, request, nameof(rate_us_panel.close_main_menu_pressed), UiKit.Danger, 26);
         rate.SetActive(false);
         return (want, rate);
     }

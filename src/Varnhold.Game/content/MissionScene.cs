@@ -68,6 +68,8 @@ public static class MissionScene
             g.level_show_text = panel.LevelNumber;
             g.start_panel = panel.Panel;
             g.start_objs = new List<SceneObject?> { hud.ingame_penel };
+            // The HUD's house banner, which START silences.
+            g.banner_script = canvas.GetComponentInChildren<custom_banner_timer>(true);
         });
         panel.Start.OnClick.AddCall(starter, nameof(game_starter.start_the_game));
     }

@@ -21,7 +21,10 @@ public static class PromoPanels
         }
         if (existing != null) return (existing.SceneObject, date);
         var ads = e.CreateObject("ads_obj");
-        ads.AddComponent<Get_Data_From_Server>(g => g.account_is = PromoSettings.Current.Account);
+        // The picture set that fits the screen the game starts on: a window or device held taller
+        // than wide gets the portrait pictures.
+        var shape = e.Screen.Height > e.Screen.Width ? screen_type.potrait : screen_type.landscape;
+        ads.AddComponent<Get_Data_From_Server>(g => { g.account_is = PromoSettings.Current.Account; g.screen_type_is = shape; });
         ads.AddComponent<Ads_Count_Analytics>();
         BuildSponsor(e);
         return (ads, date);
@@ -53,7 +56,12 @@ public static class PromoPanels
         var canvas = UiKit.Canvas(e, "house_interstitial_canvas", InterstitialOrder);
         if (parent != null) canvas.Transform.SetParent(parent, false);
         var bgObj = UiKit.Fill(canvas, "inst_bg");
-        var bg = bgObj.AddComponent<UIRawImage>(r => { r.Color = Color.White; r.RaycastTarget = true; });
+        // The panel itself is a dark backdrop (its picture tinted out); the picture is drawn by a
+        // child that keeps its proportions, so a portrait picture is not stretched across the screen.
+        var bg = bgObj.AddComponent<UIRawImage>(r => { r.Color = new Color(0.03f, 0.035f, 0.03f, 1f); r.RaycastTarget = true; });
+        var picture = UiKit.Fill(bgObj, "picture");
+        picture.AddComponent<UIRawImage>(r => { r.Color = Color.White; r.RaycastTarget = false; });
+        picture.AddComponent<picture_fit>(f => f.source = bg);
         var ci = canvas.AddComponent<Custom_Interstitial>(c =>
         {
             c.inst_bg = bg;
@@ -102,6 +110,46 @@ public static class PromoPanels
         return timer;
     }
 
+    /// <summary>
+    /// A button that opens one of the maker's games at random (release-gated; it goes away
+    /// offline). Its label is the caption of the more-games family.
+    /// </summary>
+    public static UIButton TopNewGamesButton(SceneObject parent, float x, float y, float w, float h)
+    {
+        var b = UiKit.Button(parent, "top_new_games", UiKit.L("promo.top_new"), x, y, w, h, null, null, UiKit.PanelMid, 24);
+        var top = b.SceneObject.AddComponent<Top_new_games>();
+        b.OnClick.AddCall(top, nameof(Top_new_games.open_top_new_game));
+        b.SceneObject.AddComponent<can_enable>();
+        return b;
+    }
+
+    /// <summary>
+    /// A fixed tile for one of the maker's games (built-in poster, no download), release-gated. On the
+    /// platforms where the store opener knows the platform's own store it goes there; elsewhere to
+    /// the Android store page, which every platform can open.
+    /// </summary>
+    public static SceneObject StaticAdvert(SceneObject parent, string name, float x, float y, int index)
+    {
+        var ad = PromoSettings.Current.StaticAdverts[index % PromoSettings.Current.StaticAdverts.Count];
+        const float w = 260f, h = 320f;
+        var o = UiKit.Panel(parent, name, x, y, w, h, new Color(0.12f, 0.14f, 0.11f, 0.96f));
+        UiKit.Text(o, "heading", UiKit.L("promo.static.heading"), 10, 8, w - 20, 36, 20, TextAnchor.MiddleCenter, UiKit.Muted, bold: true);
+        var art = UiKit.Box(o, "art", 20, 48, w - 40, 150);
+        var palette = new[] { (new Color(0.30f, 0.18f, 0.10f), new Color(0.80f, 0.55f, 0.20f)), (new Color(0.08f, 0.16f, 0.28f), new Color(0.35f, 0.60f, 0.75f)) };
+        var (top, bottom) = palette[index % palette.Length];
+        art.AddComponent<UIRawImage>(r => { r.Texture = Poster("static_ad_" + index, top, bottom); r.RaycastTarget = false; });
+        UiKit.Text(art, "ad", UiKit.L("promo.ad"), w - 40 - 124, 6, 116, 26, 16, TextAnchor.MiddleRight, UiKit.Gold, bold: true);
+        UiKit.Text(o, "name", ad.Name, 10, 204, w - 20, 44, 26, TextAnchor.MiddleCenter, UiKit.Sand, bold: true);
+        var get = UiKit.Button(o, "get", UiKit.L("promo.static.get"), 40, 254, w - 80, 52, null, null, UiKit.Action, 22);
+        var platform = parent.Engine.Platform.Platform;
+        if (platform is RuntimePlatform.Android or RuntimePlatform.IPhone or RuntimePlatform.WindowsDesktop)
+            get.OnClick.AddCall(o.AddComponent<open_adv_games>(), nameof(open_adv_games.open_link), platform == RuntimePlatform.IPhone ? ad.IosId : ad.Package);
+        else
+            get.OnClick.AddCall(o.AddComponent<custom_ad_static>(), nameof(custom_ad_static.open_link), ad.Package);
+        o.AddComponent<can_enable>();
+        return o;
+    }
+
     /// <summary>An icon advert: the advertised game's icon with its name below.</summary>
     public static native_icon_ad BuildIconAd(SceneObject parent, float x, float y)
     {
@@ -119,6 +167,7 @@ public static class PromoPanels
         });
         var tap = o.AddComponent<UIButton>();
         tap.OnClick.AddCall(ad, nameof(native_icon_ad.open_link));
+        o.AddComponent<can_enable>();
         return ad;
     }
 
@@ -145,9 +194,17 @@ public static class PromoPanels
         {
             hud.level_success_panel.AddComponent<level_complete_analytics>();
             var box = hud.level_success_panel.Transform.Find("box")!.SceneObject;
-            var button = UiKit.Button(box, "double_coins", UiKit.L("promo.double"), 220, 346, 280, 70, null, null, UiKit.Good, 26);
+            var button = UiKit.Button(box, "double_coins", UiKit.L("promo.double"), 70, 346, 280, 70, null, null, UiKit.Good, 26);
             var offer = button.SceneObject.AddComponent<reward_video_interface>(r => r.is_double_coins = true);
             button.OnClick.AddCall(offer, nameof(reward_video_interface.double_coins_pressed));
+            // Asks for a rating, or offers more games to a player who said no to the question.
+            var rate = UiKit.Button(box, "rate_us_check", UiKit.L("rate.button.rate"), 370, 346, 280, 70, null, null, UiKit.ActionDark, 26);
+            rate.SceneObject.AddComponent<rate_us_check>();
+        }
+        if (hud.pause_panel != null)
+        {
+            StaticAdvert(hud.pause_panel, "static_ad_left", 70, 240, 0);
+            StaticAdvert(hud.pause_panel, "static_ad_right", 950, 240, 1);
         }
         hud.level_fail_panel?.AddComponent<Level_Fail_Analytics>();
         // A mission started directly (a development shortcut) has had no start-up to make it.
@@ -157,11 +214,20 @@ public static class PromoPanels
         BuildInterstitial(e, hud.Transform);
     }
 
-    /// <summary>The main menu's adverts: the house banner, an icon advert on the main panel, the house interstitial.</summary>
-    public static void Menu(SceneObject canvas, SceneObject mainPanel)
+    /// <summary>
+    /// The main menu's adverts: the house banner, an icon advert on the main panel, the house
+    /// interstitial. The banner shows with the main panel and is silenced by the panels whose
+    /// content reaches the bottom of the screen, where it sits.
+    /// </summary>
+    public static void Menu(SceneObject canvas, SceneObject mainPanel, params SceneObject?[] fullPanels)
     {
-        BuildBanner(canvas);
+        var banner = BuildBanner(canvas);
         BuildIconAd(mainPanel, 640, 390);
         BuildInterstitial(canvas.Engine);
+        Handler(mainPanel, banner, hide: false);
+        foreach (var p in fullPanels) if (p != null) Handler(p, banner, hide: true);
     }
+
+    static void Handler(SceneObject panel, custom_banner_timer banner, bool hide)
+        => panel.AddComponent<BannerHandlerScript>(h => { h.hideOnThisPanel = hide; h.banner_script = banner; });
 }

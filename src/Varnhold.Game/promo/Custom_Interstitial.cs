@@ -145,3 +145,41 @@ public class timer_counter : Component
 
     protected override void OnDeactivated() => total_time = max_time;
 }
+
+/// <summary>
+/// Draws the interstitial's picture as large as fits inside the panel with its proportions kept,
+/// centred, whatever shape the picture has.
+/// </summary>
+public class picture_fit : Component
+{
+    public UIRawImage? source;
+    UIRawImage? _own;
+    UIRect? _rect;
+    Texture? _fitted;
+
+    protected override void OnFirstFrame()
+    {
+        _own = GetComponent<UIRawImage>();
+        _rect = GetComponent<UIRect>();
+    }
+
+    protected override void OnFrame()
+    {
+        if (source == null || _own == null || _rect == null) return;
+        var picture = source.Texture;
+        if (ReferenceEquals(picture, _fitted) && ReferenceEquals(_own.Texture, picture)) return;
+        _fitted = picture;
+        _own.Texture = picture;
+        _own.Color = picture == null ? Color.Clear : Color.White;
+        if (picture == null || picture.Width < 1 || picture.Height < 1) return;
+        var (mx, my) = Margins(picture.Width, picture.Height, UiKit.Width, UiKit.Height);
+        _rect.Stretch(mx, my, mx, my);
+    }
+
+    /// <summary>The side and top margins that fit a picture of w × h inside an area of W × H.</summary>
+    public static (float x, float y) Margins(float w, float h, float W, float H)
+    {
+        float scale = MathF.Min(W / w, H / h);
+        return ((W - w * scale) / 2f, (H - h * scale) / 2f);
+    }
+}

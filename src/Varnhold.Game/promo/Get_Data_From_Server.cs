@@ -120,6 +120,15 @@ public class Get_Data_From_Server : Component
         return top_new_games_links[Random.Range(1, top_new_games_links.Count)];
     }
 
+    /// <summary>
+    /// One debug line per failed download, its error text. With the feed off nothing was asked of
+    /// any server, so there is nothing to note.
+    /// </summary>
+    void Note(HttpGet www)
+    {
+        if (Settings.Online) Log.Info(www.IsError ? www.Error : www.Url + ": no picture");
+    }
+
     static string[] Entries(string body) => body.Split(EntrySeparators, StringSplitOptions.RemoveEmptyEntries);
 
     IEnumerator DownloadCountryInformation()
@@ -130,6 +139,7 @@ public class Get_Data_From_Server : Component
         yield return www;
         if (www.IsError)
         {
+            Note(www);
             Store.SetString("which_country", "Pakistan");
             yield break;
         }
@@ -142,7 +152,7 @@ public class Get_Data_From_Server : Component
     {
         var www = Http.GetText(inst_links_account_string);
         yield return www;
-        if (www.IsError) yield break;
+        if (www.IsError) { Note(www); yield break; }
         var entries = Entries(www.Text);
         int i = inst_random_no - 1;
         while (true)
@@ -163,7 +173,7 @@ public class Get_Data_From_Server : Component
         yield return www;
         if (www.IsError || www.Picture == null)
         {
-            Log.Info(www.IsError ? www.Error : "no picture");
+            Note(www);
             yield break;
         }
         inst_counter++;
@@ -174,7 +184,7 @@ public class Get_Data_From_Server : Component
     {
         var www = Http.GetText(inst_links_account_string);
         yield return www;
-        if (www.IsError) yield break;
+        if (www.IsError) { Note(www); yield break; }
         var entries = www.Text.Split(',', StringSplitOptions.RemoveEmptyEntries);
         for (int i = 0; i < total_inst_ads && i < entries.Length; i++)
             if (i + 1 < top_new_games_links.Count) top_new_games_links[i + 1] = entries[i];
@@ -184,7 +194,7 @@ public class Get_Data_From_Server : Component
     {
         var www = Http.GetText(native_links_account_string);
         yield return www;
-        if (www.IsError) yield break;
+        if (www.IsError) { Note(www); yield break; }
         var entries = Entries(www.Text);
         if (entries.Length == 0) yield break;
         if (entries.Length < total_native_ads)
@@ -246,7 +256,7 @@ public class Get_Data_From_Server : Component
         {
             var www = Http.GetText(NativeAddress(s, ".html"));
             yield return www;
-            if (www.IsError) continue;
+            if (www.IsError) { Note(www); continue; }
             var entries = Entries(www.Text);
             if (entries.Length < 2) continue;
             native_links[s] = entries[0];
@@ -261,7 +271,7 @@ public class Get_Data_From_Server : Component
             native_images_account_string = NativeAddress(native_random_no, ".jpg");
             var www = Http.GetPicture(native_images_account_string);
             yield return www;
-            if (www.IsError || www.Picture == null) Log.Info(www.IsError ? www.Error : "no picture");
+            if (www.IsError || www.Picture == null) Note(www);
             else
             {
                 native_images[native_random_no] = www.Picture;

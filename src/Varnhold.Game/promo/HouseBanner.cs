@@ -98,6 +98,8 @@ public class custom_banner_timer : Component, IHouseBannerTimer
         server_script = NativeAds.Client(Engine);
         if (server_script == null) return;
         NativeAds.Copy(server_script, game_images, game_names, games_links);
+        // The strip went up when it was made, before the copy: show the slot drawn with what came.
+        if (banner_obj != null && banner_obj.ActiveSelf) NativeAds.Show(icon, game_name, game_images, game_names, rand);
     }
 
     public void on_btn_banner()
@@ -145,6 +147,7 @@ public class BannerHandlerScript : Component
 {
     public bool hideOnThisPanel;
     public custom_banner_timer? banner_script;
+    BannerManager.Hide_Custom_Banner? _hold;
 
     protected override void OnActivated()
     {
@@ -157,6 +160,20 @@ public class BannerHandlerScript : Component
             if (banner_script == null) { Note("Could not find custom_banner_timer script on it's gameobject"); return; }
         }
         SendBannerCall();
+        // A panel the strip would cover keeps it silent while open: a show event that comes later
+        // (an interstitial closed, the menu's own banner request) is answered by silencing it again.
+        // The banner's own handler subscribed first, so this one runs after it.
+        if (hideOnThisPanel)
+        {
+            _hold ??= SendBannerCall;
+            BannerManager.On_Show_Custom_Banner -= _hold;
+            BannerManager.On_Show_Custom_Banner += _hold;
+        }
+    }
+
+    protected override void OnDeactivated()
+    {
+        if (_hold != null) BannerManager.On_Show_Custom_Banner -= _hold;
     }
 
     public void SendBannerCall()

@@ -32,6 +32,8 @@ public sealed class PromoSettings
     public string PackageId { get; init; } = "";
     public account Account { get; init; }
     public IReadOnlyDictionary<account, (string Code, account_type Type)> Accounts { get; init; } = new Dictionary<account, (string, account_type)>();
+    /// <summary>The maker's games shown on fixed tiles: Android package, iOS app id, name.</summary>
+    public IReadOnlyList<(string Package, string IosId, string Name)> StaticAdverts { get; init; } = Array.Empty<(string, string, string)>();
 
     /// <summary>Base address (ending in "/") that replaces both servers and the geolocation service.</summary>
     public static string? PromoHost;
@@ -82,6 +84,8 @@ public sealed class PromoSettings
             PackageId = r.GetProperty("package_id").GetString()!,
             Account = Enum.Parse<account>(r.GetProperty("account").GetString()!),
             Accounts = accounts,
+            StaticAdverts = r.GetProperty("static_adverts").EnumerateArray()
+                .Select(a => (a.GetProperty("package").GetString()!, a.GetProperty("ios_id").GetString()!, a.GetProperty("name").GetString()!)).ToList(),
         };
     }
 

@@ -40,6 +40,60 @@ public class HostileFeedTests
         Assert.True(GC.GetTotalMemory(true) - before < 32L * 1024 * 1024, "the answer was held in memory");
     }
 
+    public static TheoryData<string, string> FeedDownloads()
+    {
+        var d = new TheoryData<string, string>();
+        foreach (var mode in FeedServer.Feed.HostileModes) d.Add(mode, "picture");
+        foreach (var mode in new[] { "garbage", "huge", "huge-unannounced", "stall", "drip", "redirect-file", "redirect-loop" }) d.Add(mode, "native list");
+        return d;
+    }
+
+    /// <summary>
+    /// The client's own downloads meet the hostile answer: the house pictures, or this game's native
+    /// list. The slot stays empty, one line names the request, the rest of the feed still fills, and
+    /// no frame waits for the network.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(FeedDownloads))]
+    public void A_hostile_feed_answer_leaves_its_slots_empty_with_one_line(string mode, string target)
+    {
+        using var w = new PromoWorld();
+        if (target == "picture") for (int n = 1; n <= 8; n++) w.Feed.Hostile["/inst/" + n + ".jpg"] = mode;
+        else w.Feed.Hostile["/" + FeedServer.Feed.PackageId + "/links.html"] = mode;
+        var lines = new List<string>();
+        w.Log.LineWritten += line => { if (line.Text.StartsWith(w.Feed.BaseUrl)) lock (lines) lines.Add(line.Text); };
+        long before = GC.GetTotalMemory(true);
+        var slowest = TimeSpan.Zero;
+        var frame = Stopwatch.StartNew();
+        w.Engine.Scenes.Register("promo_probe", e => PromoPanels.Services(e));
+        w.Engine.Scenes.LoadNow("promo_probe");
+        var client = w.Engine.FindObjectOfType<Get_Data_From_Server>()!;
+        bool rest() => target == "picture" ? Get_Data_From_Server.native_counter == 5 : client.inst_links[4].Length > 0 && Get_Data_From_Server.inst_counter == 1;
+        var total = Stopwatch.StartNew();
+        while (total.Elapsed < TimeSpan.FromSeconds(8) && !(lines.Count > 0 && rest()))
+        {
+            frame.Restart();
+            w.Engine.Step(PromoWorld.Frame);
+            if (frame.Elapsed > slowest) slowest = frame.Elapsed;
+            Thread.Sleep(2);
+        }
+        w.RunFor(300);
+        Assert.True(rest(), "the rest of the feed did not arrive");
+        Assert.Single(lines);
+        if (target == "picture")
+        {
+            Assert.Equal(0, Get_Data_From_Server.inst_counter);
+            Assert.All(client.Inst_images, p => Assert.Null(p));
+        }
+        else
+        {
+            Assert.All(client.native_game_id, id => Assert.Equal("", id));
+            Assert.Equal(0, Get_Data_From_Server.native_counter);
+        }
+        Assert.True(slowest < TimeSpan.FromMilliseconds(250), $"a frame waited {slowest.TotalMilliseconds} ms");
+        Assert.True(GC.GetTotalMemory(true) - before < 32L * 1024 * 1024, "the answer was held in memory");
+    }
+
     [Fact]
     public void Only_web_addresses_are_fetched()
     {

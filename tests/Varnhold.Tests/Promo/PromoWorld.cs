@@ -45,6 +45,7 @@ public sealed class PromoWorld : IDisposable
         read_date.ResetStatics();
         Custom_Interstitial.custom_ins_started = false;
         preloadingscene.ignore_country = false;
+        GameManager1.make_weapon_selection = false;
         PromoSettings.PromoHost = null;
     }
 
