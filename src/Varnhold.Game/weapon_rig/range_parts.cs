@@ -58,6 +58,16 @@ public class range_player : Component
         Zoom();
     }
 
+    /// <summary>Turns the view to look along a world direction.</summary>
+    public void look_at(Vector3 direction)
+    {
+        var d = Vector3.Normalize(direction);
+        _yaw = MathF.Atan2(d.X, d.Z) * 180f / MathF.PI;
+        _pitch = -MathF.Asin(MathX.Clamp(d.Y, -1f, 1f)) * 180f / MathF.PI;
+        Transform.LocalEulerAngles = new Vector3(0f, _yaw, 0f);
+        if (view != null) view.LocalEulerAngles = new Vector3(_pitch, 0f, 0f);
+    }
+
     void Look(InputState input)
     {
         var d = input.MouseDelta;
@@ -222,5 +232,27 @@ public class range_button : Component
         if (loading_panel == null) { Engine.Scenes.LoadScene(FiringRange.Name); return; }
         loading_panel.SetActive(true);
         loading_panel.SendMessage(StartLoading, FiringRange.Name);
+    }
+}
+
+/// <summary>
+/// Lets the weapons' own parts (flashes, sight dot) hide themselves on their first frame before the
+/// controllers put the weapons away on theirs: the controllers start switched off and are switched
+/// on here, so their first frame comes one frame later. The weapon view stays dark until then.
+/// </summary>
+public class rig_starter : Component
+{
+    public List<Gun_Controller> controllers = new();
+    public Camera? weapon_camera;
+
+    protected override void OnFirstFrame()
+    {
+        foreach (var c in controllers) c.Enabled = true;
+        Invoke(nameof(show_weapons), 0.05f);
+    }
+
+    public void show_weapons()
+    {
+        if (weapon_camera != null) weapon_camera.Enabled = true;
     }
 }

@@ -77,6 +77,8 @@ public static class FiringRange
             if (spec.AlternateMode) ModeIcons(canvas, g, spec, i + 1);
         }
 
+        gunCam.Enabled = false;
+        player.AddComponent<rig_starter>(s => { s.controllers = weapons; s.weapon_camera = gunCam; });
         var slots = player.AddComponent<Gun_Activation>(a =>
         {
             a.WeaponSlot01 = weapons[0].SceneObject; a.WeaponSlot02 = weapons[1].SceneObject; a.WeaponSlot03 = weapons[2].SceneObject;
@@ -164,9 +166,9 @@ public static class FiringRange
         for (int i = -4; i <= 4; i++)
         {
             Solid(e, "divider", new Vector3(i * 3.4f - 1.7f, 1.5f, 3.2f), new Vector3(0.06f, 1.2f, 1.4f), wood * 0.9f);
-            Solid(e, "post", new Vector3(i * 3.4f - 1.7f, 1.7f, 4.6f), new Vector3(0.16f, 3.4f, 0.16f), wood * 0.7f);
+            Solid(e, "post", new Vector3(i * 3.4f - 1.7f, 2f, 4.6f), new Vector3(0.16f, 4f, 0.16f), wood * 0.7f);
         }
-        Solid(e, "roof", new Vector3(0f, 3.45f, -3f), new Vector3(30f, 0.12f, 16f), new Color(0.35f, 0.36f, 0.38f), collider: false);
+        Solid(e, "roof", new Vector3(0f, 4.1f, -4f), new Vector3(30f, 0.12f, 18f), new Color(0.55f, 0.56f, 0.58f), collider: false);
         Solid(e, "back_wall", new Vector3(0f, 1.7f, -13f), new Vector3(30f, 3.4f, 0.3f), concrete * 0.9f);
         Solid(e, "side_wall_l", new Vector3(-15f, 1.7f, -4.5f), new Vector3(0.3f, 3.4f, 17f), concrete * 0.9f);
         Solid(e, "side_wall_r", new Vector3(15f, 1.7f, -4.5f), new Vector3(0.3f, 3.4f, 17f), concrete * 0.9f);

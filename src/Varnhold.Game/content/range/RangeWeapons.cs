@@ -45,19 +45,19 @@ public static class RangeWeapons
     public static readonly RangeWeapon[] All =
     {
         new() { Name = "P9 Warden", Kind = RangeWeaponKind.Pistol, AmmoQuantity = 12, AmmoReserve = 48, Cycle = 0.2f, RecoilBack = 0.02f, RecoilLift = 9f,
-            Rest = new(0.14f, -0.15f, 0.3f), SightHeight = 0.058f, MuzzleZ = 0.14f, MuzzleY = 0.045f, ZoomFov = 55f, HipSpread = 2f, ReloadLength = 2f },
+            Rest = new(0.14f, -0.15f, 0.44f), SightHeight = 0.058f, MuzzleZ = 0.14f, MuzzleY = 0.045f, ZoomFov = 55f, HipSpread = 2f, ReloadLength = 2f },
         new() { Name = "Vespa SMG", Kind = RangeWeaponKind.Smg, AmmoQuantity = 30, AmmoReserve = 120, Automatic = true, AlternateMode = true, Cycle = 0.075f,
-            RecoilBack = 0.012f, RecoilLift = 1.5f, Rest = new(0.16f, -0.17f, 0.28f), SightHeight = 0.075f, MuzzleZ = 0.33f, MuzzleY = 0.035f, ZoomFov = 50f, HipSpread = 3f },
+            RecoilBack = 0.012f, RecoilLift = 1.5f, Rest = new(0.16f, -0.17f, 0.42f), SightHeight = 0.075f, MuzzleZ = 0.33f, MuzzleY = 0.035f, ZoomFov = 50f, HipSpread = 3f },
         new() { Name = "K-40 Carbine", Kind = RangeWeaponKind.Rifle, AmmoQuantity = 30, AmmoReserve = 90, Automatic = true, AlternateMode = true, Cycle = 0.1f,
-            RecoilBack = 0.016f, RecoilLift = 1.8f, Rest = new(0.17f, -0.19f, 0.26f), SightHeight = 0.1f, MuzzleZ = 0.55f, Collimator = true, ZoomFov = 40f, HipSpread = 2.5f },
+            RecoilBack = 0.016f, RecoilLift = 1.8f, Rest = new(0.17f, -0.19f, 0.40f), SightHeight = 0.1f, MuzzleZ = 0.55f, Collimator = true, ZoomFov = 40f, HipSpread = 2.5f },
         new() { Name = "Harrow 12", Kind = RangeWeaponKind.Shotgun, AmmoQuantity = 6, AmmoReserve = 24, AlternateMode = true, Cycle = 0.9f,
-            RecoilBack = 0.06f, RecoilLift = 10f, Rest = new(0.17f, -0.19f, 0.24f), SightHeight = 0.055f, MuzzleZ = 0.68f, ZoomFov = 50f, Pellets = 8, HipSpread = 4f },
+            RecoilBack = 0.06f, RecoilLift = 10f, Rest = new(0.17f, -0.19f, 0.38f), SightHeight = 0.055f, MuzzleZ = 0.68f, ZoomFov = 50f, Pellets = 8, HipSpread = 4f },
         new() { Name = "Longreach .338", Kind = RangeWeaponKind.Sniper, AmmoQuantity = 5, AmmoReserve = 20, Cycle = 1.3f, RecoilBack = 0.07f, RecoilLift = 8f,
-            Rest = new(0.17f, -0.2f, 0.2f), SightHeight = 0.1f, MuzzleZ = 0.85f, Scope = true, ZoomFov = 12f, HipSpread = 4f, ReloadLength = 2.6f },
+            Rest = new(0.17f, -0.2f, 0.34f), SightHeight = 0.1f, MuzzleZ = 0.85f, Scope = true, ZoomFov = 12f, HipSpread = 4f, ReloadLength = 2.6f },
         new() { Name = "Bulwark LMG", Kind = RangeWeaponKind.Lmg, AmmoQuantity = 100, AmmoReserve = 200, Automatic = true, Cycle = 0.085f, RecoilBack = 0.02f, RecoilLift = 2.2f,
-            Rest = new(0.18f, -0.22f, 0.24f), SightHeight = 0.1f, MuzzleZ = 0.7f, ZoomFov = 45f, HipSpread = 4f, ReloadLength = 3.2f },
+            Rest = new(0.18f, -0.22f, 0.38f), SightHeight = 0.1f, MuzzleZ = 0.7f, ZoomFov = 45f, HipSpread = 4f, ReloadLength = 3.2f },
         new() { Name = "Magnum .44", Kind = RangeWeaponKind.Revolver, AmmoQuantity = 6, AmmoReserve = 30, Cycle = 0.45f, RecoilBack = 0.03f, RecoilLift = 16f,
-            Rest = new(0.14f, -0.15f, 0.3f), SightHeight = 0.062f, MuzzleZ = 0.24f, MuzzleY = 0.045f, ZoomFov = 55f, HipSpread = 2f, EjectsShells = false, ReloadLength = 2.6f },
+            Rest = new(0.14f, -0.15f, 0.44f), SightHeight = 0.062f, MuzzleZ = 0.24f, MuzzleY = 0.045f, ZoomFov = 55f, HipSpread = 2f, EjectsShells = false, ReloadLength = 2.6f },
     };
 
     public const string Pivot = "pivot";
@@ -400,6 +400,7 @@ public static class RangeWeapons
     /// One weapon slot under the weapon camera: the model on <paramref name="layer"/>, its animator and
     /// <see cref="Gun_Controller"/>, flashes, light, shell ejector, crosshair and (where it has one) the
     /// reflex-sight dot. Built facing the player; the controller turns it round on its first frame.
+    /// The controller starts switched off: the scene switches it on after the parts' first frame.
     /// </summary>
     public static Gun_Controller Build(SceneObject camera, RangeWeapon w, int slot, int layer)
     {
@@ -466,6 +467,8 @@ public static class RangeWeapons
         var animator = root.AddComponent<Animator>(a => a.Controller = Controller(w));
         var controller = root.AddComponent<Gun_Controller>(g =>
         {
+            // Switched on by the range once the weapon's parts have had their first frame.
+            g.Enabled = false;
             g.animator = animator;
             g.AmmoQuantity = w.AmmoQuantity;
             g.AmmoReserve = w.AmmoReserve;
@@ -774,7 +777,7 @@ public static class RangeWeapons
             var states = new Dictionary<string, AnimatorState>(StringComparer.Ordinal);
             var select = states["Select"] = layer.AddState("Select", clips["Select"]);
             layer.DefaultState = select;
-            foreach (var name in Urgency) states[name] = layer.AddState(name, clips[name]);
+            foreach (var name in Urgency) states[name] = layer.AddState(name, clips.GetValueOrDefault(name));
             var putAway = states["PutAway"] = layer.AddState("PutAway", clips["PutAway"]);
 
             layer.AddAnyStateTransition(putAway).WhenTrue("PutAway").WithDuration(0.08f);
