@@ -153,7 +153,7 @@ public static class MenuScene
         store.OnClick.AddCall(menu, nameof(main_menu_1.open_store_panel), 1);
         // The keyboard-and-mouse firing range; its loading panel is filled in once the panels are built.
         var range = p.AddComponent<range_button>();
-        UiKit.Button(p, "range", UiKit.L("menu.range"), 80, 616, 460, 64, range, nameof(range_button.pressed), UiKit.PanelMid, 24);
+        UiKit.Button(p, "range", UiKit.L("menu.range"), 80, 616, 460, 64, range, nameof(range_button.pressed), UiKit.ActionDark, 24);
 
         var kit = UiKit.Panel(p, "kit", 860, 150, 340, 180);
         UiKit.Text(kit, "heading", UiKit.L("main.kit"), 0, 10, 340, 44, 24, TextAnchor.MiddleCenter, UiKit.Muted, bold: true);

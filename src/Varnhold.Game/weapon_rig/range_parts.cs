@@ -33,9 +33,12 @@ public class range_player : Component
     static readonly Message StartLoading = Message.Get("start_loading");
     static readonly Message Hit = Message.Get("range_hit");
 
+    float _steady;
+
     protected override void OnActivated()
     {
         Engine.Input.CursorLock = CursorLockMode.Locked;
+        _steady = 0.25f;
     }
 
     protected override void OnDeactivated()
@@ -50,7 +53,10 @@ public class range_player : Component
         var input = Engine.Input;
         if (input.GetKeyDown(Key.Escape)) { back_to_menu(); return; }
         if (input.GetKeyDown(Key.Tab))
+        {
             input.CursorLock = input.CursorLock == CursorLockMode.Locked ? CursorLockMode.None : CursorLockMode.Locked;
+            _steady = 0.25f;
+        }
 
         Look(input);
         Walk(input);
@@ -71,7 +77,8 @@ public class range_player : Component
     void Look(InputState input)
     {
         var d = input.MouseDelta;
-        // Capturing or freeing the pointer moves it across the window at once; that is no turn.
+        // Capturing or freeing the pointer moves it across the window; that is no turn.
+        if (_steady > 0f) { _steady -= Time.UnscaledDeltaTime; d = Vector2.Zero; }
         if (d.LengthSquared() > 400f * 400f) d = Vector2.Zero;
         _yaw += d.X * look_sensitivity;
         _pitch = MathX.Clamp(_pitch - d.Y * look_sensitivity, -70f, 70f);
@@ -162,6 +169,8 @@ public class range_player : Component
     {
         if (_leaving) return;
         _leaving = true;
+        // Nothing of the rig stays drawn over the loading panel.
+        foreach (var w in weapons) w.SceneObject.SetActive(false);
         Engine.Input.CursorLock = CursorLockMode.None;
         Engine.Input.CursorVisible = true;
         if (loading_panel != null)

@@ -267,4 +267,14 @@ public class WeaponRigTests
         Assert.True(r.Engine.Input.CursorVisible);
         Assert.Equal(CursorLockMode.None, r.Engine.Input.CursorLock);
     }
+
+    [Fact]
+    public void The_main_menus_range_button_leads_into_the_range_through_the_loading_panel()
+    {
+        var menu = new Varnhold.Tests.Game.RealMenu();
+        menu.Press("range", menu.Main);
+        menu.Engine.RunFrames(8 * 60, RealRange.Frame);
+        Assert.Equal(FiringRange.Name, menu.Engine.Scenes.ActiveSceneName);
+        Assert.NotNull(menu.Engine.FindObjectOfType<Gun_Activation>());
+    }
 }

@@ -337,18 +337,19 @@ public static class RangeWeapons
 
     static Mesh? _flash1, _flash2, _dot;
 
-    /// <summary>Three crossed blades of fire along the bore.</summary>
+    /// <summary>Three crossed blades of fire along the object's up axis, which lies along the bore.</summary>
     static Mesh FlashBlades => _flash1 ??= Build(b =>
     {
-        var c = new Color(1f, 0.78f, 0.32f);
-        for (int i = 0; i < 3; i++) Box(b, 0f, 0f, 0.05f, 0.05f, 0.004f, 0.1f, c, 0f, 0f, i * 60f);
+        var c = new Color(1f, 0.62f, 0.2f);
+        for (int i = 0; i < 3; i++) Box(b, 0f, 0.045f, 0f, 0.03f, 0.09f, 0.003f, c, 0f, i * 60f, 0f);
+        Box(b, 0f, 0.02f, 0f, 0.02f, 0.04f, 0.02f, new Color(1f, 0.85f, 0.5f));
     }, "flash_blades");
 
-    /// <summary>A flat star facing the view.</summary>
+    /// <summary>A flat star across the bore, facing the view.</summary>
     static Mesh FlashStar => _flash2 ??= Build(b =>
     {
-        var c = new Color(1f, 0.9f, 0.55f);
-        for (int i = 0; i < 4; i++) Box(b, 0f, 0f, 0.005f, 0.075f, 0.012f, 0.004f, c, 0f, 0f, i * 45f);
+        var c = new Color(1f, 0.8f, 0.4f);
+        for (int i = 0; i < 4; i++) Box(b, 0f, 0.004f, 0f, 0.06f, 0.003f, 0.01f, c, 0f, i * 45f, 0f);
     }, "flash_star");
 
     static Mesh RedDot => _dot ??= Build(b => b.Append(Meshes.Sphere(0.0022f, 8, 6), Matrix4x4.Identity, new Color(1f, 0.1f, 0.05f)), "red_dot");
@@ -361,6 +362,9 @@ public static class RangeWeapons
     }
 
     static Material Glow(Color c) => new(c) { Name = "glow", Emission = c };
+
+    /// <summary>Fire that adds its light to what lies behind it.</summary>
+    static Material Fire(Color c) => new(c) { Name = "muzzle_fire", Emission = c, Blend = BlendMode.Additive };
 
     // ---- sounds ----
 
@@ -420,13 +424,13 @@ public static class RangeWeapons
         flash1.Transform.LocalEulerAngles = new Vector3(90f, 0f, 0f);
         var blades = FlashBlades;
         // Blades lie along the bore; the flash object turns about its own up axis, so it is laid along it.
-        flash1.AddComponent<MeshRenderer>(r => { r.Mesh = blades; r.Material = Glow(new Color(1f, 0.7f, 0.25f)); r.CastShadows = false; r.ReceiveShadows = false; });
+        flash1.AddComponent<MeshRenderer>(r => { r.Mesh = blades; r.Material = Fire(new Color(1f, 0.7f, 0.3f)); r.CastShadows = false; r.ReceiveShadows = false; });
         flash1.AddComponent<MuzzzleFlash1>(f => { f.minWaitTime = 0.02f; f.maxWaitTime = 0.04f; });
         var flash2 = Child(muzzle, "muzzle_flash_2", layer);
         flash2.Transform.LocalScale = new Vector3(size);
         flash2.Transform.LocalEulerAngles = new Vector3(90f, 0f, 0f);
         var star = FlashStar;
-        flash2.AddComponent<MeshRenderer>(r => { r.Mesh = star; r.Material = Glow(new Color(1f, 0.88f, 0.5f)); r.CastShadows = false; r.ReceiveShadows = false; });
+        flash2.AddComponent<MeshRenderer>(r => { r.Mesh = star; r.Material = Fire(new Color(1f, 0.85f, 0.5f)); r.CastShadows = false; r.ReceiveShadows = false; });
         flash2.AddComponent<MuzzzleFlash2>(f => { f.minWaitTime = 0.02f; f.maxWaitTime = 0.04f; });
         var light = Child(muzzle, "muzzle_light", layer);
         light.AddComponent<Light>(l => { l.Color = new Color(1f, 0.75f, 0.4f); l.Intensity = 0.6f; l.Shadows = LightShadows.None; });
@@ -595,7 +599,7 @@ public static class RangeWeapons
              .Event(0.4f, nameof(Gun_Controller.PlayFlapPart1Sound))
              .Event(len - 0.5f, nameof(Gun_Controller.PlayFlapPart2Sound));
         }
-        var magOut = new Vector3(0f, -0.26f, 0.03f);
+        var magOut = w.Kind == RangeWeaponKind.Lmg ? new Vector3(-0.04f, -0.1f, 0f) : new Vector3(0f, -0.26f, 0.03f);
         c.Move(Mag, (0f, Vector3.Zero), (0.35f, Vector3.Zero), (0.6f, magOut), (0.75f, magOut), (0.95f, Vector3.Zero), (len, Vector3.Zero))
          .Scale(Mag, (0f, Vector3.One), (0.59f, Vector3.One), (0.61f, new Vector3(0.001f)), (0.74f, new Vector3(0.001f)), (0.76f, Vector3.One), (len, Vector3.One))
          .Event(0.36f, nameof(Gun_Controller.PlayReloadPart1Sound))
@@ -613,6 +617,9 @@ public static class RangeWeapons
                 case RangeWeaponKind.Sniper:
                     c.Move(Bolt, (0f, SniperBoltSeat), (1.1f, SniperBoltSeat), (1.25f, SniperBoltSeat + new Vector3(0f, 0f, -0.09f)), (t, SniperBoltSeat + new Vector3(0f, 0f, -0.09f)), (t + 0.1f, SniperBoltSeat), (len, SniperBoltSeat))
                      .Event(1.1f, nameof(Gun_Controller.PlayBoltPart1Sound)).Event(t + 0.1f, nameof(Gun_Controller.PlayBoltPart2Sound));
+                    break;
+                case RangeWeaponKind.Lmg:
+                    c.Event(t + 0.08f, nameof(Gun_Controller.PlayCockSound));
                     break;
                 default:
                     c.Move(Bolt, (0f, Vector3.Zero), (t, Vector3.Zero), (t + 0.08f, new Vector3(0f, 0f, -0.05f)), (t + 0.16f, Vector3.Zero), (len, Vector3.Zero))
