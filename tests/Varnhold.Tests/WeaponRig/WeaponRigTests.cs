@@ -277,4 +277,21 @@ public class WeaponRigTests
         Assert.Equal(FiringRange.Name, menu.Engine.Scenes.ActiveSceneName);
         Assert.NotNull(menu.Engine.FindObjectOfType<Gun_Activation>());
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(7)]
+    public void A_tenth_of_a_second_on_the_trigger_of_a_single_shot_weapon_fires_one_round(int slot)
+    {
+        var r = new RealRange();
+        var g = r.Draw(slot);
+        int before = g.clip;
+        r.Button(0, true);
+        r.Frames(5);
+        r.Button(0, false);
+        r.Seconds(1.5f);
+        Assert.Equal(before - 1, g.clip);
+    }
 }

@@ -726,8 +726,9 @@ public static class RangeWeapons
         }
 
         Add(Clip("MeleeAttack", 0.6f)
-            .Move(Pivot, (0f, Vector3.Zero), (0.12f, new Vector3(0.04f, 0.01f, -0.06f)), (0.22f, new Vector3(-0.08f, 0.03f, 0.12f)), (0.6f, Vector3.Zero))
-            .Rotate(Pivot, (0f, Vector3.Zero), (0.12f, new Vector3(-5f, 25f, -10f)), (0.22f, new Vector3(-12f, -30f, -40f)), (0.6f, Vector3.Zero))
+            // Draw back, then drive the muzzle end forward and across in a short butt-stroke.
+            .Move(Pivot, (0f, Vector3.Zero), (0.14f, new Vector3(0.03f, -0.02f, -0.08f)), (0.24f, new Vector3(-0.05f, 0.02f, 0.14f)), (0.34f, new Vector3(-0.05f, 0.02f, 0.14f)), (0.6f, Vector3.Zero))
+            .Rotate(Pivot, (0f, Vector3.Zero), (0.14f, new Vector3(4f, 10f, 6f)), (0.24f, new Vector3(-6f, -12f, -14f)), (0.34f, new Vector3(-6f, -12f, -14f)), (0.6f, Vector3.Zero))
             .Event(0.12f, nameof(Gun_Controller.PlayMeleeSound)).Build());
         Add(Clip("DryFire", 0.3f)
             .Rotate(Pivot, (0f, Vector3.Zero), (0.05f, new Vector3(-1f, 0f, 0f)), (0.3f, Vector3.Zero))
