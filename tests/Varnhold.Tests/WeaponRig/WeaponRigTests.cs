@@ -294,4 +294,45 @@ public class WeaponRigTests
         r.Seconds(1.5f);
         Assert.Equal(before - 1, g.clip);
     }
+
+    [Fact]
+    public void Aiming_while_walking_and_firing_fires_from_the_aim_and_letting_the_trigger_go_walks_aimed()
+    {
+        var r = new RealRange();
+        var g = r.Draw(2);
+        r.Button(1, true);
+        r.Down(Key.A);
+        r.Frames(10);
+        Assert.True(g.ZoomMove);
+        Assert.Equal("ZoomMove", r.State(2));
+        r.Button(0, true);
+        r.Seconds(0.5f);
+        Assert.True(g.ZoomFire);
+        Assert.Equal("ZoomFire", r.State(2));
+        Assert.True(g.clip < 30);
+        r.Button(0, false);
+        r.Seconds(0.3f);
+        Assert.Equal("ZoomMove", r.State(2));
+    }
+
+    [Fact]
+    public void The_walker_goes_where_the_mouse_turned_it_and_stops_at_the_counter()
+    {
+        var r = new RealRange();
+        var player = r.Walker.Transform;
+        var start = player.Position;
+        r.Seconds(0.3f); // the pointer has been captured and has settled
+        for (int i = 0; i < 6; i++) { r.Engine.Input.Feed.MouseMotion(new System.Numerics.Vector2(100f, 0f)); r.Frames(1); } // 90 degrees right
+        r.Down(Key.W);
+        r.Seconds(1f);
+        r.Up(Key.W);
+        Assert.True(player.Position.X - start.X > 3f, $"moved to {player.Position}");
+        Assert.Equal(start.Z, player.Position.Z, 0.3f);
+
+        for (int i = 0; i < 6; i++) { r.Engine.Input.Feed.MouseMotion(new System.Numerics.Vector2(-100f, 0f)); r.Frames(1); } // downrange again
+        r.Down(Key.W);
+        r.Down(Key.LeftShift);
+        r.Seconds(3f);
+        Assert.InRange(player.Position.Z, 3f, 3.25f);
+    }
 }
