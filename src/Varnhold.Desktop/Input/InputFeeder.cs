@@ -56,6 +56,7 @@ internal sealed class InputFeeder : IDisposable
             if (!down && _held.Remove(key)) feed.KeyUp(key);
         }
 
+        ApplyCursor(focused);
         var mouse = screen.TopLeftToBottomLeft(Raylib.GetMousePosition());
         Vector2? moved = mouse != _lastMouse ? mouse : null;
         _lastMouse = mouse;
@@ -66,6 +67,25 @@ internal sealed class InputFeeder : IDisposable
         if (wheel != Vector2.Zero) feed.Scroll(wheel);
 
         FeedTouches(feed, screen);
+    }
+
+    bool _cursorLocked, _cursorHidden;
+
+    /// <summary>A locked cursor is captured by the window (the view turns without limit); a hidden one is not drawn.</summary>
+    void ApplyCursor(bool focused)
+    {
+        var input = _engine.Input;
+        bool locked = focused && input.CursorLock == CursorLockMode.Locked;
+        if (locked != _cursorLocked)
+        {
+            _cursorLocked = locked;
+            if (locked) Raylib.DisableCursor(); else Raylib.EnableCursor();
+            _cursorHidden = locked;
+        }
+        bool hidden = locked || !input.CursorVisible;
+        if (hidden == _cursorHidden) return;
+        _cursorHidden = hidden;
+        if (hidden) Raylib.HideCursor(); else Raylib.ShowCursor();
     }
 
     void FeedButtons()

@@ -13,6 +13,7 @@ public static class GameEntry
         engine.Scenes.Register(MissionScene.Name, MissionScene.Build);
         TestBattlefield.Register(engine);
         DevStages.Register(engine);
+        FiringRange.Register(engine);
         GameStrings.Register(engine);
         AudioSettings.Attach(engine);
         VoiceBank.WarmUpInBackground();

@@ -60,6 +60,7 @@ public static class MenuScene
         PromoPanels.Menu(canvas, main, settings, language, levels, weapons, upgrade, store.Store, store.Nec);
         var loading = LoadingPanel.Build(canvas);
         settings.GetComponent<replay_tutorials>()!.loading_panel = loading;
+        main.GetComponent<range_button>()!.loading_panel = loading;
 
         selection.loading_panel = loading;
         selection.not_enough_coinobj = store.Nec;
@@ -150,6 +151,9 @@ public static class MenuScene
         UiKit.Button(p, "settings", UiKit.L("menu.settings"), 80, 528, 222, 76, menu, nameof(main_menu_1.setting_btn_pressed), UiKit.ActionDark, 26);
         var store = UiKit.Button(p, "store", UiKit.L("store.title"), 318, 528, 222, 76, null, null, UiKit.ActionDark, 26);
         store.OnClick.AddCall(menu, nameof(main_menu_1.open_store_panel), 1);
+        // The keyboard-and-mouse firing range; its loading panel is filled in once the panels are built.
+        var range = p.AddComponent<range_button>();
+        UiKit.Button(p, "range", UiKit.L("menu.range"), 80, 616, 460, 64, range, nameof(range_button.pressed), UiKit.ActionDark, 24);
 
         var kit = UiKit.Panel(p, "kit", 860, 150, 340, 180);
         UiKit.Text(kit, "heading", UiKit.L("main.kit"), 0, 10, 340, 44, 24, TextAnchor.MiddleCenter, UiKit.Muted, bold: true);
