@@ -146,14 +146,14 @@ public static class MenuScene
         UiKit.Text(p, "tagline", UiKit.L("title.tagline"), 86, 276, 760, 40, 26, TextAnchor.MiddleLeft, UiKit.Action, bold: true);
 
         // PLAY is the way to the missions, the button the main-menu tutorial calls the mission button.
-        var play = UiKit.Button(p, "play", UiKit.L("menu.play"), 80, 380, 460, 120, menu, nameof(main_menu_1.open_Comnpaign), UiKit.Action, 52);
+        var play = UiKit.Button(p, "play", UiKit.L("menu.play"), 80, 350, 460, 110, menu, nameof(main_menu_1.open_Comnpaign), UiKit.Action, 52);
         play.OnClick.AddCall(play.SceneObject.AddComponent<click_sound>(), nameof(click_sound.pressed));
-        UiKit.Button(p, "settings", UiKit.L("menu.settings"), 80, 528, 222, 76, menu, nameof(main_menu_1.setting_btn_pressed), UiKit.ActionDark, 26);
-        var store = UiKit.Button(p, "store", UiKit.L("store.title"), 318, 528, 222, 76, null, null, UiKit.ActionDark, 26);
+        UiKit.Button(p, "settings", UiKit.L("menu.settings"), 80, 476, 222, 70, menu, nameof(main_menu_1.setting_btn_pressed), UiKit.ActionDark, 26);
+        var store = UiKit.Button(p, "store", UiKit.L("store.title"), 318, 476, 222, 70, null, null, UiKit.ActionDark, 26);
         store.OnClick.AddCall(menu, nameof(main_menu_1.open_store_panel), 1);
         // The keyboard-and-mouse firing range; its loading panel is filled in once the panels are built.
         var range = p.AddComponent<range_button>();
-        UiKit.Button(p, "range", UiKit.L("menu.range"), 80, 616, 460, 64, range, nameof(range_button.pressed), UiKit.ActionDark, 24);
+        UiKit.Button(p, "range", UiKit.L("menu.range"), 80, 562, 460, 60, range, nameof(range_button.pressed), UiKit.ActionDark, 24);
 
         var kit = UiKit.Panel(p, "kit", 860, 150, 340, 180);
         UiKit.Text(kit, "heading", UiKit.L("main.kit"), 0, 10, 340, 44, 24, TextAnchor.MiddleCenter, UiKit.Muted, bold: true);
@@ -164,13 +164,14 @@ public static class MenuScene
         UiKit.Text(side, "heading", UiKit.L("main.more"), 0, 8, 340, 44, 24, TextAnchor.MiddleCenter, UiKit.Muted, bold: true);
         UiKit.Button(side, "rate_us", UiKit.L("main.rate"), 30, 54, 280, 60, menu, nameof(main_menu_1.rate_us_btn_pressed), UiKit.PanelMid, 24);
         UiKit.Button(side, "more_games", UiKit.L("menu.more_games"), 30, 122, 280, 60, menu, nameof(main_menu_1.more_game_pressed), UiKit.PanelMid, 24);
-        PromoPanels.TopNewGamesButton(side, 30, 190, 280, 60);
-        UiKit.Button(side, "share", UiKit.L("menu.share"), 30, 258, 280, 60, menu, nameof(main_menu_1.share_game), UiKit.PanelMid, 24);
+        UiKit.Button(side, "share", UiKit.L("menu.share"), 30, 190, 280, 60, menu, nameof(main_menu_1.share_game), UiKit.PanelMid, 24);
+        // Last, so that offline, where it hides itself, it leaves no hole between the others.
+        PromoPanels.TopNewGamesButton(side, 30, 258, 280, 60);
 
         UiKit.Button(p, "exit", UiKit.L("menu.exit"), 1040, 710, 180, 60, menu, nameof(main_menu_1.exit_rate), UiKit.ActionDark, 24);
         // Above the bottom strip, where the house banner sits.
         UiKit.Text(p, "hint", UiKit.L("main.hint"),
-            80, 626, 760, 56, 20, TextAnchor.MiddleLeft, UiKit.Muted);
+            80, 632, 760, 56, 20, TextAnchor.MiddleLeft, UiKit.Muted);
         return p;
     }
 

@@ -296,4 +296,23 @@ public class MainMenuTests : IDisposable
             v => Assert.Equal("0", v.text!.Text));
         Assert.Equal(1f, m.Engine.Time.TimeScale);
     }
+
+    [Fact]
+    public void Nothing_on_the_main_panel_sits_over_anything_else()
+    {
+        // Buttons and texts were added by different screens' work; two of them ended up drawn on top of each other.
+        var m = new RealMenu();
+        var items = m.Main.Transform.Children.Select(t => t.SceneObject)
+            .Where(o => o.ActiveInHierarchy && o.GetComponent<UIElement>() != null)
+            .Select(o => (o.Name, Rect: o.GetComponent<UIElement>()!.ScreenRect)).ToList();
+        Assert.True(items.Count >= 8);
+        var pairs = from a in items from b in items
+                    where string.CompareOrdinal(a.Name, b.Name) < 0
+                    let w = MathF.Min(a.Rect.X + a.Rect.Width, b.Rect.X + b.Rect.Width) - MathF.Max(a.Rect.X, b.Rect.X)
+                    let h = MathF.Min(a.Rect.Y + a.Rect.Height, b.Rect.Y + b.Rect.Height) - MathF.Max(a.Rect.Y, b.Rect.Y)
+                    // A few pixels of padding touching is not an overlap a player sees.
+                    where w > 6 && h > 6
+                    select $"{a.Name} over {b.Name}";
+        Assert.Empty(pairs);
+    }
 }
