@@ -28,6 +28,7 @@ public class bird_flock : Component
     bool _spawned, _calledOff;
     player_damage_controller? _health;
     GameManager? _manager;
+    InGameGUI? _hud;
     readonly List<SceneObject> _found = new();
 
     static readonly Message StartShooting = Message.Get("start_shooting");
@@ -85,7 +86,8 @@ public class bird_flock : Component
     {
         _health ??= Engine.FindWithTag("Player")?.GetComponent<player_damage_controller>();
         _manager ??= Engine.FindWithTag("ingamegui")?.GetComponent<GameManager>();
-        return (_health?.is_player_dead ?? false) || (_manager?.is_game_ended() ?? false);
+        _hud ??= _manager?.GetComponent<InGameGUI>();
+        return (_health?.is_player_dead ?? false) || (_manager?.is_game_ended() ?? false) || (_hud?.is_game_ended ?? false);
     }
 
     /// <summary>One bird over each of the first waypoints; the environment and its route are built with the scene.</summary>

@@ -50,7 +50,12 @@ public class enemy_effect_controller : Component
         _waiting = null;
         enemy_anim = null;
         fade_in_object?.SetActive(false);
-        if (touch_script != null) touch_script.Enabled = true;
+        if (touch_script != null)
+        {
+            // The view goes back to where the player's own look held it.
+            touch_script.Enabled = true;
+            touch_script.Transform.Rotation = MathX.Euler(-touch_script.rotationY, touch_script.rotationX, 0f);
+        }
         if (Time.TimeScale > 0f) Time.TimeScale = 1f;
         var holder = player_obj?.GetComponent<GunHanddle>();
         if (holder?.CurrentGun != null) holder.CurrentGun.SceneObject.SetActive(true);
