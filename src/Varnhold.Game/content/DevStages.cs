@@ -7,7 +7,8 @@ namespace Varnhold.Game;
 /// Development scenes that stage one moment of a mission and hold it still for a screenshot:
 /// "stage_golden_flight" and "stage_golden_impact" (the kill camera half way and at the target),
 /// "stage_air_strike" (the jet crossing the view over the opening wave),
-/// "stage_barrel_blast" (the barrel nearest the middle of the view going up among three soldiers).
+/// "stage_barrel_blast" (the barrel nearest the middle of the view going up among three soldiers),
+/// "stage_bird_attack" (a bird of level 5 or any bird level diving at the player, marked, close in).
 /// Each is the real mission scene of the chosen level with a stage hand that plays the part.
 /// </summary>
 public static class DevStages
@@ -20,6 +21,11 @@ public static class DevStages
         {
             MissionScene.Build(e);
             e.CreateObject("stage_hand").AddComponent<air_strike_stage_hand>();
+        });
+        engine.Scenes.Register("stage_bird_attack", e =>
+        {
+            MissionScene.Build(e);
+            e.CreateObject("stage_hand").AddComponent<bird_stage_hand>();
         });
         engine.Scenes.Register("stage_barrel_blast", e =>
         {
@@ -116,6 +122,16 @@ public class barrel_stage_hand : Component
                 if (to.Length() < 90f && off < best) { best = off; _barrel = b; }
             }
             if (_barrel == null) return;
+            // Seen through the scope, as a player shoots a barrel at this range.
+            var look = Engine.FindWithTag("Player")?.GetComponent<MouseLook>();
+            var dir = _barrel.Transform.Position + new Vector3(0f, 1.5f, 0f) - cam.Position;
+            if (look != null)
+            {
+                look.rotationX = look.rotationXtemp = MathF.Atan2(dir.X, dir.Z) * MathX.Rad2Deg;
+                look.rotationY = look.rotationYtemp = MathF.Atan2(dir.Y, MathF.Sqrt(dir.X * dir.X + dir.Z * dir.Z)) * MathX.Rad2Deg;
+                look.Transform.Rotation = MathX.Euler(-look.rotationY, look.rotationX, 0f);
+            }
+            Engine.FindWithTag("Player")?.GetComponent<GunHanddle>()?.Zoom();
             var walker = Engine.FindObjectsOfType<game_starter>().First().prefabs_enemy_objs[0]!;
             foreach (var d in new[] { new Vector3(2.5f, 0f, 1f), new Vector3(-3f, 0f, 2f), new Vector3(1f, 0f, 4.5f) })
             {
@@ -123,8 +139,9 @@ public class barrel_stage_hand : Component
                 s.SendMessage("golden_shot_stop_navmesh_agent", SendMessageOptions.DontRequireReceiver);
             }
         }
-        if (_frame == 230) _barrel?.SendMessage("explode_barrel");
-        if (_frame == 233) Time.TimeScale = 0f;
+        // Soon after, before the soldiers can walk off, whatever the length of a frame.
+        if (_frame == 216) _barrel?.SendMessage("explode_barrel");
+        if (_frame == 226) Time.TimeScale = 0f;
     }
 }
 
@@ -138,6 +155,14 @@ public class air_strike_stage_hand : Component
     {
         _frame++;
         if (_frame == 2) Engine.FindObjectsOfType<game_starter>().FirstOrDefault()?.start_the_game();
+        if (_frame == 400)
+        {
+            // A squad spread over the field, so the pass leaves its line of blasts.
+            var walker = Engine.FindObjectsOfType<game_starter>().First().prefabs_enemy_objs[0]!;
+            var spots = Engine.FindWithTag("env")?.GetComponent<array_start_pos>()?.array_enemy_pos ?? Array.Empty<Vector3>();
+            for (int i = 0; i < Math.Min(8, spots.Length); i++)
+                Engine.Instantiate(walker, spots[i], Quaternion.Identity).SendMessage("golden_shot_stop_navmesh_agent", SendMessageOptions.DontRequireReceiver);
+        }
         if (_frame == 420) Engine.FindWithTag("store_item_controller")?.GetComponent<store_item_controller>()?.bombard_enemies();
     }
 
@@ -147,7 +172,51 @@ public class air_strike_stage_hand : Component
         var jet = Engine.FindObjectsOfType<air_strike_movement>().FirstOrDefault();
         var player = Engine.FindWithTag("Player");
         if (jet == null || player == null || !jet.can_move) return;
-        if (jet.Transform.Position.X - player.Transform.Position.X < 14f)
+        // Half the squad struck, the jet still in view.
+        if (GameManager.soldier_killed >= 4)
+        {
+            _frozen = true;
+            Time.TimeScale = 0f;
+        }
+    }
+}
+
+/// <summary>Starts the mission, clears the field, wakes the birds as the first hit does, and freezes the dive with the bird close in front.</summary>
+public class bird_stage_hand : Component
+{
+    public float freeze_distance = 7f;
+    int _frame;
+    bool _frozen;
+
+    protected override void OnFrame()
+    {
+        _frame++;
+        if (_frame == 2) Engine.FindObjectsOfType<game_starter>().FirstOrDefault()?.start_the_game();
+        if (_frame == 4)
+        {
+            Engine.FindWithTag("enemy_spawner")?.SetActive(false);
+            foreach (var s in Engine.FindAllWithTag("enemy_soldier")) Engine.Destroy(s);
+        }
+        if (_frame == 120) Engine.FindWithTag(BirdContent.FlockTag)?.GetComponent<bird_flock>()?.start_shooting();
+        var bird = Engine.FindWithTag(BirdContent.FlockTag)?.GetComponent<bird_flock>()?.attacking;
+        if (bird != null && !_placed && Camera.Main(Engine) is { } cam)
+        {
+            // Its dive from the sky takes long; start it near, ahead and above, coming in.
+            _placed = true;
+            var t = cam.Transform;
+            bird.Transform.Position = t.Position + t.Forward * 16f + t.Right * 2.5f + t.Up * 3f;
+        }
+    }
+
+    bool _placed;
+
+    protected override void OnLateFrame()
+    {
+        if (_frozen) return;
+        var bird = Engine.FindWithTag(BirdContent.FlockTag)?.GetComponent<bird_flock>()?.attacking;
+        var cam = Camera.Main(Engine);
+        if (bird == null || cam == null) return;
+        if (Vector3.Distance(bird.Transform.Position, cam.Transform.Position) < freeze_distance)
         {
             _frozen = true;
             Time.TimeScale = 0f;
