@@ -101,6 +101,8 @@ public class barrel_stage_hand : Component
 {
     int _frame;
     SceneObject? _barrel;
+    readonly List<SceneObject> _men = new();
+    static readonly Vector3[] Around = { new(2.5f, 0f, 1f), new(-3f, 0f, 2f), new(1f, 0f, 4.5f) };
 
     protected override void OnFrame()
     {
@@ -133,15 +135,22 @@ public class barrel_stage_hand : Component
             }
             Engine.FindWithTag("Player")?.GetComponent<GunHanddle>()?.Zoom();
             var walker = Engine.FindObjectsOfType<game_starter>().First().prefabs_enemy_objs[0]!;
-            foreach (var d in new[] { new Vector3(2.5f, 0f, 1f), new Vector3(-3f, 0f, 2f), new Vector3(1f, 0f, 4.5f) })
+            foreach (var d in Around)
             {
                 var s = Engine.Instantiate(walker, _barrel.Transform.Position + d, MathX.Euler(0f, 180f, 0f));
                 s.SendMessage("golden_shot_stop_navmesh_agent", SendMessageOptions.DontRequireReceiver);
+                _men.Add(s);
             }
         }
-        // Soon after, before the soldiers can walk off, whatever the length of a frame.
-        if (_frame == 216) _barrel?.SendMessage("explode_barrel");
-        if (_frame == 226) Time.TimeScale = 0f;
+        if (_frame == 216 && _barrel != null)
+        {
+            // Back where they were put, whatever a slow frame let them walk, and the blast in slow
+            // motion, so a long frame does not burn the fireball out before the picture.
+            for (int i = 0; i < _men.Count; i++) _men[i].Transform.Position = _barrel.Transform.Position + Around[i];
+            Time.TimeScale = 0.05f;
+            _barrel.SendMessage("explode_barrel");
+        }
+        if (_frame == 220) Time.TimeScale = 0f;
     }
 }
 
@@ -172,8 +181,11 @@ public class air_strike_stage_hand : Component
         var jet = Engine.FindObjectsOfType<air_strike_movement>().FirstOrDefault();
         var player = Engine.FindWithTag("Player");
         if (jet == null || player == null || !jet.can_move) return;
-        // Half the squad struck, the jet still in view.
-        if (GameManager.soldier_killed >= 4)
+        // A few of the squad struck with the jet in view, or most of them struck if it never shows.
+        var frame = jet.Transform.Find("airframe") ?? jet.Transform;
+        var v = Camera.Main(Engine)?.WorldToViewportPoint(frame.Position) ?? Vector3.Zero;
+        bool inView = v.Z > 0f && v.X > 0.1f && v.X < 0.9f && v.Y > 0.1f && v.Y < 0.9f;
+        if ((inView && GameManager.soldier_killed >= 2) || GameManager.soldier_killed >= 6)
         {
             _frozen = true;
             Time.TimeScale = 0f;

@@ -218,18 +218,18 @@ public static class PlayerTemplates
         }
         Part("bomb_fire", ParticleKind.Fire, new Vector3(0f, 1f, 0f), p =>
         {
-            p.Burst = 60; p.Speed = 7f; p.Spread = 70f; p.Direction = MathX.Up; p.StartSize = 3.2f; p.EndSize = 0.8f; p.Lifetime = 0.9f; p.Drag = 2.5f;
+            p.Burst = 70; p.Speed = 11f; p.Spread = 70f; p.Direction = MathX.Up; p.StartSize = 6f; p.EndSize = 1.5f; p.Lifetime = 1.1f; p.Drag = 2.5f;
         });
-        Part("bomb_flash", ParticleKind.Flash, new Vector3(0f, 1.5f, 0f), p => { p.Burst = 1; p.StartSize = 9f; p.EndSize = 12f; p.Lifetime = 0.18f; });
+        Part("bomb_flash", ParticleKind.Flash, new Vector3(0f, 1.5f, 0f), p => { p.Burst = 1; p.StartSize = 16f; p.EndSize = 22f; p.Lifetime = 0.2f; });
         Part("bomb_sparks", ParticleKind.Spark, new Vector3(0f, 0.8f, 0f), p => { p.Burst = 30; p.Speed = 16f; p.Spread = 80f; p.Direction = MathX.Up; p.Gravity = 9f; p.Lifetime = 1.2f; });
         Part("bomb_debris", ParticleKind.Smoke, new Vector3(0f, 0.5f, 0f), p =>
         {
-            p.Burst = 40; p.Speed = 12f; p.SpeedRandomness = 0.6f; p.Spread = 45f; p.Direction = MathX.Up; p.Gravity = 14f; p.Drag = 0.3f; p.Lifetime = 1.8f;
-            p.StartSize = 0.35f; p.EndSize = 0.25f; p.StartColor = new Color(0.22f, 0.17f, 0.12f, 1f); p.EndColor = new Color(0.3f, 0.25f, 0.2f, 0f);
+            p.Burst = 50; p.Speed = 16f; p.SpeedRandomness = 0.6f; p.Spread = 45f; p.Direction = MathX.Up; p.Gravity = 14f; p.Drag = 0.3f; p.Lifetime = 2.2f;
+            p.StartSize = 0.7f; p.EndSize = 0.5f; p.StartColor = new Color(0.22f, 0.17f, 0.12f, 1f); p.EndColor = new Color(0.3f, 0.25f, 0.2f, 0f);
         });
         Part("bomb_smoke", ParticleKind.Smoke, new Vector3(0f, 1f, 0f), p =>
         {
-            p.Burst = 26; p.Speed = 3f; p.Spread = 40f; p.Direction = MathX.Up; p.StartSize = 2.5f; p.EndSize = 9f; p.Lifetime = 5f; p.Drag = 0.6f;
+            p.Burst = 30; p.Speed = 4.5f; p.Spread = 35f; p.Direction = MathX.Up; p.StartSize = 4f; p.EndSize = 15f; p.Lifetime = 5.5f; p.Drag = 0.5f;
             p.StartColor = new Color(0.16f, 0.15f, 0.14f, 0.8f); p.EndColor = new Color(0.45f, 0.44f, 0.42f, 0f);
         });
         root.AddComponent<spawn_sound>(s => { s.clip = BattleSounds.Explosion; s.min_distance = 45f; });
