@@ -115,7 +115,7 @@ public static class BirdContent
         var canvas = UiKit.Canvas(e, "bird_warning_canvas", sortOrder: 4);
         var frame = UiKit.Fill(canvas, "bird_marker").GetComponent<UIRect>()!;
         var corners = new List<UIImage>();
-        const float L = 0.32f, T = 0.06f;
+        const float L = 0.3f, T = 0.05f;
         foreach (var (ax, ay) in new[] { (0f, 0f), (1f, 0f), (0f, 1f), (1f, 1f) })
         {
             // Each corner is an L of two thin bars.

@@ -8,7 +8,8 @@ namespace Varnhold.Game;
 /// "stage_golden_flight" and "stage_golden_impact" (the kill camera half way and at the target),
 /// "stage_air_strike" (the jet crossing the view over the opening wave),
 /// "stage_barrel_blast" (the barrel nearest the middle of the view going up among three soldiers),
-/// "stage_bird_attack" (a bird of level 5 or any bird level diving at the player, marked, close in).
+/// "stage_bird_attack" (a bird of level 5 or any bird level diving at the player, marked, close in),
+/// "stage_bird_strike" (the same bird in its slowed last moment, the overlay fading in).
 /// Each is the real mission scene of the chosen level with a stage hand that plays the part.
 /// </summary>
 public static class DevStages
@@ -26,6 +27,11 @@ public static class DevStages
         {
             MissionScene.Build(e);
             e.CreateObject("stage_hand").AddComponent<bird_stage_hand>();
+        });
+        engine.Scenes.Register("stage_bird_strike", e =>
+        {
+            MissionScene.Build(e);
+            e.CreateObject("stage_hand").AddComponent<bird_stage_hand>(b => b.in_sequence = true);
         });
         engine.Scenes.Register("stage_barrel_blast", e =>
         {
@@ -71,6 +77,8 @@ public class golden_stage_hand : Component
             var at = new Vector3(eye.X + 1.5f, eye.Y + 40f, eye.Z + 45f);
             if (Engine.Physics.Raycast(at, -MathX.Up, out var ground, 200f)) at = ground.Point; else at.Y = 0f;
             _soldier = Engine.Instantiate(template, at, MathX.Euler(0f, 180f, 0f));
+            // Alarmed, so he faces the rifle as the last soldier of a fight does.
+            _soldier.SendMessage("start_shooting", SendMessageOptions.DontRequireReceiver);
             return;
         }
         if (_frame == 206 && !_fired && _soldier != null)
@@ -197,6 +205,8 @@ public class air_strike_stage_hand : Component
 public class bird_stage_hand : Component
 {
     public float freeze_distance = 7f;
+    /// <summary>Freeze inside the kill sequence, half way through the overlay's fade, instead.</summary>
+    public bool in_sequence;
     int _frame;
     bool _frozen;
 
@@ -228,8 +238,14 @@ public class bird_stage_hand : Component
         var bird = Engine.FindWithTag(BirdContent.FlockTag)?.GetComponent<bird_flock>()?.attacking;
         var cam = Camera.Main(Engine);
         if (bird == null || cam == null) return;
-        if (Vector3.Distance(bird.Transform.Position, cam.Transform.Position) < freeze_distance)
+        var fade = Engine.FindWithTag("enemy_effect_controller")?.GetComponent<enemy_effect_controller>()?.fade_inout_script;
+        bool now = in_sequence
+            ? bird.is_effect_called && (fade == null || fade.incrementStep >= 0.4f || bird.kill_the_player)
+            : Vector3.Distance(bird.Transform.Position, cam.Transform.Position) < freeze_distance;
+        if (now)
         {
+            // The overlay fades on in a pause; hold it where it is, or the strike would be ordered.
+            if (in_sequence && fade != null) fade.Enabled = false;
             _frozen = true;
             Time.TimeScale = 0f;
         }

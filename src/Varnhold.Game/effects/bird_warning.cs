@@ -38,9 +38,10 @@ public class bird_warning : Component
             p = p.X < 0.5f ? new Vector2(0f, p.Y) : new Vector2(1f, p.Y);
         }
         p = new Vector2(MathX.Clamp(p.X, edge, 1f - edge), MathX.Clamp(p.Y, edge * 1.6f, 1f - edge * 1.6f));
-        // Closer, larger: from 48 canvas units far off to 140 when the bird is on the player.
-        float d = Vector3.Distance(cam.Transform.Position, bird.Transform.Position);
-        float size = MathX.Lerp(140f, 48f, MathX.Clamp01(d / 40f));
+        // Round the bird as it looks from here, never smaller than a mark that catches the eye.
+        float d = MathF.Max(0.1f, Vector3.Distance(cam.Transform.Position, bird.Transform.Position));
+        float seen = 2f * MathF.Atan(BirdContent.HitRadius / d) * MathX.Rad2Deg / MathF.Max(1f, cam.FieldOfView) * UiKit.Height;
+        float size = MathX.Clamp(seen * 0.9f, 48f, 260f);
         frame.AnchorMin = frame.AnchorMax = p;
         frame.Pivot = new Vector2(0.5f);
         frame.AnchoredPosition = Vector2.Zero;
