@@ -65,21 +65,20 @@ public class Sounds_Manager_NEW : Component
         is_Playing = true;
     }
 
+    /// <summary>Game time at which the next voice-over may come; negative while none is waited for.</summary>
+    float _next_at = -1f;
+
     protected override void OnFrame()
     {
+        // A plain timer rather than a timed routine: the wait repeats all mission and must not allocate.
+        if (_next_at >= 0f && Time.Time >= _next_at) { _next_at = -1f; is_Playing = true; }
         if (EVS == null) return;
         if (EVS.current_wave == EVS.max_waves) { is_Playing = false; return; }
         if (!is_Playing || !game_starter.play_VoiceOvers || EVS.current_wave > EVS.max_waves) return;
         if (BG_VoiceOvers.Count > 0 && m_audioSource != null)
             m_audioSource.PlayOneShot(BG_VoiceOvers[Random.Range(0, BG_VoiceOvers.Count)], volume);
-        StartRoutine(wait_for_next());
+        _next_at = Time.Time + 5f;
         is_Playing = false;
-    }
-
-    IEnumerator wait_for_next()
-    {
-        yield return new WaitSeconds(5f);
-        is_Playing = true;
     }
 }
 

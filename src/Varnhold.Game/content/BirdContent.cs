@@ -6,6 +6,11 @@ namespace Varnhold.Game;
 /// <summary>The flying attacker: its model and clips, its waypoint container and the kill-sequence overlay.</summary>
 public static class BirdContent
 {
+    /// <summary>The tag of a flying bird, the rifle's mark for it.</summary>
+    public const string Tag = "bird";
+    public const float HitRadius = 0.8f;
+    /// <summary>The tag of the object that hands the alarm on to the birds.</summary>
+    public const string FlockTag = "bird_flock";
     public const string Fly = "bird_fly", Dive = "bird_dive", Strike = "bird_strike", After = "bird_after";
 
     static readonly Material Feathers = new(new Color(0.10f, 0.09f, 0.09f)) { Name = "bird_feathers" };
@@ -16,6 +21,7 @@ public static class BirdContent
     public static Template Bird { get; } = new("bird", e =>
     {
         var root = e.CreateObject("bird");
+        root.Tag = Tag;
         var body = Part(root, "body", _body ??= Meshes.Capsule(0.11f, 0.5f), Feathers, Vector3.Zero, new Vector3(90f, 0f, 0f));
         Part(root, "head", _head ??= Meshes.Sphere(0.09f), Feathers, new Vector3(0f, 0.04f, 0.27f), Vector3.Zero);
         Part(root, "beak", _beak ??= Meshes.Cone(0.035f, 0.12f), Beak, new Vector3(0f, 0.03f, 0.38f), new Vector3(90f, 0f, 0f));
@@ -39,8 +45,27 @@ public static class BirdContent
             b.anim = anim;
             b.animations = new List<string> { "", Fly, Dive, Strike, After };
         });
+        // A hit box a good deal wider than the body: a dark bird against the sky is a small mark.
+        root.AddComponent<SphereCollider>(c => c.Radius = HitRadius);
+        root.AddComponent<bird_damage>();
         return root;
     });
+
+    /// <summary>A puff of dark feathers where a bird was hit.</summary>
+    public static void FeatherPuff(Engine e, Vector3 at)
+    {
+        var o = e.CreateObject("feathers");
+        o.Transform.Position = at;
+        o.AddComponent<ParticleEmitter>(p =>
+        {
+            p.UsePreset(ParticleKind.Smoke);
+            p.Rate = 0f; p.Burst = 24; p.Looping = false; p.Duration = 0.1f; p.DestroyWhenDone = true;
+            p.Speed = 2.5f; p.Spread = 180f; p.Gravity = 0.6f; p.Drag = 1.5f; p.Lifetime = 1.6f;
+            p.StartSize = 0.18f; p.EndSize = 0.12f;
+            p.StartColor = new Color(0.12f, 0.11f, 0.11f, 0.95f); p.EndColor = new Color(0.2f, 0.2f, 0.2f, 0f);
+        });
+        placed_sound.Play(e, BattleSounds.Impact, at, 0.8f);
+    }
 
     static ClipBuilder Flap(string name, float length, float reach)
         => new ClipBuilder(name, length)
@@ -77,6 +102,40 @@ public static class BirdContent
             p.Transform.Position = points[i];
         }
         return c;
+    }
+
+    /// <summary>The level's birds and the marker that shows the one diving; nothing for a level without birds.</summary>
+    public static bird_flock? Flock(Engine e, int birds, InGameGUI? hud)
+    {
+        if (birds <= 0) return null;
+        var o = e.CreateObject("bird_flock");
+        o.Tag = FlockTag;
+        var flock = o.AddComponent<bird_flock>(f => { f.bird_prefab = Bird; f.number_of_birds = birds; });
+
+        var canvas = UiKit.Canvas(e, "bird_warning_canvas", sortOrder: 4);
+        var frame = UiKit.Fill(canvas, "bird_marker").GetComponent<UIRect>()!;
+        var corners = new List<UIImage>();
+        const float L = 0.3f, T = 0.05f;
+        foreach (var (ax, ay) in new[] { (0f, 0f), (1f, 0f), (0f, 1f), (1f, 1f) })
+        {
+            // Each corner is an L of two thin bars.
+            foreach (bool across in new[] { true, false })
+            {
+                var bar = e.CreateObject("corner");
+                bar.Transform.SetParent(frame.Transform, false);
+                bar.AddComponent<UIRect>(r =>
+                {
+                    var size = across ? new Vector2(L, T) : new Vector2(T, L);
+                    var min = new Vector2(ax * (1f - size.X), ay * (1f - size.Y));
+                    r.AnchorMin = min;
+                    r.AnchorMax = min + size;
+                    r.SizeDelta = Vector2.Zero;
+                });
+                corners.Add(UiKit.Image(bar, new Color(1f, 0.16f, 0.1f, 0.9f)));
+            }
+        }
+        canvas.AddComponent<bird_warning>(w => { w.flock = flock; w.frame = frame; w.corners = corners.ToArray(); });
+        return flock;
     }
 
     /// <summary>

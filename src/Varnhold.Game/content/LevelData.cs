@@ -20,6 +20,8 @@ public sealed record LevelInfo
     [JsonPropertyName("min_enemies")] public int MinEnemies { get; init; }
     [JsonPropertyName("helicopters")] public int Helicopters { get; init; }
     [JsonPropertyName("humvees")] public int Humvees { get; init; }
+    /// <summary>Birds over the field; none when the level does not say.</summary>
+    [JsonPropertyName("birds")] public int Birds { get; init; }
     [JsonPropertyName("opening_enemies")] public int[] OpeningEnemies { get; init; } = Array.Empty<int>();
 }
 

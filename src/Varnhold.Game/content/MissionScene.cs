@@ -52,6 +52,7 @@ public static class MissionScene
         MissionSound.LinkRifles(rig.Player, e);
         var camera = rig.Camera;
         BirdContent.KillSequence(e);
+        BirdContent.Flock(e, level.Birds, hud);
         AddVictoryFireworks(hud, camera);
 
         // The first levels' enemy hints and the in-mission tutorial, which holds the view still while it runs.

@@ -112,6 +112,20 @@ public class bird_movement_1 : Component
         final_target = cam != null ? cam.Transform.Position : player?.Transform.Position ?? Transform.Position;
     }
 
+    /// <summary>
+    /// The fight is decided before this bird struck: it breaks off the dive and cruises again. A strike
+    /// already under way is not called off.
+    /// </summary>
+    public void call_off()
+    {
+        if (kill_the_player || player_killed || !attack_mode) return;
+        if (is_effect_called)
+            Engine.FindWithTag("enemy_effect_controller")?.GetComponent<enemy_effect_controller>()?.stop_the_effect(anim);
+        attack_mode = false;
+        is_effect_called = false;
+        next_pt();
+    }
+
     public void start_killing_player()
     {
         // The dive's second call can order a strike after the kill; one kill is enough.

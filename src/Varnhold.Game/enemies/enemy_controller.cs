@@ -230,6 +230,24 @@ public class enemy_controller : Component
         if (air_strike_explosion != null) Instantiate(air_strike_explosion, Transform.Position, Quaternion.Identity);
     }
 
+    /// <summary>
+    /// Caught close to an exploding barrel: thrown by the blast and killed, as the walking soldiers
+    /// are, with the blast-death clip.
+    /// </summary>
+    public void die_with_barrel_explosion()
+    {
+        if (is_soldier_dead) return;
+        if (gameobject_rigid != null)
+        {
+            gameobject_rigid.IsKinematic = false;
+            gameobject_rigid.UseGravity = true;
+        }
+        Hurt(1000);
+        var blast = anim?[Clip(6)];
+        if (blast != null) blast.Speed = 0.8f;
+        DieWith(Clip(6), 0.01f);
+    }
+
     void Death()
     {
         is_soldier_dead = true;

@@ -33,12 +33,41 @@ public class enemy_effect_controller : Component
         if (player_obj != null && animation != null) player_obj.Transform.LookAt(animation.Transform.Position);
         if (touch_script != null) touch_script.Enabled = false;
         Time.TimeScale = 0.2f;
-        StartRoutine(Wait_for_effect_disable());
+        // One wait per sequence: the dive's second call, while the first still waits, adds none.
+        if (_waiting == null) _waiting = StartRoutine(Wait_for_effect_disable());
     }
+
+    Routine? _waiting;
+
+    /// <summary>
+    /// The bird was brought down before its strike: normal speed, the view and the rifle come back and
+    /// the overlay goes. A call for another bird's sequence, or with none running, changes nothing.
+    /// </summary>
+    public void stop_the_effect(AnimationPlayer? animation)
+    {
+        if (_waiting == null || (animation != null && enemy_anim != null && animation != enemy_anim)) return;
+        StopRoutine(_waiting);
+        _waiting = null;
+        enemy_anim = null;
+        fade_in_object?.SetActive(false);
+        if (touch_script != null)
+        {
+            // The view goes back to where the player's own look held it.
+            touch_script.Enabled = true;
+            touch_script.Transform.Rotation = MathX.Euler(-touch_script.rotationY, touch_script.rotationX, 0f);
+        }
+        if (Time.TimeScale > 0f) Time.TimeScale = 1f;
+        var holder = player_obj?.GetComponent<GunHanddle>();
+        if (holder?.CurrentGun != null) holder.CurrentGun.SceneObject.SetActive(true);
+    }
+
+    /// <summary>Whether a kill sequence is under way.</summary>
+    public bool IsRunning => _waiting != null;
 
     public IEnumerator Wait_for_effect_disable()
     {
         while (fade_inout_script != null && fade_inout_script.incrementStep < 1f) yield return null;
+        _waiting = null;
         enemy_anim?.Transform.Root.SceneObject.SendMessage(StartKillingPlayer);
         player_obj?.SendMessage(HideGun);
         yield break;

@@ -229,6 +229,12 @@ public class Gun : Component
         {
             target.SendMessage(ExplodeBarrel);
         }
+        else if (target.CompareTag(BirdContent.Tag))
+        {
+            // Any hit brings a bird down; it is not one of the soldiers the golden bullet waits for.
+            target.SendMessage(DamageIs, damage, SendMessageOptions.DontRequireReceiver);
+            hit_marker?.shot_landed(false);
+        }
         else if (enemy)
         {
             if (GameManager.level_no < 2) damage = 150f;
@@ -298,6 +304,8 @@ public class Gun : Component
     public void alarm_enemies()
     {
         Engine.SendToTag("enemy_soldier", StartShooting, SendMessageOptions.DontRequireReceiver);
+        // The birds hear it too; their flock sends them down one at a time.
+        Engine.SendToTag(BirdContent.FlockTag, StartShooting, SendMessageOptions.DontRequireReceiver);
         ingame_music?.SendMessage(ChangeMusic, 2);
     }
 

@@ -123,6 +123,7 @@ public partial class autoplay_player : Component
         if (gun == null) return;
 
         if (Items(hud)) return;
+        if (Birds()) return;
         if (Vehicles(hud)) return;
 
         ForgetOldGiveUps();

@@ -86,7 +86,10 @@ public class air_strike_movement : Component
     public Vector3 final_pos;
     public bool can_move;
     public bool call_destruction;
+    /// <summary>The blast of one bomb, set off on each target as it is struck.</summary>
+    public Template? bomb_prefab;
 
+    static readonly Message PlayAirStrikeSound = Message.Get("play_air_strike_sound");
     static readonly Message PlayRequestAirSupport = Message.Get("play_request_air_support");
     static readonly Message DieWithAirStrike = Message.Get("die_with_air_strike");
     static readonly Message Damage = Message.Get("damage");
@@ -124,14 +127,38 @@ public class air_strike_movement : Component
         }
     }
 
+    readonly List<SceneObject> _targets = new();
+
     public IEnumerator destroy_all_enemies()
     {
-        var soldiers = Engine.FindAllWithTag("enemy_soldier");
-        foreach (var s in soldiers)
+        Engine.FindWithTag("MainCamera")?.SendMessage(PlayAirStrikeSound, SendMessageOptions.DontRequireReceiver);
+        Engine.FindAllWithTag("enemy_soldier", _targets);
+        for (int i = 0; i < _targets.Count; i++)
         {
-            if (SceneObject.Exists(s)) s.SendMessage(DieWithAirStrike, SendMessageOptions.DontRequireReceiver);
-            yield return new WaitSeconds(0.1f);
+            var s = _targets[i];
+            if (SceneObject.Exists(s))
+            {
+                Bomb(s.Transform.Position);
+                s.SendMessage(DieWithAirStrike, SendMessageOptions.DontRequireReceiver);
+            }
+            yield return Wait;
         }
-        foreach (var e in Engine.FindAllWithTag("Enemy")) e.SendMessage(Damage, 1000);
+        Engine.FindAllWithTag("Enemy", _targets);
+        for (int i = 0; i < _targets.Count; i++)
+        {
+            Bomb(_targets[i].Transform.Position);
+            _targets[i].SendMessage(Damage, 1000);
+        }
+        // Birds in the air are caught by the pass too.
+        Engine.FindAllWithTag(BirdContent.Tag, _targets);
+        for (int i = 0; i < _targets.Count; i++) _targets[i].SendMessage(DieWithAirStrike, SendMessageOptions.DontRequireReceiver);
+        _targets.Clear();
+    }
+
+    static readonly WaitSeconds Wait = new(0.1f);
+
+    void Bomb(Vector3 at)
+    {
+        if (bomb_prefab != null) Engine.Spawn(bomb_prefab, at, Quaternion.Identity);
     }
 }

@@ -72,4 +72,27 @@ public class BarrelTests
         Assert.True(SceneObject.Exists(neighbour));
         Assert.Single(_e.FindObjectsOfType<MeshRenderer>(), r => r.SceneObject.Name == "barrel_wreck");
     }
+
+    [Fact]
+    public void Riflemen_close_to_the_blast_are_killed_by_it_those_further_out_wounded_and_all_alarmed()
+    {
+        Mission(5);
+        var barrel = _e.FindAllWithTag("explosion_barrel").First();
+        var at = barrel.Transform.Position;
+        var rifleman = _e.FindObjectsOfType<game_starter>().Single().prefabs_enemy_objs[1]!;
+        float[] distances = { 2f, 5.9f, 6f, 14.9f, 15f, 100f };
+        var men = distances.Select(d => _e.Instantiate(rifleman, at + new Vector3(d, 0f, 0f), Quaternion.Identity).GetComponent<enemy_controller>()!).ToList();
+        _e.Step(Frame);
+        foreach (var (m, d) in men.Zip(distances)) m.Transform.Position = at + new Vector3(d, 0f, 0f);
+        int killedBefore = GameManager.soldier_killed;
+
+        barrel.SendMessage("explode_barrel");
+        _e.Step(Frame);
+        Assert.Equal(new[] { true, true, false, false, false, false }, men.Select(m => m.is_soldier_dead).ToArray());
+        Assert.Equal(new[] { 50, 50, 100, 100 }, men.Skip(2).Select(m => m.health_value).ToArray());
+        Assert.All(men.Take(2), m => Assert.True(m.anim!.IsPlaying(SoldierClips.BlastDeath)));
+        Assert.All(men.Take(2), m => Assert.True(m.SceneObject.CompareTag("dead_soldier")));
+        Assert.All(men.Skip(2), m => Assert.False(m.is_running));
+        Assert.Equal(killedBefore + 2, GameManager.soldier_killed);
+    }
 }

@@ -196,7 +196,44 @@ public static class PlayerTemplates
             p.UsePreset(ParticleKind.Smoke);
             p.Rate = 40f; p.Direction = MathX.Back; p.Speed = 2f; p.StartSize = 0.5f; p.EndSize = 2f; p.Lifetime = 1.5f;
         });
-        root.AddComponent<air_strike_movement>();
+        root.AddComponent<air_strike_movement>(a => a.bomb_prefab = Bomb);
+        return root;
+    });
+
+    static Template? _bomb;
+
+    /// <summary>
+    /// One of the jet's bombs going off on the ground: a tall fireball, dirt and debris thrown up and
+    /// falling back, a smoke column that drifts, and the blast heard from there. Pooled: a pass drops many.
+    /// </summary>
+    public static Template Bomb => _bomb ??= new Template("air_strike_bomb", e =>
+    {
+        var root = e.CreateObject("air_strike_bomb");
+        void Part(string name, ParticleKind kind, Vector3 at, Action<ParticleEmitter> set)
+        {
+            var o = e.CreateObject(name);
+            o.Transform.SetParent(root.Transform, false);
+            o.Transform.LocalPosition = at;
+            o.AddComponent<ParticleEmitter>(p => { p.UsePreset(kind); p.Looping = false; p.Rate = 0f; p.Duration = 0.1f; set(p); });
+        }
+        Part("bomb_fire", ParticleKind.Fire, new Vector3(0f, 1f, 0f), p =>
+        {
+            p.Burst = 70; p.Speed = 11f; p.Spread = 70f; p.Direction = MathX.Up; p.StartSize = 6f; p.EndSize = 1.5f; p.Lifetime = 1.1f; p.Drag = 2.5f;
+        });
+        Part("bomb_flash", ParticleKind.Flash, new Vector3(0f, 1.5f, 0f), p => { p.Burst = 1; p.StartSize = 16f; p.EndSize = 22f; p.Lifetime = 0.2f; });
+        Part("bomb_sparks", ParticleKind.Spark, new Vector3(0f, 0.8f, 0f), p => { p.Burst = 30; p.Speed = 16f; p.Spread = 80f; p.Direction = MathX.Up; p.Gravity = 9f; p.Lifetime = 1.2f; });
+        Part("bomb_debris", ParticleKind.Smoke, new Vector3(0f, 0.5f, 0f), p =>
+        {
+            p.Burst = 50; p.Speed = 16f; p.SpeedRandomness = 0.6f; p.Spread = 45f; p.Direction = MathX.Up; p.Gravity = 14f; p.Drag = 0.3f; p.Lifetime = 2.2f;
+            p.StartSize = 0.7f; p.EndSize = 0.5f; p.StartColor = new Color(0.22f, 0.17f, 0.12f, 1f); p.EndColor = new Color(0.3f, 0.25f, 0.2f, 0f);
+        });
+        Part("bomb_smoke", ParticleKind.Smoke, new Vector3(0f, 1f, 0f), p =>
+        {
+            p.Burst = 30; p.Speed = 4.5f; p.Spread = 35f; p.Direction = MathX.Up; p.StartSize = 4f; p.EndSize = 15f; p.Lifetime = 5.5f; p.Drag = 0.5f;
+            p.StartColor = new Color(0.16f, 0.15f, 0.14f, 0.8f); p.EndColor = new Color(0.45f, 0.44f, 0.42f, 0f);
+        });
+        root.AddComponent<spawn_sound>(s => { s.clip = BattleSounds.Explosion; s.min_distance = 45f; });
+        root.AddComponent<lifetime_limit>(l => l.seconds = 6f);
         return root;
     });
 }
