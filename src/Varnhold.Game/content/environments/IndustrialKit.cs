@@ -165,10 +165,17 @@ public static class IndustrialKit
             var normal = Vector3.Normalize(new Vector3(-MathF.Cos((a0 + a1) / 2) / (w / 2), MathF.Sin((a0 + a1) / 2) / h, 0));
             b.AddFace(p0 + new Vector3(0, 0, -d / 2), p1 + new Vector3(0, 0, -d / 2), p1 + new Vector3(0, 0, d / 2), p0 + new Vector3(0, 0, d / 2), normal, Shade(metal, 0.85f + 0.15f * (i % 2)));
         }
-        // Back wall and the dark mouth.
-        b.AddBox(new Vector3(0, h * 0.45f, d / 2 - 0.1f), new Vector3(w * 0.92f, h * 0.9f, 0.2f), Shade(metal, 0.7f));
-        b.AddBox(new Vector3(0, h * 0.4f, -d / 2 + 0.3f), new Vector3(w * 0.86f, h * 0.8f, 0.1f), new Color(0.07f, 0.07f, 0.08f));
-        b.AddBox(new Vector3(0, h * 0.93f, -d / 2), new Vector3(w * 0.5f, h * 0.12f, 0.3f), Shade(metal, 0.6f));
+        // Arched gable walls at both ends, the front one with wide dark doors.
+        foreach (float sz in new[] { -1f, 1f })
+            for (int i = 0; i < n; i++)
+            {
+                float a0 = MathF.PI * i / n, a1 = MathF.PI * (i + 1) / n;
+                var p0 = new Vector3(-MathF.Cos(a0) * w / 2, MathF.Sin(a0) * h, sz * d / 2);
+                var p1 = new Vector3(-MathF.Cos(a1) * w / 2, MathF.Sin(a1) * h, sz * d / 2);
+                b.AddFlatTriangle(p0, p1, new Vector3(0, 0, sz * d / 2), new Vector3(0, 0, sz), Shade(metal, sz < 0 ? 0.78f : 0.7f));
+            }
+        b.AddBox(new Vector3(0, h * 0.34f, -d / 2 - 0.06f), new Vector3(w * 0.6f, h * 0.68f, 0.1f), new Color(0.07f, 0.07f, 0.08f));
+        b.AddBox(new Vector3(0, h * 0.70f, -d / 2 - 0.1f), new Vector3(w * 0.64f, 0.3f, 0.16f), Shade(metal, 0.55f));
         return b.ToMesh("hangar");
     }
 

@@ -30,12 +30,19 @@ public sealed class MountainDam : EnvironmentDesign
     /// <summary>The crest of the dam and where its face meets the valley floor.</summary>
     const float Crest = 26f, CrestEdge = 3f, Foot = 19f, Reservoir = 24f;
 
-    static readonly Vector2[] River = { new(0f, 22f), new(3f, 50f), new(-6f, 80f), new(4f, 112f), new(-2f, 150f), new(10f, 200f) };
+    static readonly Vector2[] River = { new(-20f, 24f), new(-6f, 32f), new(3f, 50f), new(-6f, 80f), new(4f, 112f), new(-2f, 150f), new(10f, 200f) };
     static readonly Vector2[] Road = { new(30f, 30f), new(34f, 60f), new(24f, 92f), new(30f, 124f), new(22f, 160f) };
 
-    static float DamHeight(float z) => z < -12f
-        ? 14f + 12f * Smooth(-22f, -12f, z)
-        : Crest * (1f - MathX.Clamp01((z - CrestEdge) / (Foot - CrestEdge)));
+    /// <summary>How far the arch has come forward at x: the dam bows towards the reservoir.</summary>
+    static float Bow(float x) => 0.005f * x * x;
+
+    static float DamHeight(float x, float z)
+    {
+        z -= Bow(x);
+        return z < -12f
+            ? 14f + 12f * Smooth(-22f, -12f, z)
+            : Crest * (1f - MathX.Clamp01((z - CrestEdge) / (Foot - CrestEdge)));
+    }
 
     public override float Height(float x, float z)
     {
@@ -43,7 +50,9 @@ public sealed class MountainDam : EnvironmentDesign
         float floor = 0.7f * MathF.Sin(x * 0.06f + 0.4f) * MathF.Cos(z * 0.05f) + 0.3f * MathF.Sin(x * 0.15f + z * 0.09f);
         floor += 5f * Smooth(60f, 150f, z);
         float side = Smooth(62f, 150f, ax);
-        float h = MathF.Max(floor, ax < 80f ? DamHeight(z) : 0f);
+        // The valley narrows to a gorge where the dam stands, so the arch meets rock at both ends.
+        float gorge = 32f * Smooth(52f, 84f, ax) * (1f - Smooth(30f, 80f, z));
+        float h = MathF.Max(floor + gorge, ax < 84f ? DamHeight(x, z) : 0f);
         h += 70f * side * side * (0.8f + 0.2f * MathF.Sin(z * 0.045f + x * 0.02f)) + 8f * Noise(x / 15f, z / 15f) * side;
         h += 40f * Smooth(180f, 320f, z) * (0.6f + 0.4f * MathF.Sin(x * 0.025f + 1f));
         return h;
@@ -54,7 +63,8 @@ public sealed class MountainDam : EnvironmentDesign
         float n = Noise(x / 10f, z / 10f) * 0.6f + Noise(x / 3f + 9f, z / 3f) * 0.4f;
         var c = color * new Color(0.86f + 0.16f * n, 0.88f + 0.14f * n, 0.86f + 0.14f * n, 1f);
         // The dam's concrete across the valley, the gravel road and the river below it.
-        float dam = (1f - Smooth(Foot + 1f, Foot + 4f, z)) * Smooth(-16f, -12f, z) * (1f - Smooth(74f, 80f, MathF.Abs(x)));
+        float zl = z - Bow(x);
+        float dam = (1f - Smooth(Foot + 1f, Foot + 4f, zl)) * Smooth(-16f, -12f, zl) * (1f - Smooth(76f, 84f, MathF.Abs(x)));
         c = Color.Lerp(c, Concrete, dam);
         float road = 1f - Smooth(2f, 4f, DistanceToTrack(x, z, Road));
         c = Color.Lerp(c, new Color(0.60f, 0.57f, 0.50f), road * 0.7f);
@@ -73,8 +83,9 @@ public sealed class MountainDam : EnvironmentDesign
         var nest = b.Prop("roof_sandbags", b.Cached("nest", () => Meshes.Sandbags(8, 3, 6)), new Vector3(0f, Crest + GatehouseHeight, GatehouseZ + 1.8f));
         b.Solid(nest, new Vector3(0f, 0.3f, 0f), new Vector3(4.8f, 0.6f, 0.4f), walkable: true);
         var parapet = b.Cached("parapet", () => Meshes.Wall(10f, 1.1f, 0.4f, Concrete, 5));
-        for (float x = -70f; x <= 70f; x += 10f)
-            if (MathF.Abs(x) > 4f) b.Prop("parapet", parapet, new Vector3(x, Crest - 0.05f, CrestEdge - 0.3f));
+        for (float x = -75f; x <= 75f; x += 10f)
+            if (MathF.Abs(x) > 4f)
+                b.Prop("parapet", parapet, new Vector3(x, Crest - 0.05f, CrestEdge - 0.3f + Bow(x)), -MathF.Atan(0.01f * x) * MathX.Rad2Deg);
         // Buttress ribs and the spillway chute down the face, a stilling basin at the foot.
         var rib = b.Cached("rib", () =>
         {
@@ -84,7 +95,7 @@ public sealed class MountainDam : EnvironmentDesign
             mb.AddBox(new Vector3(0f, Crest / 2f, (CrestEdge + Foot) / 2f), new Vector3(1.2f, 0.8f, len), Concrete * new Color(0.9f, 0.9f, 0.9f, 1f), MathX.Euler(pitch, 0f, 0f));
             return mb.ToMesh("rib");
         });
-        for (float x = -60f; x <= 60f; x += 15f) b.Prop("buttress", rib, new Vector3(x, 0.3f, 0f));
+        for (float x = -60f; x <= 60f; x += 15f) b.Prop("buttress", rib, new Vector3(x, 0.3f, Bow(x)), -MathF.Atan(0.01f * x) * MathX.Rad2Deg);
         b.Prop("spillway", b.Cached("chute", () =>
         {
             var mb = new MeshBuilder();
@@ -92,7 +103,7 @@ public sealed class MountainDam : EnvironmentDesign
             float pitch = MathF.Atan2(Crest, Foot - CrestEdge) * MathX.Rad2Deg;
             mb.AddBox(new Vector3(0f, Crest / 2f, (CrestEdge + Foot) / 2f), new Vector3(8f, 0.4f, len), new Color(0.74f, 0.80f, 0.82f), MathX.Euler(pitch, 0f, 0f));
             return mb.ToMesh("chute");
-        }), new Vector3(-20f, 0.35f, 0f));
+        }), new Vector3(-20f, 0.35f, Bow(-20f)), MathF.Atan(0.2f) * MathX.Rad2Deg);
         var water = b.Cached("water", () => IndustrialKit.Slab(1f, 1f, new Color(0.16f, 0.26f, 0.30f)));
         b.Prop("reservoir", water, new Vector3(0f, Reservoir, -58f), 0f, new Vector3(520f, 1f, 84f));
 
