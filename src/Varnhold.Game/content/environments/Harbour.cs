@@ -93,7 +93,8 @@ public sealed class Harbour : EnvironmentDesign
                     box.Transform.SetParent(stack.Transform, true);
                 }
             b.Solid(stack, new Vector3(0f, h / 2f, 0f), new Vector3(w, h, d));
-            if (z < 115f) b.CornerPillars(x, z, w, d);
+            // Only the tall stacks hide riflemen: a yard full of peeking corners is more than a player can watch.
+            if (tiers > 1 && z < 115f) b.CornerPillars(x, z, w, d);
             k++;
         }
 
@@ -109,7 +110,7 @@ public sealed class Harbour : EnvironmentDesign
         }
         var bags = b.Cached("bags", () => Meshes.Sandbags(7, 4, 9));
         var bagBox = new Vector3(4.2f, 0.8f, 0.45f);
-        foreach (var (x, z) in new[] { (-20f, 62f), (20f, 86f), (-28f, 112f), (46f, 112f), (0f, 70f) })
+        foreach (var (x, z) in new[] { (-20f, 62f), (20f, 86f), (-28f, 112f), (46f, 112f), (12f, 92f) })
             b.LowCover("sandbags", bags, x, z, bagBox, -1.2f, 1.2f);
         foreach (var (x, z) in new[] { (-12f, 104f), (30f, 62f), (-52f, 104f) }) b.Barrel(x, z);
 
@@ -152,7 +153,8 @@ public sealed class Harbour : EnvironmentDesign
         foreach (var (x, z) in new[] { (-58f, 116f), (-28f, 114f), (0f, 116f), (30f, 114f), (58f, 116f), (-70f, 114f), (0f, 134f), (70f, 114f) })
             b.Spawn(x, z);
 
-        b.HumveeRoute(-62f, 138f, -34f, 62f);
+        // The humvees stop where no tall stack hides them: a rocket spent on a container is lost.
+        b.HumveeRoute(-62f, 138f, -48f, 60f);
         b.HumveeRoute(0f, 138f, 0f, 60f);
         b.HumveeRoute(64f, 136f, 34f, 64f);
         b.HeliRoute(new Vector3(-170f, 45f, 270f), new Vector3(-30f, 22f, 88f));
