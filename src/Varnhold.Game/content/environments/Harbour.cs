@@ -16,10 +16,11 @@ public sealed class Harbour : EnvironmentDesign
     static readonly Color Steel = new(0.30f, 0.32f, 0.34f);
     static readonly Color CraneBlue = new(0.18f, 0.36f, 0.62f);
     static readonly Color Water = new(0.12f, 0.22f, 0.28f);
+    // Bright paint: the navy uniforms must stand out against a stack as they do against the concrete.
     static readonly Color[] ContainerPaint =
     {
-        new(0.62f, 0.16f, 0.12f), new(0.16f, 0.32f, 0.56f), new(0.22f, 0.46f, 0.26f), new(0.80f, 0.52f, 0.14f),
-        new(0.78f, 0.78f, 0.74f), new(0.46f, 0.20f, 0.36f),
+        new(0.76f, 0.30f, 0.22f), new(0.32f, 0.50f, 0.72f), new(0.38f, 0.60f, 0.38f), new(0.88f, 0.60f, 0.20f),
+        new(0.82f, 0.82f, 0.78f), new(0.32f, 0.62f, 0.62f),
     };
 
     public override string Name => "harbour";

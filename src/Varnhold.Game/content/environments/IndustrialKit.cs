@@ -174,7 +174,10 @@ public static class IndustrialKit
                 var p1 = new Vector3(-MathF.Cos(a1) * w / 2, MathF.Sin(a1) * h, sz * d / 2);
                 b.AddFlatTriangle(p0, p1, new Vector3(0, 0, sz * d / 2), new Vector3(0, 0, sz), Shade(metal, sz < 0 ? 0.78f : 0.7f));
             }
-        b.AddBox(new Vector3(0, h * 0.34f, -d / 2 - 0.06f), new Vector3(w * 0.6f, h * 0.68f, 0.1f), new Color(0.07f, 0.07f, 0.08f));
+        // Pale roller doors, so soldiers in front of them stand out as they do against the ground.
+        b.AddBox(new Vector3(0, h * 0.34f, -d / 2 - 0.06f), new Vector3(w * 0.6f, h * 0.68f, 0.1f), new Color(0.66f, 0.68f, 0.63f));
+        for (float y = 0.6f; y < h * 0.66f; y += 0.9f)
+            b.AddBox(new Vector3(0, y, -d / 2 - 0.12f), new Vector3(w * 0.6f, 0.08f, 0.04f), new Color(0.48f, 0.50f, 0.46f));
         b.AddBox(new Vector3(0, h * 0.70f, -d / 2 - 0.1f), new Vector3(w * 0.64f, 0.3f, 0.16f), Shade(metal, 0.55f));
         return b.ToMesh("hangar");
     }
