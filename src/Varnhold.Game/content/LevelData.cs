@@ -23,9 +23,11 @@ public sealed record LevelInfo
     /// <summary>Birds over the field; none when the level does not say.</summary>
     [JsonPropertyName("birds")] public int Birds { get; init; }
     [JsonPropertyName("opening_enemies")] public int[] OpeningEnemies { get; init; } = Array.Empty<int>();
+    /// <summary>String-table key of the level's own briefing; without one the start panel shows the environment's.</summary>
+    [JsonPropertyName("briefing")] public string? Briefing { get; init; }
 }
 
-/// <summary>The level table shipped with the game (content/levels.json).</summary>
+/// <summary>The level table shipped with the game: mission 1 in content/levels.json, missions 2 and 3 in content/levels_missions_2_3.json.</summary>
 public static class LevelData
 {
     sealed record File([property: JsonPropertyName("levels")] List<LevelInfo> Levels);
@@ -47,12 +49,21 @@ public static class LevelData
         return list;
     }
 
+    static readonly string[] Tables = { "Varnhold.levels.json", "Varnhold.levels_missions_2_3.json" };
+
     static IReadOnlyList<LevelInfo> Load()
     {
-        using var stream = typeof(LevelData).Assembly.GetManifestResourceStream("Varnhold.levels.json")
-            ?? throw new InvalidOperationException("The level table is missing from the game assembly.");
-        var file = JsonSerializer.Deserialize<File>(stream) ?? throw new InvalidOperationException("The level table is empty.");
-        if (file.Levels.Count == 0) throw new InvalidOperationException("The level table has no levels.");
-        return file.Levels.OrderBy(l => l.Level).ToList();
+        var levels = new List<LevelInfo>();
+        foreach (var name in Tables)
+        {
+            using var stream = typeof(LevelData).Assembly.GetManifestResourceStream(name)
+                ?? throw new InvalidOperationException($"The level table {name} is missing from the game assembly.");
+            var file = JsonSerializer.Deserialize<File>(stream) ?? throw new InvalidOperationException($"The level table {name} is empty.");
+            levels.AddRange(file.Levels);
+        }
+        if (levels.Count == 0) throw new InvalidOperationException("The level table has no levels.");
+        var twice = levels.GroupBy(l => l.Level).FirstOrDefault(g => g.Count() > 1);
+        if (twice != null) throw new InvalidOperationException($"Level {twice.Key} is in the level tables twice.");
+        return levels.OrderBy(l => l.Level).ToList();
     }
 }

@@ -39,7 +39,7 @@ public static class MissionScene
         var hud = MissionHud.Build(e, gui);
         var canvas = gui.Transform.Find("hud_canvas")!.SceneObject;
         var panel = MissionStartPanel.Build(canvas, UiKit.L($"env.{level.Environment}.title"),
-            UiKit.L("start.brief", UiKit.L($"env.{level.Environment}.brief"), Waves(level.Waves)));
+            UiKit.L("start.brief", UiKit.L(level.Briefing ?? $"env.{level.Environment}.brief"), Waves(level.Waves)));
 
         var items = e.CreateObject("store_item_controller");
         items.Tag = "store_item_controller";

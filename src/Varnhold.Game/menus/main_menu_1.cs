@@ -415,7 +415,8 @@ public class level_selection_locking : Component
             else
             {
                 on?.SetActive(true);
-                if (highlight != null) highlight.Enabled = i == levels_unlocked;
+                // The newest open level pulses; buttons count from 1 in every mission, levels do not.
+                if (highlight != null) highlight.Enabled = i + m * mission_selected == levels_unlocked;
             }
             if (i < locked_levels.Count) locked_levels[i]?.SetActive(i > open);
         }

@@ -13,7 +13,8 @@ namespace Varnhold.Game;
 /// </summary>
 public class campaign_player : Component
 {
-    public int first_level = 1, last_level = 20;
+    /// <summary>The levels played, in order: by default every level the game has.</summary>
+    public int first_level = 1, last_level = LevelData.Levels[^1].Level;
     /// <summary>Retries of one level before the campaign gives up.</summary>
     public int max_retries = 3;
     /// <summary>Frames a menu may go without a button the player expects (30 s).</summary>

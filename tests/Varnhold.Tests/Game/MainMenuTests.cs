@@ -52,27 +52,62 @@ public class MainMenuTests : IDisposable
         Assert.False(next.Levels.ActiveSelf);
     }
 
-    /// <summary>Open levels of the first mission, the one that pulses (0: none), and which mission rows show open.</summary>
+    /// <summary>
+    /// Open levels of each mission row, the level that pulses (0: none) and which mission rows show
+    /// open: a mission opens once the level before it is unlocked, with none of its levels until the
+    /// progress passes into it.
+    /// </summary>
     [Theory]
-    [InlineData(1, 1, 1)]
-    [InlineData(7, 7, 7)]
-    [InlineData(19, 19, 19)]
-    [InlineData(20, 20, 20)]
-    [InlineData(25, 20, 0)]
-    public void Level_locks_follow_levels_unlocked_and_the_newest_level_pulses(int unlocked, int open, int pulsing)
+    [InlineData(1, new[] { 1, 0, 0 }, 1, new[] { true, false, false })]
+    [InlineData(7, new[] { 7, 0, 0 }, 7, new[] { true, false, false })]
+    [InlineData(19, new[] { 19, 0, 0 }, 19, new[] { true, false, false })]
+    [InlineData(20, new[] { 20, 0, 0 }, 20, new[] { true, true, false })]
+    [InlineData(21, new[] { 20, 1, 0 }, 21, new[] { true, true, false })]
+    [InlineData(25, new[] { 20, 5, 0 }, 25, new[] { true, true, false })]
+    [InlineData(39, new[] { 20, 19, 0 }, 39, new[] { true, true, false })]
+    [InlineData(40, new[] { 20, 20, 0 }, 40, new[] { true, true, true })]
+    [InlineData(41, new[] { 20, 20, 1 }, 41, new[] { true, true, true })]
+    [InlineData(60, new[] { 20, 20, 20 }, 60, new[] { true, true, true })]
+    [InlineData(61, new[] { 20, 20, 20 }, 0, new[] { true, true, true })]   // every level won
+    public void Level_locks_follow_levels_unlocked_and_the_newest_level_pulses(int unlocked, int[] open, int pulsing, bool[] missionOpen)
     {
         var m = new RealMenu(s => s.SetInt("levels_unlocked", unlocked));
         m.Press("play", m.Main);
-        var row = m.Row(0);
-        for (int i = 1; i <= 20; i++)
-        {
-            Assert.Equal(i <= open, row.unlocked_levels[i]!.ActiveSelf);
-            Assert.Equal(i > open, row.locked_levels[i]!.ActiveSelf);
-            Assert.Equal(i == pulsing, row.unlocked_levels[i]!.GetComponent<level_highlight>()!.Enabled);
-        }
         var missions = m.Levels.GetComponent<mission_sel_locking>()!;
+        for (int k = 0; k < 3; k++)
+        {
+            Assert.Equal(missionOpen[k], missions.mission_unlocked[k]!.ActiveSelf);
+            Assert.Equal(!missionOpen[k], missions.mission_locked[k]!.ActiveSelf);
+            var row = m.Row(k);
+            for (int i = 1; i <= 20; i++)
+            {
+                int level = i + 20 * k;
+                Assert.True(i <= open[k] == row.unlocked_levels[i]!.ActiveSelf, $"level {level} open");
+                Assert.Equal(i > open[k], row.locked_levels[i]!.ActiveSelf);
+                Assert.True(level == pulsing == row.unlocked_levels[i]!.GetComponent<level_highlight>()!.Enabled, $"level {level} pulsing");
+            }
+        }
+    }
+
+    [Fact]
+    public void A_level_button_of_a_later_mission_starts_that_level()
+    {
+        var m = new RealMenu(s => s.SetInt("levels_unlocked", 45));
+        m.ToWeapons(43);
+        Assert.Equal(43, GameManager.level_no);
+        Assert.True(m.Weapons.ActiveSelf);
+    }
+
+    [Fact]
+    public void Missions_without_levels_stay_shut_whatever_the_progress()
+    {
+        var m = new RealMenu(s => s.SetInt("levels_unlocked", 45));
+        var missions = m.Levels.GetComponent<mission_sel_locking>()!;
+        // A build that ships only mission 1.
+        missions.missions_with_levels = 1;
+        foreach (var r in Enumerable.Range(0, 3).Select(m.Row)) r.levels_available = 20;
+        m.Press("play", m.Main);
         Assert.True(missions.mission_unlocked[0]!.ActiveSelf);
-        // Levels 21 and on do not exist yet, so the later missions stay shut whatever the progress.
         for (int k = 1; k < 3; k++)
         {
             Assert.True(missions.mission_locked[k]!.ActiveSelf);

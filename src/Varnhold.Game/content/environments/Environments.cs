@@ -8,6 +8,7 @@ public static class Environments
     public static IReadOnlyList<EnvironmentDesign> All { get; } = new EnvironmentDesign[]
     {
         DesertOutpost.Instance, SnowyPass.Instance, ForestValley.Instance, RuinedTown.Instance,
+        Harbour.Instance, MountainDam.Instance, Airfield.Instance,
     };
 
     /// <summary>The design with that name; the first one for a name the table doesn't know.</summary>
