@@ -277,3 +277,33 @@ public class AssaultSoldierTests
         Assert.True(Run(s, () => !SceneObject.Exists(s.Root), 60 * 3));
     }
 }
+
+/// <summary>Where the assault troops come into the campaign.</summary>
+public class AssaultLevelTests
+{
+    static int Assaults(int level) => LevelData.Get(level).OpeningEnemies.Count(e => e == 3);
+
+    [Fact]
+    public void The_first_mission_brings_in_assault_troops_a_few_at_first_and_more_later()
+    {
+        var counts = Enumerable.Range(1, 20).Select(Assaults).ToArray();
+        Assert.Equal(0, counts[0]);
+        Assert.InRange(counts[1], 1, 1);
+        for (int i = 1; i < counts.Length; i++) Assert.True(counts[i] >= counts[i - 1], $"level {i + 1}: {counts[i]} after {counts[i - 1]}");
+        Assert.InRange(counts[19], 4, 6);
+    }
+
+    [Theory]
+    [InlineData(2)]
+    [InlineData(20)]
+    public void A_level_places_its_assault_troops_at_its_spawn_points_wandering_unalarmed(int level)
+    {
+        var m = new RealMission(level: level, seed: 3);
+        var troops = m.Engine.FindObjectsOfType<enemy_movement2>();
+        Assert.Equal(Assaults(level), troops.Count);
+        var spawns = m.Engine.FindWithTag("env")!.GetComponent<array_start_pos>()!.array_enemy_pos;
+        Assert.All(troops, t => Assert.Contains(spawns, p => Vector3.Distance(p, t.Transform.Position) < 0.5f));
+        Assert.All(troops, t => Assert.True(t.Enabled && !t.GetComponent<enemy_attacking_1>()!.Enabled));
+        Assert.DoesNotContain(m.Engine.Log.Lines, l => l.Level == LogLevel.Error);
+    }
+}
