@@ -21,6 +21,7 @@ public static class DevStages
             MissionScene.Build(e);
             e.CreateObject("stage_hand").AddComponent<air_strike_stage_hand>();
         });
+        BattleStages.Register(engine);
         engine.Scenes.Register("stage_barrel_blast", e =>
         {
             MissionScene.Build(e);
