@@ -68,7 +68,7 @@ public class FullBattleFrameBench
         }
 
         // Into steady state: vehicles at their points, soldiers cycling positions, every pool filled.
-        for (int i = 0; i < 60 * 90; i++) Frame();
+        for (int i = 0; i < 60 * 180; i++) Frame();
         Console.WriteLine("// field after warm-up: " + Census());
     }
 

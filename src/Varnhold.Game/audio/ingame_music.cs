@@ -1,4 +1,3 @@
-using System.Collections;
 using Varnhold.Platform;
 
 namespace Varnhold.Game;
@@ -72,15 +71,14 @@ public class Sounds_Manager_NEW : Component
         if (!is_Playing || !game_starter.play_VoiceOvers || EVS.current_wave > EVS.max_waves) return;
         if (BG_VoiceOvers.Count > 0 && m_audioSource != null)
             m_audioSource.PlayOneShot(BG_VoiceOvers[Random.Range(0, BG_VoiceOvers.Count)], volume);
-        StartRoutine(wait_for_next());
+        // A delayed call with a kept delegate: nothing made per voice-over.
+        Invoke(_next ??= next_voice_over, 5f);
         is_Playing = false;
     }
 
-    IEnumerator wait_for_next()
-    {
-        yield return new WaitSeconds(5f);
-        is_Playing = true;
-    }
+    Action? _next;
+
+    void next_voice_over() => is_Playing = true;
 }
 
 /// <summary>Mutes its audio source by the music or sound setting when created and on its first frame.</summary>

@@ -36,6 +36,17 @@ public static class BattleStages
         }
     }
 
+    /// <summary>Turns the player's look towards a point (the view follows over the next frames).</summary>
+    internal static void LookAt(Engine e, Vector3 point)
+    {
+        var look = e.FindObjectsOfType<MouseLook>().FirstOrDefault();
+        var cam = e.FindWithTag("MainCamera")?.Transform;
+        if (look == null || cam == null) return;
+        var d = point - cam.Position;
+        look.rotationXtemp = MathF.Atan2(d.X, d.Z) * MathX.Rad2Deg;
+        look.rotationYtemp = MathF.Atan2(d.Y, MathF.Sqrt(d.X * d.X + d.Z * d.Z)) * MathX.Rad2Deg;
+    }
+
     /// <summary>The firing positions ahead of the view, nearest the middle first.</summary>
     internal static List<(Transform spot, int index)> SpotsAhead(Engine e, float near, float far)
     {
@@ -71,12 +82,14 @@ public class assault_stage_hand : Component
                 _troops.Add(o.GetComponent<enemy_attacking_1>()!);
                 o.AddComponent<stage_spot>(s => { s.spot = spot; s.index = index; });
             }
+            var spots = BattleStages.SpotsAhead(Engine, 35f, 80f).Take(4).Select(x => x.spot.Position).ToList();
+            if (spots.Count > 0) BattleStages.LookAt(Engine, spots.Aggregate(Vector3.Zero, (a, b) => a + b) / spots.Count + new Vector3(0f, 1f, 0f));
         }
         if (_frame > 10 && !_frozen && _troops.Count > 1)
         {
             int up = _troops.Count(t => t.anim_controller!.GetCurrentState(0).IsName("shooting_state") && t.anim_controller.GetCurrentState(0).NormalizedTime > 0.35f);
             int down = _troops.Count(t => t.anim_controller!.GetCurrentState(0).IsName("hide_state"));
-            if ((up >= 1 && down >= 1 && up + down == _troops.Count) || _frame > 60 * 40)
+            if ((up >= 1 && down >= 1) || _frame > 60 * 40)
             {
                 _frozen = true;
                 Time.TimeScale = 0f;
@@ -119,7 +132,7 @@ public class vehicle_stage_hand : Component
         var right = Vector3.Cross(MathX.Up, flat);
         if (_frame == 6)
         {
-            var heliAt = cam.Position + flat * 75f + right * -14f + new Vector3(0f, 12f, 0f);
+            var heliAt = cam.Position + flat * 75f + right * -12f + new Vector3(0f, 12f, 0f);
             var heli = Instantiate(VehicleContent.Helicopter, heliAt, Quaternion.Identity);
             heli.SendMessage("my_spawn_id", 0);
             heli.GetComponent<heli_controller>()!.Enabled = false;
@@ -128,14 +141,15 @@ public class vehicle_stage_hand : Component
             heli.GetComponent<heli_controller>()!.weapon?.GetComponent<enemy_weapon_controller>()?.start_firing();
 
             var ground = BattleStages.SpotsAhead(Engine, 45f, 90f).FirstOrDefault().spot?.Position ?? cam.Position + flat * 60f;
-            _humvee = Instantiate(VehicleContent.Humvee, ground + right * 9f, Quaternion.Identity);
+            _humvee = Instantiate(VehicleContent.Humvee, ground + right * 6f, Quaternion.Identity);
             _humvee.SendMessage("set_spawn_id", 0);
             _humvee.GetComponent<humvee_controller>()!.Enabled = false;
             _humvee.Transform.LookAt(cam.Position with { Y = _humvee.Transform.Position.Y });
             _humvee.Transform.Rotation *= MathX.Euler(0f, 35f, 0f);
             _humvee.GetComponent<humvee_controller>()!.weapon?.GetComponent<enemy_weapon_controller>()?.start_firing();
+            BattleStages.LookAt(Engine, (heliAt + _humvee.Transform.Position) * 0.5f);
         }
-        if (_frame == 150 && _humvee != null)
+        if (_frame == 300 && _humvee != null)
         {
             var launcher = Engine.FindWithTag("Player")?.GetComponent<rocket_launcher>();
             var start = cam.Position + cam.Forward * 1.2f + cam.Right * 0.25f - cam.Up * 0.2f;
@@ -146,7 +160,7 @@ public class vehicle_stage_hand : Component
                 m.GetComponent<player_missile>()!.direction = Vector3.Normalize(aim - start);
             }
         }
-        if (_frame > 150 && _hitAt < 0f && _humvee != null && !SceneObject.Exists(_humvee)) _hitAt = Time.Time;
+        if (_frame > 300 && _hitAt < 0f && _humvee != null && !SceneObject.Exists(_humvee)) _hitAt = Time.Time;
         if (_hitAt >= 0f && Time.Time - _hitAt >= freeze_after && Time.TimeScale > 0f) Time.TimeScale = 0f;
     }
 }
