@@ -118,7 +118,7 @@ public class stage_spot : Component
 /// <summary>A helicopter and a humvee ahead open fire; a rocket from the player's position hits the humvee and the scene freezes in the blast.</summary>
 public class vehicle_stage_hand : Component
 {
-    public float freeze_after = 0.25f;
+    public float freeze_after = 0.3f;
     int _frame;
     SceneObject? _humvee;
     float _hitAt = -1f;
@@ -149,18 +149,19 @@ public class vehicle_stage_hand : Component
             _humvee.GetComponent<humvee_controller>()!.weapon?.GetComponent<enemy_weapon_controller>()?.start_firing();
             BattleStages.LookAt(Engine, (heliAt + _humvee.Transform.Position) * 0.5f);
         }
-        if (_frame == 300 && _humvee != null)
+        if (_frame == 150 && _humvee != null)
         {
             var launcher = Engine.FindWithTag("Player")?.GetComponent<rocket_launcher>();
-            var start = cam.Position + cam.Forward * 1.2f + cam.Right * 0.25f - cam.Up * 0.2f;
+            // Fired from the player's side, its last stretch only, so nothing on the way can take it.
             var aim = _humvee.Transform.Position + new Vector3(0f, 1f, 0f);
+            var start = aim + Vector3.Normalize(cam.Position - aim) * 12f;
             if (launcher?.missile != null)
             {
                 var m = Instantiate(launcher.missile, start, MathX.LookRotation(aim - start));
                 m.GetComponent<player_missile>()!.direction = Vector3.Normalize(aim - start);
             }
         }
-        if (_frame > 300 && _hitAt < 0f && _humvee != null && !SceneObject.Exists(_humvee)) _hitAt = Time.Time;
+        if (_frame > 150 && _hitAt < 0f && _humvee != null && !SceneObject.Exists(_humvee)) _hitAt = Time.Time;
         if (_hitAt >= 0f && Time.Time - _hitAt >= freeze_after && Time.TimeScale > 0f) Time.TimeScale = 0f;
     }
 }
