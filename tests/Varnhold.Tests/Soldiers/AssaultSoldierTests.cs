@@ -278,6 +278,54 @@ public class AssaultSoldierTests
     }
 }
 
+/// <summary>The player's rifle against assault soldiers: what the rifle knows of soldiers holds for them too.</summary>
+public class AssaultUnderFireTests
+{
+    const float Frame = RealMission.Frame;
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_rifle_hit_hurts_it_a_head_shot_kills_and_counts_and_the_first_hit_alarms_the_other(bool head)
+    {
+        golden_effect_controller.is_golden_bullet = false;
+        bullet_manager.SetInstance(null);
+        var m = new RealMission(level: 4, seed: 5);
+        var e = m.Engine;
+        e.FindWithTag("enemy_spawner")!.SetActive(false);
+        foreach (var s in e.FindAllWithTag("enemy_soldier")) e.Destroy(s);
+        e.Step(Frame);
+        m.Start();
+        e.RunFrames(180, Frame);
+
+        var template = e.FindObjectsOfType<game_starter>(includeInactive: true).Single().prefabs_enemy_objs[3]!;
+        var target = e.Instantiate(template, new Vector3(0f, 0f, 60f), Quaternion.Identity);
+        var other = e.Instantiate(template, new Vector3(30f, 0f, 60f), Quaternion.Identity);
+        e.Step(Frame);
+        var player = e.FindWithTag("Player")!;
+        var rifle = player.GetComponent<GunHanddle>()!.CurrentGun!;
+        var ray = Camera.Main(e)!.ScreenPointToRay(new Vector2(rifle.screen_width_mid, rifle.screen_height_mid));
+        var shape = head
+            ? target.GetComponentsInChildren<Collider>().Single(c => c.SceneObject.CompareTag("head"))
+            : target.GetComponent<Collider>()!;
+        target.Transform.Position += ray.Origin + ray.Direction * 60f - (shape.Bounds.Min + shape.Bounds.Max) * 0.5f;
+        e.Physics.SyncTransforms();
+
+        player.GetComponent<FPSInputController>()!.shoot_pressed();
+        e.RunFrames(2, Frame);
+        var damage = target.GetComponent<enemy_damage>()!;
+        Assert.True(damage.health_value < 100);
+        Assert.Equal(head, damage.is_dead);
+        Assert.Equal(head ? 1 : 0, GameManager.headshots);
+        Assert.Equal(head ? 1 : 0, GameManager.soldier_killed);
+        if (!head) Assert.True(target.GetComponent<enemy_movement2>()!.is_hitted);
+        // The other, wandering, took the alarm: it reacts and goes to the fight.
+        var move = other.GetComponent<enemy_movement2>()!;
+        Assert.True(e.RunUntil(() => other.GetComponent<enemy_attacking_1>()!.Enabled, 60 * 5, Frame));
+        Assert.False(move.Enabled);
+    }
+}
+
 /// <summary>Where the assault troops come into the campaign.</summary>
 public class AssaultLevelTests
 {
