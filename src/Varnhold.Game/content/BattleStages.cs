@@ -119,6 +119,7 @@ public class stage_spot : Component
 public class vehicle_stage_hand : Component
 {
     public float freeze_after = 0.3f;
+    public int fire_at_frame = 150;
     int _frame;
     SceneObject? _humvee;
     float _hitAt = -1f;
@@ -149,7 +150,7 @@ public class vehicle_stage_hand : Component
             _humvee.GetComponent<humvee_controller>()!.weapon?.GetComponent<enemy_weapon_controller>()?.start_firing();
             BattleStages.LookAt(Engine, (heliAt + _humvee.Transform.Position) * 0.5f);
         }
-        if (_frame == 150 && _humvee != null)
+        if (_frame == fire_at_frame && _humvee != null)
         {
             var launcher = Engine.FindWithTag("Player")?.GetComponent<rocket_launcher>();
             // Fired from the player's side, its last stretch only, so nothing on the way can take it.
@@ -161,7 +162,7 @@ public class vehicle_stage_hand : Component
                 m.GetComponent<player_missile>()!.direction = Vector3.Normalize(aim - start);
             }
         }
-        if (_frame > 150 && _hitAt < 0f && _humvee != null && !SceneObject.Exists(_humvee)) _hitAt = Time.Time;
+        if (_frame > fire_at_frame && _hitAt < 0f && _humvee != null && !SceneObject.Exists(_humvee)) _hitAt = Time.Time;
         if (_hitAt >= 0f && Time.Time - _hitAt >= freeze_after && Time.TimeScale > 0f) Time.TimeScale = 0f;
     }
 }
