@@ -1,4 +1,3 @@
-using System.Collections;
 using Varnhold.Platform;
 
 namespace Varnhold.Game;

@@ -1,4 +1,3 @@
-using System.Collections;
 using Varnhold.Platform;
 
 namespace Varnhold.Game;
@@ -127,16 +126,18 @@ public class interactive_sound_player : Component
         {
             is_queued = true;
             queued_clip = clip;
-            StartRoutine(play_queued(current_clip.Length));
+            // A delayed call with a kept delegate: a line queued in every fight makes nothing new.
+            Invoke(_playQueued ??= play_queued, current_clip.Length);
             return;
         }
         current_clip = clip;
         Now(clip, generic_vol);
     }
 
-    IEnumerator play_queued(float wait)
+    Action? _playQueued;
+
+    void play_queued()
     {
-        yield return new WaitSeconds(wait);
         is_queued = false;
         current_clip = queued_clip;
         Now(queued_clip, generic_vol);

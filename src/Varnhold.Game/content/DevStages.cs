@@ -33,6 +33,7 @@ public static class DevStages
             MissionScene.Build(e);
             e.CreateObject("stage_hand").AddComponent<bird_stage_hand>(b => b.in_sequence = true);
         });
+        BattleStages.Register(engine);
         engine.Scenes.Register("stage_barrel_blast", e =>
         {
             MissionScene.Build(e);

@@ -77,8 +77,8 @@ public static class MissionScene
 
     static TextKey Waves(int n) => n == 1 ? UiKit.L("start.waves.one") : UiKit.L("start.waves.many", n);
 
-    /// <summary>The enemy kinds a level's opening list names by index: 0 walking soldier, 1 rifleman, 2 paratrooper.</summary>
-    static List<Template?> EnemyTemplates(int look) => new() { SoldierContent.Walker(look), SoldierContent.Rifleman(look), SoldierContent.Paratrooper(look) };
+    /// <summary>The enemy kinds a level's opening list names by index: 0 walking soldier, 1 rifleman, 2 paratrooper, 3 assault soldier.</summary>
+    static List<Template?> EnemyTemplates(int look) => new() { SoldierContent.Walker(look), SoldierContent.Rifleman(look), SoldierContent.Paratrooper(look), SoldierContent.Assault(look) };
 
     /// <summary>The level's look: sky, ambient and fog per level, and the cheap-rendering pass.</summary>
     static void Dress(Engine e, LevelInfo level)

@@ -265,13 +265,16 @@ public class projectile_damage : Component
     public Template? explosion_prefab;
     bool _shown;
 
+    // Enemy rockets are reused copies: each flight may show its explosion once.
+    protected override void OnActivated() => _shown = false;
+
     public void show_explosion()
     {
         if (_shown) return;
         _shown = true;
-        if (explosion_prefab != null) Instantiate(explosion_prefab, Transform.Position, Quaternion.Identity);
+        if (explosion_prefab != null) Engine.Spawn(explosion_prefab, Transform.Position, Quaternion.Identity);
     }
 
-    /// <summary>The projectile has done its work.</summary>
-    public void Active() => Engine.Destroy(SceneObject);
+    /// <summary>The projectile has done its work: a reused copy goes back for the next shot, any other is removed.</summary>
+    public void Active() => Engine.Despawn(SceneObject);
 }

@@ -131,7 +131,7 @@ public class enemy_weapon_controller : Component
         {
             if (rocket_prefab != null)
             {
-                var rocket = Instantiate(rocket_prefab, muzzle, Quaternion.Identity);
+                var rocket = Engine.Spawn(rocket_prefab, muzzle, Quaternion.Identity);
                 var mover = rocket.GetComponent<enemy_bullet_mover>();
                 if (mover != null) mover.target = target;
                 rocket.Transform.LookAt(target);

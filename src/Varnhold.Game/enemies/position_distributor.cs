@@ -51,10 +51,17 @@ public class position_distributor : Component
 
     // Soldiers waiting for a wandering spot while every one is held.
     readonly WaitingList<IWanderingMover> _waitingWand = new();
+    // Assault soldiers past the draws served at once: one candidate a frame each, as give_position
+    // does, kept in a list so a long fight allocates nothing per request.
+    readonly WaitingList<IAttacker> _waitingAttack = new();
 
     protected override void OnFirstFrame() => EnsureTables();
 
-    protected override void OnFrame() => _waitingWand.Retry(this, Time.FrameCount, static (d, mover, previous) => d.TryWandering(mover, previous));
+    protected override void OnFrame()
+    {
+        _waitingWand.Retry(this, Time.FrameCount, static (d, mover, previous) => d.TryWandering(mover, previous));
+        _waitingAttack.Retry(this, Time.FrameCount, static (d, attacker, previous) => d.TryAttacking(attacker, previous));
+    }
 
     /// <summary>Builds the held flags; a request that arrives before the first frame builds them first.</summary>
     void EnsureTables()
@@ -124,11 +131,12 @@ public class position_distributor : Component
                 counter_attack_pos = Random.Range(0, attacking_positions.Length);
                 continue;
             }
-            StartRoutine(give_position(attacker, previous));
+            _waitingAttack.Add(attacker, previous, Time.FrameCount);
             return;
         }
     }
 
+    /// <summary>The same one-candidate-a-frame retry as a timed routine, for scene events; the distributor itself queues the request instead.</summary>
     public IEnumerator give_position(IAttacker attacker, int previous)
     {
         yield return null;
@@ -145,6 +153,16 @@ public class position_distributor : Component
             counter_attack_pos = Random.Range(0, attacking_positions.Length);
             yield return null;
         }
+    }
+
+    /// <summary>One candidate for a waiting attacker; true when it is granted, or when the soldier is gone (its position stays free).</summary>
+    bool TryAttacking(IAttacker attacker, int previous)
+    {
+        if (!attacker.can_take_position) return true;
+        counter_attack_pos = Random.Range(0, attacking_positions.Length);
+        if (attacking_free_poses[counter_attack_pos]) return false;
+        GrantAttacking(attacker, previous, counter_attack_pos);
+        return true;
     }
 
     void GrantAttacking(IAttacker attacker, int previous, int index)

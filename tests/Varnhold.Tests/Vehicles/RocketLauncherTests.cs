@@ -154,4 +154,27 @@ public class RocketLauncherTests
         Assert.Equal("Bullet", missile.Tag);
         Assert.True(missile.GetComponent<projectile_damage>()!.damage > 0);
     }
+
+    [Theory]
+    [InlineData(3, 2, 1, 2)]   // the level's own rocket goes first
+    [InlineData(3, 2, 2, 1)]
+    [InlineData(3, 0, 1, 0)]   // unused level rockets are not saved up
+    [InlineData(1, 2, 1, 1)]
+    public void Saved_rockets_carry_over_to_the_next_mission_less_those_fired_beyond_the_levels_own(int level, int saved, int shots, int savedAfter)
+    {
+        var m = Mission(level, saved);
+        m.Press(RocketButton(m));
+        for (int i = 0; i < shots; i++)
+        {
+            HoldFire(m, 2);
+            m.Engine.RunFrames(80, Frame);
+            if (i < shots - 1 && !Launcher(m).selected) m.Press(RocketButton(m));
+        }
+        Assert.Equal(LevelRockets(level) + saved - shots, Launcher(m).rockets_left);
+        Assert.Equal(savedAfter, m.Engine.Store.GetInt("saved_missiles"));
+
+        // The next mission's allowance is its own vehicles plus what was saved.
+        var next = Mission(12, m.Engine.Store.GetInt("saved_missiles"));
+        Assert.Equal(LevelRockets(12) + savedAfter, Launcher(next).rockets_left);
+    }
 }

@@ -168,4 +168,35 @@ public class VehicleTests
         Assert.InRange(d, a.stopping_distance - 3f, a.stopping_distance);
         Assert.True(a.weapon!.GetComponent<enemy_weapon_controller>()!.can_fire);
     }
+
+    [Fact]
+    public void The_door_guns_rockets_are_reused_and_each_flight_ends_in_its_own_explosion()
+    {
+        var h = Heli(0).GetComponent<heli_controller>()!;
+        E.RunFrames(1, Frame);
+        h.Enabled = false;
+        var gun = h.weapon!.GetComponent<enemy_weapon_controller>()!;
+        gun.can_fire = true;
+        var flights = new List<SceneObject>();
+        var blasts = new HashSet<SceneObject>();
+        int blastCount = 0;
+        SceneObject? flying = null;
+        for (int i = 0; i < 60 * 15 && flights.Count < 3; i++)
+        {
+            // Rockets only, every 3 seconds.
+            gun.fire_rocket_on = true;
+            gun.fire_rate = gun.rocket_fire_rate;
+            E.Step(Frame);
+            var now = E.FindObjectsOfType<enemy_bullet_mover>().FirstOrDefault(m => m.is_rocket && m.target != Vector3.Zero)?.SceneObject;
+            if (now != null && flying == null) flights.Add(now);
+            flying = now;
+            var active = E.FindObjectsOfType<spawn_sound>().Select(x => x.SceneObject).Where(o => o.Name == "explosion").ToHashSet();
+            blastCount += active.Count(o => !blasts.Contains(o));
+            blasts = active;
+        }
+        Assert.Equal(3, flights.Count);
+        Assert.Same(flights[0], flights[1]);
+        Assert.Same(flights[1], flights[2]);
+        Assert.Equal(2, blastCount);
+    }
 }

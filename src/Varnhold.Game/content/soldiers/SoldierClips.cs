@@ -56,7 +56,7 @@ public static class SoldierClips
     // ---- shared poses ----
 
     /// <summary>Rifle carried low across the body, muzzle down to the left.</summary>
-    static void LowReady(SoldierPose p)
+    internal static void LowReady(SoldierPose p)
     {
         p.Hold = RifleHold.Chest;
         p.RiflePosition = new(0.07f, -0.02f, 0.26f);
@@ -64,7 +64,7 @@ public static class SoldierClips
     }
 
     /// <summary>Rifle at port: diagonal across the chest, muzzle up to the left.</summary>
-    static void Port(SoldierPose p)
+    internal static void Port(SoldierPose p)
     {
         p.Hold = RifleHold.Chest;
         p.RiflePosition = new(0.04f, 0.04f, 0.25f);
@@ -72,7 +72,7 @@ public static class SoldierClips
     }
 
     /// <summary>The aimed stance: bladed to the right, butt in the shoulder, cheek down to the sights.</summary>
-    static SoldierPose Aiming(float pitch = 0f)
+    internal static SoldierPose Aiming(float pitch = 0f)
     {
         var p = new SoldierPose
         {
@@ -97,7 +97,7 @@ public static class SoldierClips
     }
 
     /// <summary>Kneeling on the right knee behind cover, aiming.</summary>
-    static SoldierPose Kneeling(float pitch = 0f)
+    internal static SoldierPose Kneeling(float pitch = 0f)
     {
         var p = Aiming(pitch);
         p.HipsPosition = new(0.02f, 0.55f, -0.05f);
@@ -113,7 +113,7 @@ public static class SoldierClips
     }
 
     /// <summary>Standing at ease, rifle low.</summary>
-    static SoldierPose AtEase()
+    internal static SoldierPose AtEase()
     {
         var p = SoldierPose.Standing();
         LowReady(p);
@@ -283,7 +283,7 @@ public static class SoldierClips
     // ---- firing ----
 
     /// <summary>Adds the kick of a shot: muzzle up, butt back, shoulders rocked.</summary>
-    static SoldierPose Recoil(SoldierPose aim, float amount)
+    internal static SoldierPose Recoil(SoldierPose aim, float amount)
     {
         var p = aim.Clone();
         p.RifleEuler += new Vector3(-7f * amount, 1.5f * amount, 0f);
@@ -294,7 +294,7 @@ public static class SoldierClips
     }
 
     /// <summary>Raised to the shoulder but head up, looking over the sights.</summary>
-    static SoldierPose OverSights(SoldierPose aim, float amount)
+    internal static SoldierPose OverSights(SoldierPose aim, float amount)
     {
         var p = aim.Clone();
         p.RifleEuler += new Vector3(14f * amount, -6f * amount, 0f);

@@ -111,6 +111,62 @@ public static class SoldierContent
     public static readonly Vector3 HeadCentre = new(0f, 0.13f, 0f);
     public const float HeadRadius = 0.15f;
 
+    // ---- the assault soldier ----
+
+    static readonly Dictionary<int, Template> Assaults = new();
+
+    /// <summary>
+    /// The assault soldier: wanders and idles until alarmed or hit, then storms from cover to cover,
+    /// popping up to fire. Its two phases are <see cref="enemy_movement2"/> (on) and <see cref="enemy_attacking_1"/> (off until the hand-over).
+    /// </summary>
+    public static Template Assault(int look)
+    {
+        lock (Assaults)
+        {
+            if (!Assaults.TryGetValue(look, out var t)) Assaults[look] = t = new Template("assault_soldier", e => BuildAssault(e, look));
+            return t;
+        }
+    }
+
+    static SceneObject BuildAssault(Engine e, int look)
+    {
+        var root = e.CreateObject("assault_soldier");
+        root.Tag = "enemy_soldier";
+        root.AddComponent<NavAgent>(a =>
+        {
+            a.Speed = 1.5f;
+            a.AngularSpeed = 480f;
+            a.Acceleration = 16f;
+            a.Radius = 0.4f;
+        });
+        var body = SoldierRigBuilder.Build(e, root.Transform, look, look + 3);
+        var muzzle = body.Transform.Find(SoldierSkeleton.Muzzle)!;
+        var flash = MuzzleFlash(e, muzzle);
+        var animator = body.AddComponent<Animator>(a => a.Controller = AssaultAnimator.Controller);
+        var bar = HealthBar(e, root.Transform);
+        root.AddComponent<enemy_damage>(d =>
+        {
+            d.blood_prefab = Blood;
+            d.explosion_prefeb = Explosion;
+            d.barrel_explosion = Explosion;
+            d.health_dis_contrl = bar;
+            d.text_no = look;
+        });
+        root.AddComponent<enemy_movement2>(m => m.anim_controller = animator);
+        root.AddComponent<enemy_attacking_1>(a =>
+        {
+            a.animtor_obj = body;
+            a.anim_controller = animator;
+            a.bullet_prefab = Bullet;
+            a.bullet_fire_pos = muzzle;
+            a.muzzle_flash = flash;
+            a.Enabled = false;
+        });
+        root.AddComponent<enemy_properties>();
+        AddHitShapes(body);
+        return root;
+    }
+
     // ---- the rifleman and the paratrooper ----
 
     /// <summary>Clip names in the slots the rifleman's controller plays: 4 death, 5 firing, 6 blast death, 7 before firing.</summary>
@@ -282,12 +338,26 @@ public static class SoldierContent
         return root;
     });
 
-    /// <summary>Fire ball, sparks and smoke; clears itself away.</summary>
+    /// <summary>
+    /// Fire ball, sparks and smoke; gone when the smoke has cleared. Rockets spawn it as a reused copy,
+    /// so its parts replay at every activation and the whole is handed back rather than destroyed.
+    /// </summary>
     public static Template Explosion { get; } = new("explosion", e =>
     {
-        var o = ParticleEmitter.CreateExplosion(e, Vector3.Zero, 1.2f);
-        o.AddComponent<spawn_sound>(s => s.clip = BattleSounds.Explosion);
-        return o;
+        const float scale = 1.2f;
+        var root = e.CreateObject("explosion");
+        void Part(ParticleKind kind, Action<ParticleEmitter> tweak)
+        {
+            var o = e.CreateObject(kind.ToString().ToLowerInvariant());
+            o.Transform.SetParent(root.Transform, false);
+            o.AddComponent<ParticleEmitter>(p => { p.UsePreset(kind); tweak(p); p.Looping = false; });
+        }
+        Part(ParticleKind.Fire, p => { p.Rate = 0; p.Burst = 40; p.Speed = 4f * scale; p.Spread = 180; p.StartSize = 1.4f * scale; p.EndSize = 0.4f * scale; p.Lifetime = 0.6f; p.Drag = 2f; p.Duration = 0.1f; });
+        Part(ParticleKind.Spark, p => { p.Speed = 9f * scale; p.Spread = 180; });
+        Part(ParticleKind.Smoke, p => { p.Rate = 0; p.Burst = 20; p.Speed = 2f * scale; p.Spread = 60; p.StartSize = 1.5f * scale; p.EndSize = 4f * scale; p.Lifetime = 3f; p.Drag = 0.8f; p.Duration = 0.1f; });
+        root.AddComponent<spawn_sound>(s => s.clip = BattleSounds.Explosion);
+        root.AddComponent<lifetime_limit>(d => d.seconds = 3.3f);
+        return root;
     });
 
     // ---- projectiles ----
