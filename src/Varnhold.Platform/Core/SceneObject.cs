@@ -105,7 +105,7 @@ public sealed partial class SceneObject
         if (IsDestroyed) throw new InvalidOperationException($"{Name} is destroyed.");
         c.Attach(this);
         _components.Add(c);
-        InvalidateMessageCache();
+        ComponentAdded(c);
         Engine.OnComponentAdded(c);
         return c;
     }
@@ -117,15 +117,17 @@ public sealed partial class SceneObject
         c.Attach(this);
         setup(c);
         _components.Add(c);
-        InvalidateMessageCache();
+        ComponentAdded(c);
         Engine.OnComponentAdded(c);
         return c;
     }
 
     internal void RemoveComponentNow(Component c)
     {
-        _components.Remove(c);
-        InvalidateMessageCache();
+        int index = _components.IndexOf(c);
+        if (index < 0) return;
+        _components.RemoveAt(index);
+        ComponentRemoved(index);
     }
 
     public T? GetComponent<T>() where T : class
