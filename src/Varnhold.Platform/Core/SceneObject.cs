@@ -65,6 +65,9 @@ public sealed partial class SceneObject
     internal bool DestroyQueued { get; set; }
     /// <summary>Created inside a creation batch whose "when created" pass has not run yet.</summary>
     internal bool CreationPending { get; set; }
+    // The creation batch that made the object, and a mark for the roots walk of its end.
+    internal int BatchStamp;
+    internal bool RootMark;
     public bool SurvivesSceneLoads { get; private set; }
     /// <summary>The template this copy came from when it was made by <see cref="Engine.Spawn"/>.</summary>
     internal Template? PoolTemplate { get; set; }
