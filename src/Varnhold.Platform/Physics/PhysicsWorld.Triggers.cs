@@ -74,11 +74,12 @@ public sealed partial class PhysicsWorld
                     var swept = a.Shape.Bounds;
                     if (a.MovedThisStep) swept = ShapeBounds.Union(swept, swept.Translated(a.PrevCenter - a.Shape.Center));
                     _candidates.Clear();
-                    if (a.IsTrigger || _triggers.Count > 16)
+                    if (a.IsTrigger)
                     {
                         var collect = new Collect { Into = _candidates };
                         BoxQuery(swept, ref collect);
                     }
+                    else if (_triggers.Count > 16) TriggerQuery(swept, _candidates);
                     else
                     {
                         for (int k = 0; k < _triggers.Count; k++)
