@@ -63,7 +63,11 @@ public class battle_director : Component
         while (_fireDebt >= 1f && _living.Count > 0 && bullet != null)
         {
             _fireDebt -= 1f;
-            var from = _living[fired % _living.Count].Transform.Position + new Vector3(0f, 1.4f, 0f);
+            // From about where a rifle's muzzle is: chest high, an arm's length towards the player.
+            var body = _living[fired % _living.Count].Transform.Position;
+            var toward = _player - body;
+            toward.Y = 0f;
+            var from = body + new Vector3(0f, 1.4f, 0f) + (toward.LengthSquared() > 1e-6f ? Vector3.Normalize(toward) * 0.8f : Vector3.Zero);
             var b = Engine.Spawn(bullet, from, Quaternion.Identity);
             var mover = b.GetComponent<enemy_bullet_mover>()!;
             mover.target = enemy_controller.AimPoint(Random, ++fired, _player, _cam);
