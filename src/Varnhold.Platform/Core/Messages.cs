@@ -264,9 +264,13 @@ internal sealed class MessageRoute
     }
 
     public readonly Stop[] Stops;
+    // The usual case, one component answering, read without going through the array.
+    public readonly int OnlySlot = -1;
+    public readonly Delegate? OnlyFast;
 
     public MessageRoute(int[] slots, MessageMethodSet[] methods)
     {
+        if (slots.Length == 1 && methods[0].Fast != null) { OnlySlot = slots[0]; OnlyFast = methods[0].Fast; }
         Stops = new Stop[slots.Length];
         for (int i = 0; i < slots.Length; i++)
             Stops[i] = new Stop { Slot = slots[i], Fast = methods[i].Fast, FastNoArg = methods[i].FastNoArg, Methods = methods[i] };
@@ -391,8 +395,16 @@ public sealed partial class SceneObject
     public void SendMessage<T>(Message message, T argument, SendMessageOptions options = SendMessageOptions.RequireReceiver)
     {
         if (!_activeInHierarchy || IsDestroyed) { MissingReceiver(message, options); return; }
-        var stops = _shape.Route(message.Id).Stops;
+        var route = _shape.Route(message.Id);
         var comps = _components;
+        if (route.OnlyFast is Action<Component, T> only)
+        {
+            var c = comps[route.OnlySlot];
+            if (!c.IsDestroyed) { only(c, argument); return; }
+            MissingReceiver(message, options);
+            return;
+        }
+        var stops = route.Stops;
         bool answered = false;
         for (int i = 0; i < stops.Length; i++)
         {
