@@ -46,7 +46,12 @@ public sealed partial class Engine
     List<SceneObject> _destroyWork = new();
     List<Component> _componentDestroyWork = new();
     readonly List<(SceneObject obj, double due, int spawn)> _delayedDestroys = new();
-    readonly Stack<List<SceneObject>> _batches = new();
+    // Open creation batches, innermost last; their lists are kept for the next batches.
+    readonly List<List<SceneObject>> _batches = new();
+    readonly Stack<List<SceneObject>> _spareBatches = new();
+    readonly List<int> _batchStamps = new();
+    readonly List<SceneObject> _batchRoots = new();
+    int _lastBatchStamp;
     int _nextId = 1;
 
     public Engine(EngineOptions? options = null)
@@ -220,7 +225,8 @@ public sealed partial class Engine
         if (_batches.Count > 0)
         {
             o.CreationPending = true;
-            _batches.Peek().Add(o);
+            o.BatchStamp = _batchStamps[^1];
+            _batches[^1].Add(o);
         }
     }
 
@@ -320,8 +326,9 @@ public sealed partial class Engine
 
     SceneObject Instantiate(Template template, Vector3 position, Quaternion rotation, Transform? parent, bool keepTemplatePlacement, bool pooled = false)
     {
-        SceneObject? root = null;
-        BuildInBatch(() =>
+        SceneObject root;
+        var batch = BeginBatch();
+        try
         {
             root = template.Build(this);
             // Known as a pooled copy before its components wake, so one that hands itself back when
@@ -329,35 +336,61 @@ public sealed partial class Engine
             if (pooled) root.PoolTemplate = template;
             if (parent != null) root.Transform.SetParent(parent, keepTemplatePlacement == false);
             if (!keepTemplatePlacement) root.Transform.SetPositionAndRotation(position, rotation);
-        });
-        return root!;
+        }
+        finally { EndBatch(batch); }
+        return root;
     }
 
     /// <summary>Creates objects with "when created" held back until all of them exist, then runs it parents first.</summary>
     public void BuildInBatch(Action build)
     {
-        var batch = new List<SceneObject>();
-        _batches.Push(batch);
+        var batch = BeginBatch();
         try { build(); }
+        finally { EndBatch(batch); }
+    }
+
+    List<SceneObject> BeginBatch()
+    {
+        var batch = _spareBatches.Count > 0 ? _spareBatches.Pop() : new List<SceneObject>();
+        _batches.Add(batch);
+        _batchStamps.Add(++_lastBatchStamp);
+        return batch;
+    }
+
+    void EndBatch(List<SceneObject> batch)
+    {
+        _batches.RemoveAt(_batches.Count - 1);
+        // Objects carry the stamp of the batch that made them (every batch has its own), so
+        // membership is one comparison instead of a search of the list.
+        int stamp = _batchStamps[^1];
+        _batchStamps.RemoveAt(_batchStamps.Count - 1);
+        foreach (var o in batch) o.CreationPending = false;
+        // A batch may create children before parents: walk from the roots so parents come first.
+        int rootsFrom = _batchRoots.Count; // an outer batch's roots, if any, stay below
+        foreach (var o in batch)
+        {
+            var top = o.Transform;
+            while (top.Parent != null && top.Parent.SceneObject.BatchStamp == stamp) top = top.Parent;
+            var r = top.SceneObject;
+            if (r.RootMark) continue;
+            r.RootMark = true;
+            _batchRoots.Add(r);
+        }
+        if (_batches.Count > 0)
+        {
+            // Nested inside a scene build: the outer batch still holds its own objects.
+            foreach (var o in batch) if (!o.IsDestroyed) CreateSubtree(o, false);
+        }
+        for (int i = rootsFrom; i < _batchRoots.Count; i++) _batchRoots[i].RootMark = false;
+        try
+        {
+            for (int i = rootsFrom; i < _batchRoots.Count; i++) CreateSubtree(_batchRoots[i], true);
+        }
         finally
         {
-            _batches.Pop();
-            foreach (var o in batch) o.CreationPending = false;
-            // A batch may create children before parents: walk from the roots so parents come first.
-            var roots = new List<SceneObject>();
-            var seen = new HashSet<SceneObject>();
-            foreach (var o in batch)
-            {
-                var top = o.Transform;
-                while (top.Parent != null && batch.Contains(top.Parent.SceneObject)) top = top.Parent;
-                if (seen.Add(top.SceneObject)) roots.Add(top.SceneObject);
-            }
-            if (_batches.Count > 0)
-            {
-                // Nested inside a scene build: the outer batch still holds its own objects.
-                foreach (var o in batch) if (!o.IsDestroyed) CreateSubtree(o, false);
-            }
-            foreach (var r in roots) CreateSubtree(r, true);
+            _batchRoots.RemoveRange(rootsFrom, _batchRoots.Count - rootsFrom);
+            batch.Clear();
+            _spareBatches.Push(batch);
         }
     }
 

@@ -151,58 +151,242 @@ internal sealed class MessageReceiver
     }
 }
 
-public sealed partial class SceneObject
+/// <summary>
+/// What one component type answers to one message: its overloads, found by reflection once per
+/// type and shared by every component of that type. The fast calls are open delegates (the
+/// component is their first argument), so no object builds anything of its own.
+/// </summary>
+internal sealed class MessageMethodSet
 {
-    // Small per-object cache: message id -> receivers. Rebuilt when components change.
-    int[] _msgIds = Array.Empty<int>();
-    MessageReceiver[][] _msgReceivers = Array.Empty<MessageReceiver[]>();
-    int _msgCount;
+    static readonly ConcurrentDictionary<(Type, int), MessageMethodSet> Cache = new();
+    static readonly MessageMethodSet None = new(Array.Empty<MethodInfo>());
+    // Target of the emitted calls: closed over it, they are called like instance methods.
+    static readonly object Closure = new();
 
-    void InvalidateMessageCache() => _msgCount = 0;
+    readonly MethodInfo? _noArg;
+    readonly MethodInfo[] _oneArg;
+    /// <summary>Action&lt;Component, P&gt; for the single one-parameter void overload, if any.</summary>
+    public readonly Delegate? Fast;
+    /// <summary>The no-parameter void overload, if any.</summary>
+    public readonly Action<Component>? FastNoArg;
+    public bool IsEmpty => _noArg == null && _oneArg.Length == 0;
+
+    public static MessageMethodSet For(Type type, int messageId) => Cache.GetOrAdd((type, messageId), static key =>
+    {
+        var methods = MessageMethods.Find(key.Item1, Message.NameOf(key.Item2));
+        return methods.Length == 0 ? None : new MessageMethodSet(methods);
+    });
+
+    MessageMethodSet(MethodInfo[] methods)
+    {
+        var one = new List<MethodInfo>();
+        foreach (var m in methods)
+        {
+            if (m.GetParameters().Length == 0) _noArg ??= m;
+            else one.Add(m);
+        }
+        _oneArg = one.ToArray();
+        if (_oneArg.Length == 1 && _oneArg[0].ReturnType == typeof(void) && !_oneArg[0].GetParameters()[0].ParameterType.IsByRef)
+        {
+            var p = _oneArg[0].GetParameters()[0].ParameterType;
+            Fast = Emit(_oneArg[0], typeof(Action<,>).MakeGenericType(typeof(Component), p), p);
+        }
+        if (_noArg != null && _noArg.ReturnType == typeof(void))
+            FastNoArg = (Action<Component>)Emit(_noArg, typeof(Action<Component>), null);
+    }
+
+    // (closure, component[, argument]) => ((DeclaringType)component).method([argument])
+    static Delegate Emit(MethodInfo method, Type delegateType, Type? parameter)
+    {
+        var ps = parameter == null ? new[] { typeof(object), typeof(Component) } : new[] { typeof(object), typeof(Component), parameter };
+        var dm = new System.Reflection.Emit.DynamicMethod(method.Name, typeof(void), ps, typeof(MessageMethodSet).Module, skipVisibility: true);
+        var il = dm.GetILGenerator();
+        il.Emit(System.Reflection.Emit.OpCodes.Ldarg_1);
+        il.Emit(System.Reflection.Emit.OpCodes.Castclass, method.DeclaringType!);
+        if (parameter != null) il.Emit(System.Reflection.Emit.OpCodes.Ldarg_2);
+        // A tail call: the emitted step jumps into the method instead of adding a frame.
+        il.Emit(System.Reflection.Emit.OpCodes.Tailcall);
+        il.Emit(method.IsVirtual ? System.Reflection.Emit.OpCodes.Callvirt : System.Reflection.Emit.OpCodes.Call, method);
+        il.Emit(System.Reflection.Emit.OpCodes.Ret);
+        return dm.CreateDelegate(delegateType, Closure);
+    }
+
+    /// <summary>Calls the best overload for the argument; false when none can take it.</summary>
+    public bool InvokeSlow(Component component, object? arg, bool hasArg)
+    {
+        if (!hasArg)
+        {
+            if (_noArg == null) return false;
+            Finish(component, _noArg.Invoke(component, null));
+            return true;
+        }
+        MethodInfo? best = null; object? converted = arg;
+        foreach (var m in _oneArg)
+        {
+            var p = m.GetParameters()[0].ParameterType;
+            if (arg == null ? !p.IsValueType || Nullable.GetUnderlyingType(p) != null : p.IsInstanceOfType(arg)) { best = m; converted = arg; break; }
+        }
+        if (best == null)
+        {
+            foreach (var m in _oneArg)
+            {
+                var p = m.GetParameters()[0].ParameterType;
+                if (arg is IConvertible && (p.IsPrimitive || p == typeof(string) || p.IsEnum))
+                {
+                    try { converted = p.IsEnum ? Enum.ToObject(p, arg) : Convert.ChangeType(arg, p, System.Globalization.CultureInfo.InvariantCulture); best = m; break; }
+                    catch (Exception e) when (e is InvalidCastException or FormatException or OverflowException) { }
+                }
+            }
+        }
+        if (best != null) { Finish(component, best.Invoke(component, new[] { converted })); return true; }
+        if (_noArg != null) { Finish(component, _noArg.Invoke(component, null)); return true; }
+        return false;
+    }
+
+    static void Finish(Component component, object? result)
+    {
+        // A message may name a routine method; its iterator then runs as a timed routine.
+        if (result is IEnumerator routine) component.StartRoutine(routine);
+    }
+}
+
+/// <summary>The components of an object (by position) that answer one message, with what each answers with.</summary>
+internal sealed class MessageRoute
+{
+    public static readonly MessageRoute Empty = new(Array.Empty<int>(), Array.Empty<MessageMethodSet>());
+
+    public struct Stop
+    {
+        public int Slot;
+        public Delegate? Fast;
+        public Action<Component>? FastNoArg;
+        public MessageMethodSet Methods;
+    }
+
+    public readonly Stop[] Stops;
+    // The usual case, one component answering, read without going through the array.
+    public readonly int OnlySlot = -1;
+    public readonly Delegate? OnlyFast;
+
+    public MessageRoute(int[] slots, MessageMethodSet[] methods)
+    {
+        if (slots.Length == 1 && methods[0].Fast != null) { OnlySlot = slots[0]; OnlyFast = methods[0].Fast; }
+        Stops = new Stop[slots.Length];
+        for (int i = 0; i < slots.Length; i++)
+            Stops[i] = new Stop { Slot = slots[i], Fast = methods[i].Fast, FastNoArg = methods[i].FastNoArg, Methods = methods[i] };
+    }
+}
+
+/// <summary>
+/// The component types of an object, in order. Objects built alike share one shape, and with it
+/// their message routes, indexed by message id; adding or removing a component moves the object
+/// to another shape (the steps are remembered), so no route is built twice.
+/// </summary>
+internal sealed class ComponentShape
+{
+    public static readonly ComponentShape Empty = new(Array.Empty<Type>());
+
+    readonly Type[] _types;
+    readonly object _gate = new();
+    Dictionary<Type, ComponentShape>? _with;
+    Dictionary<int, ComponentShape>? _without;
+    volatile MessageRoute?[] _routes = Array.Empty<MessageRoute?>();
+
+    ComponentShape(Type[] types) { _types = types; }
+
+    public int Count => _types.Length;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    MessageReceiver[] Receivers(int id)
+    public MessageRoute Route(int id)
     {
-        var ids = _msgIds;
-        for (int i = 0; i < _msgCount; i++) if (ids[i] == id) return _msgReceivers[i];
-        return BuildReceivers(id);
+        var routes = _routes;
+        if ((uint)id < (uint)routes.Length && routes[id] is { } r) return r;
+        return BuildRoute(id);
     }
 
-    MessageReceiver[] BuildReceivers(int id)
+    MessageRoute BuildRoute(int id)
     {
-        var name = Message.NameOf(id);
-        List<MessageReceiver>? list = null;
-        foreach (var c in _components)
+        List<int>? slots = null;
+        List<MessageMethodSet>? methods = null;
+        for (int i = 0; i < _types.Length; i++)
         {
-            var methods = MessageMethods.Find(c.GetType(), name);
-            if (methods.Length == 0) continue;
-            (list ??= new()).Add(new MessageReceiver(c, methods));
+            var set = MessageMethodSet.For(_types[i], id);
+            if (set.IsEmpty) continue;
+            (slots ??= new()).Add(i);
+            (methods ??= new()).Add(set);
         }
-        var arr = list?.ToArray() ?? Array.Empty<MessageReceiver>();
-        if (_msgCount == _msgIds.Length)
+        var route = slots == null ? MessageRoute.Empty : new MessageRoute(slots.ToArray(), methods!.ToArray());
+        lock (_gate)
         {
-            Array.Resize(ref _msgIds, Math.Max(4, _msgCount * 2));
-            Array.Resize(ref _msgReceivers, _msgIds.Length);
+            var routes = _routes;
+            if ((uint)id < (uint)routes.Length && routes[id] is { } known) return known;
+            if (id >= routes.Length)
+            {
+                var grown = new MessageRoute?[Math.Max(id + 1, routes.Length * 2)];
+                Array.Copy(routes, grown, routes.Length);
+                routes = grown;
+            }
+            else routes = (MessageRoute?[])routes.Clone(); // readers keep the array they hold
+            routes[id] = route;
+            _routes = routes;
         }
-        _msgIds[_msgCount] = id;
-        _msgReceivers[_msgCount] = arr;
-        _msgCount++;
-        return arr;
+        return route;
     }
+
+    public ComponentShape With(Type type)
+    {
+        lock (_gate)
+        {
+            _with ??= new();
+            if (_with.TryGetValue(type, out var next)) return next;
+            var types = new Type[_types.Length + 1];
+            Array.Copy(_types, types, _types.Length);
+            types[^1] = type;
+            next = new ComponentShape(types);
+            _with[type] = next;
+            return next;
+        }
+    }
+
+    public ComponentShape Without(int index)
+    {
+        lock (_gate)
+        {
+            _without ??= new();
+            if (_without.TryGetValue(index, out var next)) return next;
+            var types = new Type[_types.Length - 1];
+            for (int i = 0, j = 0; i < _types.Length; i++) if (i != index) types[j++] = _types[i];
+            next = Empty;
+            foreach (var t in types) next = next.With(t); // one shape per list of types, however it was reached
+            _without[index] = next;
+            return next;
+        }
+    }
+}
+
+public sealed partial class SceneObject
+{
+    ComponentShape _shape = ComponentShape.Empty;
+
+    void ComponentAdded(Component c) => _shape = _shape.With(c.GetType());
+
+    void ComponentRemoved(int index) => _shape = _shape.Without(index);
 
     /// <summary>Sends a named message with no argument to every component that has a method of that name.</summary>
     public void SendMessage(Message message, SendMessageOptions options = SendMessageOptions.RequireReceiver)
     {
         if (!_activeInHierarchy || IsDestroyed) { MissingReceiver(message, options); return; }
-        var rs = Receivers(message.Id);
+        var stops = _shape.Route(message.Id).Stops;
+        var comps = _components;
         bool answered = false;
-        for (int i = 0; i < rs.Length; i++)
+        for (int i = 0; i < stops.Length; i++)
         {
-            var r = rs[i];
-            if (r.Component.IsDestroyed) continue;
-            if (r.FastNoArg != null) { r.FastNoArg(); answered = true; }
-            else if (r.InvokeSlow(null, false)) answered = true;
-            else Engine.Log.Error($"Message \"{message.Name}\" on {Name} needs an argument for {r.Component.GetType().Name}.");
+            ref var m = ref stops[i];
+            var c = comps[m.Slot];
+            if (c.IsDestroyed) continue;
+            if (m.FastNoArg != null) { m.FastNoArg(c); answered = true; }
+            else if (m.Methods.InvokeSlow(c, null, false)) answered = true;
+            else Engine.Log.Error($"Message \"{message.Name}\" on {Name} needs an argument for {c.GetType().Name}.");
         }
         if (!answered) MissingReceiver(message, options);
     }
@@ -211,15 +395,25 @@ public sealed partial class SceneObject
     public void SendMessage<T>(Message message, T argument, SendMessageOptions options = SendMessageOptions.RequireReceiver)
     {
         if (!_activeInHierarchy || IsDestroyed) { MissingReceiver(message, options); return; }
-        var rs = Receivers(message.Id);
-        bool answered = false;
-        for (int i = 0; i < rs.Length; i++)
+        var route = _shape.Route(message.Id);
+        var comps = _components;
+        if (route.OnlyFast is Action<Component, T> only)
         {
-            var r = rs[i];
-            if (r.Component.IsDestroyed) continue;
-            if (r.Fast is Action<T> fast) { fast(argument); answered = true; }
-            else if (r.Fast == null && r.FastNoArg != null) { r.FastNoArg(); answered = true; }
-            else if (r.InvokeSlow(argument, true)) answered = true;
+            var c = comps[route.OnlySlot];
+            if (!c.IsDestroyed) { only(c, argument); return; }
+            MissingReceiver(message, options);
+            return;
+        }
+        var stops = route.Stops;
+        bool answered = false;
+        for (int i = 0; i < stops.Length; i++)
+        {
+            ref var m = ref stops[i];
+            var c = comps[m.Slot];
+            if (c.IsDestroyed) continue;
+            if (m.Fast is Action<Component, T> fast) { fast(c, argument); answered = true; }
+            else if (m.Fast == null && m.FastNoArg != null) { m.FastNoArg(c); answered = true; }
+            else if (m.Methods.InvokeSlow(c, argument, true)) answered = true;
         }
         if (!answered) MissingReceiver(message, options);
     }
@@ -242,15 +436,19 @@ public sealed partial class SceneObject
     {
         if (!_activeInHierarchy || IsDestroyed) return false;
         bool answered = false;
-        foreach (var r in Receivers(message.Id))
-            if (!r.Component.IsDestroyed && r.InvokeSlow(arg, hasArg)) answered = true;
+        var comps = _components;
+        foreach (var stop in _shape.Route(message.Id).Stops)
+        {
+            var c = comps[stop.Slot];
+            if (!c.IsDestroyed && stop.Methods.InvokeSlow(c, arg, hasArg)) answered = true;
+        }
         for (int i = 0; i < Transform.ChildCount; i++)
             answered |= Transform.GetChild(i).SceneObject.BroadcastInner(message, arg, hasArg);
         return answered;
     }
 
     /// <summary>True when an active object has a component answering the message.</summary>
-    public bool HasReceiver(Message message) => _activeInHierarchy && !IsDestroyed && Receivers(message.Id).Length > 0;
+    public bool HasReceiver(Message message) => _activeInHierarchy && !IsDestroyed && _shape.Route(message.Id).Stops.Length > 0;
 
     void MissingReceiver(Message message, SendMessageOptions options)
     {

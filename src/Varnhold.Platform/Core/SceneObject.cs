@@ -65,6 +65,9 @@ public sealed partial class SceneObject
     internal bool DestroyQueued { get; set; }
     /// <summary>Created inside a creation batch whose "when created" pass has not run yet.</summary>
     internal bool CreationPending { get; set; }
+    // The creation batch that made the object, and a mark for the roots walk of its end.
+    internal int BatchStamp;
+    internal bool RootMark;
     public bool SurvivesSceneLoads { get; private set; }
     /// <summary>The template this copy came from when it was made by <see cref="Engine.Spawn"/>.</summary>
     internal Template? PoolTemplate { get; set; }
@@ -105,7 +108,7 @@ public sealed partial class SceneObject
         if (IsDestroyed) throw new InvalidOperationException($"{Name} is destroyed.");
         c.Attach(this);
         _components.Add(c);
-        InvalidateMessageCache();
+        ComponentAdded(c);
         Engine.OnComponentAdded(c);
         return c;
     }
@@ -117,15 +120,17 @@ public sealed partial class SceneObject
         c.Attach(this);
         setup(c);
         _components.Add(c);
-        InvalidateMessageCache();
+        ComponentAdded(c);
         Engine.OnComponentAdded(c);
         return c;
     }
 
     internal void RemoveComponentNow(Component c)
     {
-        _components.Remove(c);
-        InvalidateMessageCache();
+        int index = _components.IndexOf(c);
+        if (index < 0) return;
+        _components.RemoveAt(index);
+        ComponentRemoved(index);
     }
 
     public T? GetComponent<T>() where T : class

@@ -7,7 +7,9 @@ namespace Varnhold.Platform;
 /// <see cref="Acceleration"/>, brakes so it stops at <see cref="StoppingDistance"/> from the end,
 /// keeps to the ground height and turns towards where it goes. Moves in the frame tick with
 /// game time, so a time scale of 0 freezes it; a disabled agent, or one on an inactive object,
-/// does not move. Paths are computed when asked for, never pending.
+/// does not move. A path is answered at once unless the frame's search budget runs out
+/// (<see cref="NavigationSystem.SearchBudgetPerFrame"/>): then it is pending, and the agent
+/// stands until the search, carried on at the start of the next frames, brings it.
 /// </summary>
 public sealed class NavAgent : Component
 {
@@ -50,12 +52,12 @@ public sealed class NavAgent : Component
 
     /// <summary>True from a successful <see cref="SetDestination"/> until <see cref="ResetPath"/>, a new destination or a warp; it stays true on arrival.</summary>
     public bool HasPath => _hasPath;
-    /// <summary>Always false: paths are computed at once.</summary>
-    public bool PathPending => false;
+    /// <summary>The path asked for is still being searched; <see cref="HasPath"/> is already true and the agent stands.</summary>
+    public bool PathPending => _search != null;
     /// <summary>Whether the current path reaches the destination or stops at the reachable point nearest to it.</summary>
     public NavPathStatus PathStatus { get; private set; } = NavPathStatus.Invalid;
     /// <summary>The agent has come to its stopping point on the current path.</summary>
-    public bool HasArrived => _hasPath && _arrived;
+    public bool HasArrived => _hasPath && _arrived && _search == null;
 
     /// <summary>End of the current path (on the ground; the nearest reachable point for a partial path), or the last one set.</summary>
     public Vector3 Destination
@@ -68,10 +70,10 @@ public sealed class NavAgent : Component
     public IReadOnlyList<Vector3> Corners => _corners;
 
     /// <summary>The corner the agent is walking to; its position when it has no path.</summary>
-    public Vector3 SteeringTarget => _hasPath && !_arrived && _next < _corners.Count ? _corners[_next] : Transform.Position;
+    public Vector3 SteeringTarget => _hasPath && !_arrived && _search == null && _next < _corners.Count ? _corners[_next] : Transform.Position;
 
-    /// <summary>Distance left along the path, measured over the ground plane; 0 without a path and once arrived.</summary>
-    public float RemainingDistance => _hasPath && !_arrived ? PathLeft(Transform.Position) : 0f;
+    /// <summary>Distance left along the path, measured over the ground plane; 0 without a path and once arrived; the straight distance to the destination while pending.</summary>
+    public float RemainingDistance => _search != null ? FlatDistance(Transform.Position, _destination) : _hasPath && !_arrived ? PathLeft(Transform.Position) : 0f;
 
     /// <summary>
     /// Movement of the last frame in units per second. Setting it sets the agent's current speed to
@@ -95,8 +97,24 @@ public sealed class NavAgent : Component
     public bool SetDestination(Vector3 target)
     {
         if (IsDestroyed) return false;
+        CancelSearch();
         var pos = Transform.Position;
-        var status = Engine.Navigation.CalculatePath(pos, target, _corners);
+        var status = Engine.Navigation.Plan(this, pos, target, _corners, out _search);
+        if (_search != null)
+        {
+            _hasPath = true;
+            _arrived = false;
+            _speed = 0f;
+            _velocity = Vector3.Zero;
+            _destination = target;
+            PathStatus = status;
+            return true;
+        }
+        return TakePath(status);
+    }
+
+    bool TakePath(NavPathStatus status)
+    {
         PathStatus = status;
         if (status == NavPathStatus.Invalid || _corners.Count == 0)
         {
@@ -125,8 +143,34 @@ public sealed class NavAgent : Component
         return ok;
     }
 
+    NavPathfinder? _search;
+
+    internal NavPathfinder? Search => _search;
+    internal List<Vector3> CornerBuffer => _corners;
+
+    internal void SearchDone(NavPathStatus status)
+    {
+        _search = null;
+        TakePath(status);
+    }
+
+    internal void SearchFailed()
+    {
+        _search = null;
+        ClearPath();
+    }
+
+    void CancelSearch()
+    {
+        if (_search == null) return;
+        var s = _search;
+        _search = null;
+        Engine.Navigation.Forget(this, s);
+    }
+
     void ClearPath()
     {
+        CancelSearch();
         _hasPath = false;
         _arrived = false;
         _corners.Clear();
@@ -152,18 +196,24 @@ public sealed class NavAgent : Component
 
     protected internal override void OnDeactivated()
     {
+        // A search waiting for its frame ends with the agent's activity; the path is dropped with it.
+        if (_search != null) ClearPath();
         Engine.Navigation.Unregister(this);
         _speed = 0f;
         _velocity = Vector3.Zero;
     }
 
-    protected internal override void OnDestroyed() => Engine.Navigation.Unregister(this);
+    protected internal override void OnDestroyed()
+    {
+        CancelSearch();
+        Engine.Navigation.Unregister(this);
+    }
 
     protected internal override void OnFrame()
     {
         float dt = Time.DeltaTime;
         if (dt <= 0f) return; // frozen time: hold still, report the last movement
-        if (!_hasPath || _arrived || _isStopped || Speed <= 0f) { _velocity = Vector3.Zero; return; }
+        if (!_hasPath || _arrived || _isStopped || _search != null || Speed <= 0f) { _velocity = Vector3.Zero; return; }
 
         var tr = Transform;
         var start = tr.Position;

@@ -314,5 +314,26 @@ public sealed class NavGrid
         return Pathfinder.FindPath(start, goal, corners);
     }
 
-    internal NavPathfinder Pathfinder => _pathfinder ??= new NavPathfinder(this);
+    internal NavPathfinder Pathfinder => _pathfinder ??= TakeSpare() ?? new NavPathfinder(this);
+
+    // Searchers whose search outlasted a frame belong to their request until it ends; the grid
+    // then keeps them for the next long search, so none is built twice.
+    readonly Stack<NavPathfinder> _spare = new();
+
+    NavPathfinder? TakeSpare() => _spare.Count > 0 ? _spare.Pop() : null;
+
+    /// <summary>Hands the searcher with a running search to its request; the grid uses another from now on.</summary>
+    internal NavPathfinder DetachRunning()
+    {
+        var finder = Pathfinder;
+        _pathfinder = null;
+        return finder;
+    }
+
+    /// <summary>A detached searcher comes back once its request has ended.</summary>
+    internal void ReturnSearcher(NavPathfinder finder)
+    {
+        finder.Cancel();
+        _spare.Push(finder);
+    }
 }

@@ -8,6 +8,8 @@ namespace Varnhold.Platform;
 /// heuristic), then string pulling by line of sight. Every buffer is sized to the grid once
 /// (the open set grows to its working size in the first searches); per-cell state is valid
 /// only when its stamp matches the current search, so a search clears no per-cell array.
+/// A search can run under a budget of expanded cells and be resumed later (<see cref="Begin"/>,
+/// <see cref="Continue"/>): the cells it expands and the path it returns are the same as in one go.
 /// </summary>
 internal sealed class NavPathfinder
 {
@@ -38,10 +40,15 @@ internal sealed class NavPathfinder
         public int Cell;
         public int G;
         public int Next;
+        public ushort X, Z; // the cell's column and row, so an expansion divides nothing
     }
 
     readonly Node[] _nodes;
     readonly int[] _bucketHead = new int[Ring];
+    // Which buckets hold entries: one bit per bucket, and one summary bit per word of them, so
+    // the next non-empty bucket is found in a few instructions however far the f-values jump.
+    readonly ulong[] _occupied = new ulong[Ring / 64];
+    ulong _occupiedWords;
     Entry[] _entries;       // grows to its working size in the first searches
     int _entryCount;
     int _generation;
@@ -66,13 +73,71 @@ internal sealed class NavPathfinder
         _cells = new int[n];
     }
 
+    internal NavGrid Grid => _grid;
+
     /// <summary>Expanded cells of the last search (tests and tuning).</summary>
     internal int LastExpanded { get; private set; }
+
+    /// <summary>Cells expanded by every search so far; the navigation system counts a frame's work with it.</summary>
+    internal long Spent { get; private set; }
 
     // ---- the request ----
 
     public NavPathStatus FindPath(Vector3 start, Vector3 goal, List<Vector3> corners)
     {
+        Begin(start, goal, corners, int.MaxValue, out var status);
+        return status;
+    }
+
+    // The search in progress between Begin and its end.
+    bool _running;
+    int _runGoal, _runF, _runQueued, _runExpanded;
+    bool _runComplete, _runStartFree;
+    Vector3 _runEnd, _runStartPoint, _runGoalPoint;
+    int _runVersion;
+
+    /// <summary>A search started by <see cref="Begin"/> waits for <see cref="Continue"/>.</summary>
+    internal bool Running => _running;
+
+    /// <summary>
+    /// Starts a request. True when it is answered within <paramref name="budget"/> expanded cells
+    /// (<paramref name="corners"/> and <paramref name="status"/> hold the answer); false when the
+    /// search goes on in <see cref="Continue"/> (corners then hold only the start of the path).
+    /// </summary>
+    internal bool Begin(Vector3 start, Vector3 goal, List<Vector3> corners, int budget, out NavPathStatus status)
+    {
+        _running = false;
+        _runStartPoint = start;
+        _runGoalPoint = goal;
+        status = StartRequest(start, goal, corners, out bool needsSearch);
+        if (!needsSearch) return true;
+        return Continue(budget, corners, out status);
+    }
+
+    /// <summary>Expands up to <paramref name="budget"/> more cells of the running search; true once the answer is in <paramref name="corners"/>.</summary>
+    internal bool Continue(int budget, List<Vector3> corners, out NavPathStatus status)
+    {
+        status = NavPathStatus.Invalid;
+        if (!_running) return true;
+        // The grid changed under the search: start it again on the new cells.
+        if (_runVersion != _grid.Version) return Begin(_runStartPoint, _runGoalPoint, corners, budget, out status);
+        if (!SearchSteps(budget)) return false;
+        _running = false;
+        int g = _runGoal;
+        BuildCellPath(g);
+        CompressToTurns();
+        PullCells();
+        Emit(corners, _runStartFree, _runEnd);
+        status = _runComplete ? NavPathStatus.Complete : NavPathStatus.Partial;
+        return true;
+    }
+
+    /// <summary>Drops a running search.</summary>
+    internal void Cancel() => _running = false;
+
+    NavPathStatus StartRequest(Vector3 start, Vector3 goal, List<Vector3> corners, out bool needsSearch)
+    {
+        needsSearch = false;
         corners.Clear();
         UpdateRegions();
 
@@ -102,11 +167,11 @@ internal sealed class NavPathfinder
             return complete ? NavPathStatus.Complete : NavPathStatus.Partial;
         }
 
-        Search(s, g);
-        BuildCellPath(g);
-        CompressToTurns();
-        PullCells();
-        Emit(corners, startFree, endPoint);
+        StartSearch(s, g);
+        _runComplete = complete;
+        _runStartFree = startFree;
+        _runEnd = endPoint;
+        needsSearch = true;
         return complete ? NavPathStatus.Complete : NavPathStatus.Partial;
     }
 
@@ -116,44 +181,63 @@ internal sealed class NavPathfinder
 
     // ---- A* ----
 
-    void Search(int start, int goal)
+    void StartSearch(int start, int goal)
     {
         if (++_generation == int.MaxValue)
         {
             Array.Clear(_nodes);
             _generation = 1;
         }
+        Array.Fill(_bucketHead, -1);
+        Array.Clear(_occupied);
+        _occupiedWords = 0;
+        _entryCount = 0;
+        ref Node s = ref _nodes[start];
+        s.Stamp = _generation; s.G = 0; s.Parent = -1; s.Closed = false;
+        int f = Heuristic(start % _w, start / _w, goal % _w, goal / _w);
+        Push(start, start % _w, start / _w, 0, f);
+        _runGoal = goal;
+        _runF = f;
+        _runQueued = 1;
+        _runExpanded = 0;
+        _runVersion = _grid.Version;
+        _running = true;
+    }
+
+    // Runs the search until the goal is expanded (true) or the budget of expansions is spent (false).
+    bool SearchSteps(int budget)
+    {
         int gen = _generation;
         var nodes = _nodes;
         var walk = _walkable;
         var heads = _bucketHead;
         int w = _w, d = _d;
+        int goal = _runGoal;
         int goalX = goal % w, goalZ = goal / w;
-        int expanded = 0;
-        Array.Fill(heads, -1);
-        _entryCount = 0;
-
-        ref Node s = ref nodes[start];
-        s.Stamp = gen; s.G = 0; s.Parent = -1; s.Closed = false;
-        int f = Heuristic(start % w, start / w, goalX, goalZ);
-        Push(start, 0, f);
-        int queued = 1;
+        int expanded = _runExpanded;
+        int f = _runF;
+        int queued = _runQueued;
+        int budgetLeft = budget;
+        bool done = true;
 
         while (queued > 0)
         {
+            if (budgetLeft-- <= 0) { done = false; break; }
             // f never falls (the estimate is consistent), so the lowest bucket only moves forward.
-            while (heads[f & RingMask] < 0) f++;
-            int ei = heads[f & RingMask];
+            f = NextBucket(f);
+            int bucket = f & RingMask;
+            int ei = heads[bucket];
             ref Entry e = ref _entries[ei];
-            heads[f & RingMask] = e.Next; // last in, first out: among equal f the latest, deepest cell
+            heads[bucket] = e.Next; // last in, first out: among equal f the latest, deepest cell
+            if (e.Next < 0) Vacate(bucket);
             queued--;
             int c = e.Cell;
             ref Node n = ref nodes[c];
-            if (n.Closed || e.G != n.G) continue; // a stale copy
+            if (n.Closed || e.G != n.G) { budgetLeft++; continue; } // a stale copy costs no budget
             n.Closed = true;
             expanded++;
             if (c == goal) break;
-            int cx = c % w, cz = c / w;
+            int cx = e.X, cz = e.Z;
             int gc = n.G;
             bool left = cx > 0 && walk[c - 1];
             bool right = cx < w - 1 && walk[c + 1];
@@ -169,7 +253,35 @@ internal sealed class NavPathfinder
             if (left && front && walk[c - 1 + w]) queued += Relax(c - 1 + w, cx - 1, cz + 1, gc + Diagonal, c, goalX, goalZ, gen);
             if (right && front && walk[c + 1 + w]) queued += Relax(c + 1 + w, cx + 1, cz + 1, gc + Diagonal, c, goalX, goalZ, gen);
         }
+        _runF = f;
+        _runQueued = queued;
+        Spent += expanded - _runExpanded;
+        _runExpanded = expanded;
         LastExpanded = expanded;
+        return done;
+    }
+
+    // The lowest f at or above f whose bucket holds an entry. Live f-values lie within one turn
+    // of the ring from f, so the first occupied bucket found going round from f is the lowest.
+    int NextBucket(int f)
+    {
+        const int Words = Ring / 64;
+        int b = f & RingMask;
+        int word = b >> 6;
+        ulong bits = _occupied[word] & (ulong.MaxValue << (b & 63));
+        if (bits != 0) return f + BitOperations.TrailingZeroCount(bits) - (b & 63);
+        ulong later = word == Words - 1 ? 0 : _occupiedWords & (ulong.MaxValue << (word + 1));
+        int nw = BitOperations.TrailingZeroCount(later != 0 ? later : _occupiedWords);
+        int bucket = (nw << 6) + BitOperations.TrailingZeroCount(_occupied[nw]);
+        return f + bucket - b + (later != 0 ? 0 : Ring);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    void Vacate(int bucket)
+    {
+        ref ulong word = ref _occupied[bucket >> 6];
+        word &= ~(1UL << (bucket & 63));
+        if (word == 0) _occupiedWords &= ~(1UL << (bucket >> 6));
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -191,20 +303,25 @@ internal sealed class NavPathfinder
         else if (n.Closed || g >= n.G) return 0;
         n.G = g;
         n.Parent = parent;
-        Push(cell, g, g + Heuristic(x, z, gx, gz));
+        Push(cell, x, z, g, g + Heuristic(x, z, gx, gz));
         return 1;
     }
 
-    void Push(int cell, int g, int f)
+    void Push(int cell, int x, int z, int g, int f)
     {
         if (_entryCount == _entries.Length) Array.Resize(ref _entries, _entries.Length * 2);
         int i = _entryCount++;
         ref Entry e = ref _entries[i];
         e.Cell = cell;
         e.G = g;
-        ref int head = ref _bucketHead[f & RingMask];
+        e.X = (ushort)x;
+        e.Z = (ushort)z;
+        int bucket = f & RingMask;
+        ref int head = ref _bucketHead[bucket];
         e.Next = head;
         head = i;
+        _occupied[bucket >> 6] |= 1UL << (bucket & 63);
+        _occupiedWords |= 1UL << (bucket >> 6);
     }
 
     /// <summary>Cost in cells (1 straight, √2 diagonal) of the searched path between two walkable cells; infinity when none.</summary>
@@ -212,7 +329,10 @@ internal sealed class NavPathfinder
     {
         UpdateRegions();
         if (!_walkable[start] || !_walkable[goal] || _region[start] != _region[goal]) return float.PositiveInfinity;
-        Search(start, goal);
+        _running = false;
+        StartSearch(start, goal);
+        SearchSteps(int.MaxValue);
+        _running = false;
         return _nodes[goal].G / (float)Straight;
     }
 

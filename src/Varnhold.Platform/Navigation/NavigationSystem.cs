@@ -6,10 +6,21 @@ namespace Varnhold.Platform;
 /// Holds the walkable grid of the loaded scene and the active agents. A grid belongs to the
 /// scene it was set in: switching scenes drops it unless the new scene sets its own.
 /// Without a grid, agents walk in straight lines.
+/// Agents' searches share a budget of expanded cells per frame (<see cref="SearchBudgetPerFrame"/>):
+/// a request answered within what is left is answered at once; a longer one goes on at the start
+/// of the next frames (first come, first served) and its agent waits with <see cref="NavAgent.PathPending"/>.
 /// </summary>
 public sealed class NavigationSystem : EngineSystem
 {
+    /// <summary>
+    /// About 0.2–0.35 ms of searching on a desktop, so no frame waits long on paths; a mission's
+    /// own searches stay well inside it (a few thousand cells at most in one frame).
+    /// </summary>
+    public const int DefaultSearchBudget = 8000;
+
     readonly List<NavAgent> _agents = new();
+    readonly List<NavAgent> _waiting = new();
+    long _spentSoFar; // this frame
     NavGrid? _grid;
     int _gridLoad;
 
@@ -50,6 +61,65 @@ public sealed class NavigationSystem : EngineSystem
         if (_grid != null) return _grid.FindNearestWalkable(position, out result);
         result = position;
         return true;
+    }
+
+    /// <summary>Cells the agents' searches may expand in one frame; the rest waits for the next frame.</summary>
+    public int SearchBudgetPerFrame { get; set; } = DefaultSearchBudget;
+
+    /// <summary>Agents whose path is still being searched.</summary>
+    public int PendingSearches => _waiting.Count;
+
+    long BudgetLeft => Math.Max(0, SearchBudgetPerFrame - _spentSoFar);
+
+    /// <summary>
+    /// An agent's request: answered into <paramref name="corners"/> when it fits in what is left of
+    /// this frame's budget (pending false), otherwise <paramref name="search"/> carries it on.
+    /// </summary>
+    internal NavPathStatus Plan(NavAgent agent, Vector3 from, Vector3 to, List<Vector3> corners, out NavPathfinder? search)
+    {
+        search = null;
+        if (_grid == null) return CalculatePath(from, to, corners);
+        var finder = _grid.Pathfinder;
+        // Earlier requests still waiting go first: this one searches only once they are done.
+        int budget = _waiting.Count > 0 ? 0 : (int)Math.Min(int.MaxValue, BudgetLeft);
+        long before = finder.Spent;
+        bool done = finder.Begin(from, to, corners, budget, out var status);
+        _spentSoFar += finder.Spent - before;
+        if (done) return status;
+        search = _grid.DetachRunning();
+        _waiting.Add(agent);
+        return NavPathStatus.Partial;
+    }
+
+    internal void Forget(NavAgent agent, NavPathfinder search)
+    {
+        _waiting.Remove(agent);
+        if (_grid != null && search.Grid == _grid) _grid.ReturnSearcher(search);
+    }
+
+    protected internal override void BeforeFrame()
+    {
+        _spentSoFar = 0;
+        int i = 0;
+        while (i < _waiting.Count && BudgetLeft > 0)
+        {
+            var agent = _waiting[i];
+            var search = agent.Search!;
+            if (search.Grid != _grid)
+            {
+                // Its grid went with its scene.
+                _waiting.RemoveAt(i);
+                agent.SearchFailed();
+                continue;
+            }
+            long before = search.Spent;
+            bool done = search.Continue((int)Math.Min(int.MaxValue, BudgetLeft), agent.CornerBuffer, out var status);
+            _spentSoFar += search.Spent - before;
+            if (!done) break;
+            _waiting.RemoveAt(i);
+            _grid!.ReturnSearcher(search);
+            agent.SearchDone(status);
+        }
     }
 
     internal void Register(NavAgent agent)

@@ -71,6 +71,7 @@ public abstract class Collider : Component
     internal int TriggerIndex = -1;
     internal int BodySlot = -1;
     internal int Proxy = -1;
+    internal int TriggerProxy = -1; // in the world's tree of triggers alone
     internal int QuietSyncs;
     internal int SyncedVersion;
     internal int SyncedContent;

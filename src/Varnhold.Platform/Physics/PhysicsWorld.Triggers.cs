@@ -74,14 +74,12 @@ public sealed partial class PhysicsWorld
                     var swept = a.Shape.Bounds;
                     if (a.MovedThisStep) swept = ShapeBounds.Union(swept, swept.Translated(a.PrevCenter - a.Shape.Center));
                     _candidates.Clear();
-                    // A solid looks only for triggers: a pass over them costs far less than a query of
-                    // the whole tree, which is mostly solids (a battlefield moves hundreds of soldiers'
-                    // body shapes every step), until the triggers themselves run into the hundreds.
-                    if (a.IsTrigger || _triggers.Count > 256)
+                    if (a.IsTrigger)
                     {
                         var collect = new Collect { Into = _candidates };
                         BoxQuery(swept, ref collect);
                     }
+                    else if (_triggers.Count > 16) TriggerQuery(swept, _candidates);
                     else
                     {
                         for (int k = 0; k < _triggers.Count; k++)

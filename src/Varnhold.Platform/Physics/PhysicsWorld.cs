@@ -23,6 +23,9 @@ public sealed partial class PhysicsWorld : EngineSystem
     readonly List<Rigidbody> _sleeping = new();
     readonly List<DistanceJoint> _joints = new();
     readonly BroadPhaseTree _tree = new();
+    // The triggers again, on their own: a solid collider that moved looks only for triggers, and
+    // among hundreds of solid hit shapes a search of the whole tree would find mostly those.
+    readonly BroadPhaseTree _triggerTree = new();
     // Terrains span the whole scene: kept beside the tree, whose boxes they would all blow up,
     // and tested first, since the ground usually ends a ray early.
     readonly List<Collider> _grounds = new();
@@ -133,9 +136,18 @@ public sealed partial class PhysicsWorld : EngineSystem
         else RemoveTrigger(c);
     }
 
-    void AddTrigger(Collider c) => Join(_triggers, c, static x => ref x.TriggerIndex);
+    void AddTrigger(Collider c)
+    {
+        Join(_triggers, c, static x => ref x.TriggerIndex);
+        if (c.Proxy >= 0 && c.TriggerProxy < 0) c.TriggerProxy = _triggerTree.Insert(c, c.Shape.Bounds);
+    }
 
-    void RemoveTrigger(Collider c) => Leave(_triggers, c, static x => ref x.TriggerIndex);
+    void RemoveTrigger(Collider c)
+    {
+        Leave(_triggers, c, static x => ref x.TriggerIndex);
+        if (c.TriggerProxy >= 0) _triggerTree.Remove(c.TriggerProxy);
+        c.TriggerProxy = -1;
+    }
 
     internal void ShapeChanged(Collider c)
     {
@@ -272,6 +284,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         var oldCenter = c.Shape.Center;
         c.BuildFromTransform(out c.Shape);
         if (c.Proxy >= 0) _tree.Move(c.Proxy, c.Shape.Bounds, c.Shape.Center - oldCenter);
+        if (c.TriggerProxy >= 0) _triggerTree.Move(c.TriggerProxy, c.Shape.Bounds, c.Shape.Center - oldCenter);
         return true;
     }
 
@@ -393,6 +406,20 @@ public sealed partial class PhysicsWorld : EngineSystem
                 visitor.Visit(_grounds[i]);
         }
         _tree.Query(box, ref visitor);
+    }
+
+    /// <summary>The triggers whose boxes overlap <paramref name="box"/>: ground triggers first, then the others.</summary>
+    void TriggerQuery(in ShapeBounds box, List<Collider> into)
+    {
+        for (int i = 0; i < _grounds.Count; i++)
+        {
+            if (!_grounds[i].IsTrigger) continue;
+            ref readonly var g = ref _grounds[i].Shape.Bounds;
+            if (box.Min.Y <= g.Max.Y && box.Min.X <= g.Max.X && box.Max.X >= g.Min.X && box.Min.Z <= g.Max.Z && box.Max.Z >= g.Min.Z)
+                into.Add(_grounds[i]);
+        }
+        var collect = new Collect { Into = into };
+        _triggerTree.Query(box, ref collect);
     }
 
     static bool Accepts(Collider c, int mask, bool triggers)

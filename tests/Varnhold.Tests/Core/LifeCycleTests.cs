@@ -44,6 +44,39 @@ public class LifeCycleTests
     }
 
     [Fact]
+    public void Nested_batches_each_wake_their_own_objects_parents_first_and_batches_after_them_start_clean()
+    {
+        var pair = new Template("pair", e =>
+        {
+            var child = e.CreateObject("in.child");
+            var root = e.CreateObject("in.root");
+            child.Transform.SetParent(root.Transform, false);
+            Make(child, "in.child");
+            Make(root, "in.root");
+            return root;
+        });
+        _engine.BuildInBatch(() =>
+        {
+            var child = _engine.CreateObject("out.child");
+            Make(child, "out.child");
+            _engine.Instantiate(pair); // a copy made while a scene is being built
+            var root = _engine.CreateObject("out.root");
+            Make(root, "out.root");
+            child.Transform.SetParent(root.Transform, false);
+            var late = _engine.CreateObject("out.late");
+            late.Transform.SetParent(child.Transform, false);
+            Make(late, "out.late");
+        });
+        // The inner copy wakes when it is made (in the order its objects were made), the scene's own objects at the end, parents first.
+        Assert.Equal(new[] { "in.child.created", "in.child.activated", "in.root.created", "in.root.activated" }.Order(), _j.Take(4).Order());
+        Assert.Equal(new[] { "out.root.created", "out.root.activated", "out.child.created", "out.child.activated", "out.late.created", "out.late.activated" }, _j.Skip(4));
+        _j.Clear();
+        // The next copy is a batch of its own: its objects wake, and only they.
+        _engine.Instantiate(pair);
+        Assert.Equal(new[] { "in.root.created", "in.root.activated", "in.child.created", "in.child.activated" }, _j);
+    }
+
+    [Fact]
     public void Template_tree_is_built_before_any_creation_and_parents_come_first()
     {
         var t = new Template("pair", e =>

@@ -145,4 +145,66 @@ public class MessageTests
         root.BroadcastMessage("damage_is", 5f);
         Assert.Equal("damage_is 5", r.Got.Single());
     }
+
+    public static TheoryData<string> Removals => new() { "first", "middle", "last" };
+
+    [Theory]
+    [MemberData(nameof(Removals))]
+    public void Removing_a_component_routes_later_sends_to_the_right_ones_on_this_and_on_look_alike_objects(string which)
+    {
+        // Objects built alike share their routes: a removal on one must not reach the others.
+        SceneObject Build(string name, List<Receiver> rs, out SecondReceiver second)
+        {
+            var o = _engine.CreateObject(name);
+            rs.Add(o.AddComponent<Receiver>());
+            second = o.AddComponent<SecondReceiver>();
+            rs.Add(o.AddComponent<Receiver>());
+            return o;
+        }
+        var mine = new List<Receiver>(); var theirs = new List<Receiver>();
+        var o = Build("o", mine, out var secondMine);
+        var other = Build("other", theirs, out var secondTheirs);
+        o.SendMessage("start_shooting");
+        other.SendMessage("start_shooting");
+
+        Component gone = which switch { "first" => mine[0], "middle" => secondMine, _ => mine[1] };
+        _engine.Destroy(gone);
+        _engine.Step(1f / 60f);
+        o.SendMessage("start_shooting");
+        other.SendMessage("start_shooting");
+        o.SendMessage("damage_is", 2f);
+
+        Assert.Equal(which == "first" ? 1 : 2, mine[0].Got.Count(g => g == "start_shooting"));
+        Assert.Equal(which == "middle" ? 1 : 2, secondMine.Shots);
+        Assert.Equal(which == "last" ? 1 : 2, mine[1].Got.Count(g => g == "start_shooting"));
+        Assert.Equal(which == "first" ? 0 : 1, mine[0].Got.Count(g => g == "damage_is 2"));
+        Assert.Equal(which == "last" ? 0 : 1, mine[1].Got.Count(g => g == "damage_is 2"));
+        Assert.All(theirs, r => Assert.Equal(2, r.Got.Count));
+        Assert.Equal(2, secondTheirs.Shots);
+
+        // Added back, the component answers again, after the others (it is last now).
+        var back = o.AddComponent<SecondReceiver>();
+        o.SendMessage("start_shooting");
+        Assert.Equal(1, back.Shots);
+    }
+
+    public class Adder : Component
+    {
+        public int Calls;
+        public void start_shooting() { Calls++; if (Calls == 1) SceneObject.AddComponent<Adder>(); }
+    }
+
+    [Fact]
+    public void A_component_added_by_a_receiver_during_a_send_answers_from_the_next_send()
+    {
+        var o = _engine.CreateObject("o");
+        var first = o.AddComponent<Adder>();
+        var after = o.AddComponent<SecondReceiver>();
+        o.SendMessage("start_shooting");
+        var added = o.GetComponents<Adder>().Last();
+        Assert.NotSame(first, added);
+        Assert.Equal((1, 1, 0), (first.Calls, after.Shots, added.Calls));
+        o.SendMessage("start_shooting");
+        Assert.Equal((2, 2, 1), (first.Calls, after.Shots, added.Calls));
+    }
 }

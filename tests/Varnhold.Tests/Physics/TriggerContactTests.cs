@@ -189,4 +189,32 @@ public class TriggerContactTests
         _s.Steps(1);
         Assert.Equal(new[] { "bullet" }, player.Began);
     }
+
+    public static TheoryData<int, string> CrowdedTriggers()
+    {
+        var d = new TheoryData<int, string>();
+        foreach (int idle in new[] { 0, 40 }) // few triggers are scanned in a list, many are looked up in a tree
+            foreach (var how in new[] { "placed", "moved there", "made a trigger", "no longer a trigger" }) d.Add(idle, how);
+        return d;
+    }
+
+    [Theory]
+    [MemberData(nameof(CrowdedTriggers))]
+    public void A_solid_collider_moved_by_code_finds_the_trigger_it_enters_however_the_trigger_came_to_be_there(int idle, string how)
+    {
+        for (int i = 0; i < idle; i++) _s.Box($"idle{i}", new Vector3(100 + i * 3, 0, 0), Vector3.One, trigger: true);
+        var gate = _s.Box("gate", how == "moved there" ? new Vector3(0, 50, 0) : new Vector3(0, 0, 5), Vector3.One, trigger: how != "made a trigger");
+        var log = gate.SceneObject.AddComponent<ContactLog>(_ => { });
+        _s.Steps(1);
+        switch (how)
+        {
+            case "moved there": gate.Transform.Position = new Vector3(0, 0, 5); break;
+            case "made a trigger": gate.IsTrigger = true; break;
+            case "no longer a trigger": gate.IsTrigger = false; break;
+        }
+        var walker = _s.Sphere("walker", new Vector3(0, 0, 0), 0.3f);
+        walker.SceneObject.AddComponent<CodeMover>(m => { m.Target = new Vector3(0, 0, 10); m.Speed = 5f; });
+        _s.Steps(60);
+        Assert.Equal(how == "no longer a trigger" ? Array.Empty<string>() : new[] { "walker" }, log.Began);
+    }
 }

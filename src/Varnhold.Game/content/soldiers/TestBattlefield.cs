@@ -30,6 +30,10 @@ public static class TestBattlefield
 
     static Vector3 Ground(float x, float z) => new(x, Height(x, z), z);
 
+    // Extra spots scattered evenly (a low-discrepancy walk) over the fighting area, x -40..40, z 30..90.
+    static float FieldX(int i, float step) => -40f + 80f * ((i * step + 0.5f) % 1f);
+    static float FieldZ(int i, float step) => 30f + 60f * ((i * step * 1.618034f + 0.25f) % 1f);
+
     /// <summary>VARNHOLD_VIEW="x,y,z,pitch,yaw[,fov]" moves a developer scene's camera, for looking at details.</summary>
     internal static void ApplyViewOverride(Camera camera)
     {
@@ -57,8 +61,12 @@ public static class TestBattlefield
         (-38f, 44f, 2.2f), (-6f, 70f, 1.6f), (19f, 72f, 2.6f), (39f, 48f, 1.8f), (-22f, 78f, 2f), (7f, 84f, 1.4f),
     };
 
-    /// <summary>Builds the battlefield; <paramref name="withSpawner"/> false leaves the waves out (benchmarks place soldiers themselves).</summary>
-    public static void Build(Engine e, bool withSpawner = true, int waves = 4)
+    /// <summary>
+    /// Builds the battlefield; <paramref name="withSpawner"/> false leaves the waves out (benchmarks place soldiers themselves).
+    /// <paramref name="extraSpots"/> more wandering and firing positions in the open, spread over the field: the lists
+    /// must hold more positions than can be held at once (every living soldier, and the dead who keep theirs).
+    /// </summary>
+    public static void Build(Engine e, bool withSpawner = true, int waves = 4, int extraSpots = 0)
     {
         var rs = e.Rendering.Settings;
         rs.Sky = SkyDescriptor.Day;
@@ -107,7 +115,8 @@ public static class TestBattlefield
         var wander = e.CreateObject("wandering_positions");
         wander.Tag = "dest_wand";
         wander.AddComponent<position_distributor>(d =>
-            d.wandering_pos = Enumerable.Range(0, 18).Select(i => Walkable(-36f + (i % 6) * 14.5f + (i / 6) * 3f, 62f + (i / 6) * 9f + (i % 2) * 2.5f)).ToArray());
+            d.wandering_pos = Enumerable.Range(0, 18).Select(i => Walkable(-36f + (i % 6) * 14.5f + (i / 6) * 3f, 62f + (i / 6) * 9f + (i % 2) * 2.5f))
+                .Concat(Enumerable.Range(0, extraSpots).Select(i => Walkable(FieldX(i, 0.37f), FieldZ(i, 0.61f)))).ToArray());
 
         var dest = e.CreateObject("firing_positions");
         dest.Tag = "dest_pos";
@@ -138,6 +147,7 @@ public static class TestBattlefield
             Spot("pillar", Walkable(x - 0.4f, z + 1.15f), t => { t.is_pillar = true; t.pillar_new_destination = outTo; });
         }
         foreach (var (x, z) in OpenSpots) Spot("open", Walkable(x, z), _ => { });
+        for (int i = 0; i < extraSpots; i++) Spot("open", Walkable(FieldX(i, 0.71f), FieldZ(i, 0.29f)), _ => { });
         dest.AddComponent<dest_positions>(d => d.dest_pos = spots.ToArray());
 
         foreach (var tag in new[] { "humvee_spawn_pos", "humvee_end_pos", "heli_spawn_pos", "heli_dest_pos" })
