@@ -1,1 +1,7 @@
+using Varnhold.Bench;
+
+// `replay [level] [seed] [runs] [--types]` plays real missions through the scripted player and prints
+// their frame times and allocations directly; anything else goes to BenchmarkDotNet.
+if (args.Length > 0 && args[0] == "replay") return ReplayReport.Run(args[1..]);
 BenchmarkDotNet.Running.BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+return 0;
