@@ -41,7 +41,7 @@ internal static class DesktopWindow
             Raylib.SetWindowMinSize(320, 200);
             if (options.Fullscreen) frame.ToggleFullscreen();
 
-            engine.Scenes.LoadNow(startScene);
+            DesktopHost.LoadTimed(engine, startScene);
             var guard = new FrameGuard(log);
             string? screenshot = options.Screenshot;
             int frames = 0;
@@ -66,6 +66,7 @@ internal static class DesktopWindow
                 bool last = options.Frames is int n && frames >= n;
                 if (last && screenshot != null) { Capture(screenshot, log); screenshot = null; }
                 Raylib.EndDrawing();
+                if (frames == 1) log.Info($"First frame on screen {DesktopHost.SinceProcessStartMs():0} ms after the program started.");
                 if (last) break;
             }
 
@@ -128,6 +129,7 @@ internal static class DesktopWindow
                 bool last = options.Frames is int n && frames >= n;
                 if (last && screenshot != null) { Capture(screenshot, log); screenshot = null; }
                 Raylib.EndDrawing();
+                if (frames == 1) log.Info($"First frame on screen {DesktopHost.SinceProcessStartMs():0} ms after the program started.");
                 if (last) break;
             }
         }
@@ -307,7 +309,7 @@ internal sealed class Frame : IDisposable
     void DrawDevLine(int height)
     {
         var s = _engine.Rendering.Stats;
-        string line = $"{Raylib.GetFPS()} fps · {s.ObjectsDrawn} drawn, {s.ObjectsCulled} culled · {s.DrawCalls} draw calls · {s.Particles} particles";
+        string line = $"{Raylib.GetFPS()} fps · {s.ObjectsDrawn} drawn, {s.ObjectsCulled} culled · {s.DrawCalls} draw calls · {s.Particles} particles · scene CPU {_scene.AverageCpuMs:0.00} ms";
         var size = _fonts.Measure(line, 14);
         Raylib.DrawRectangle(4, height - 24, (int)size.X + 12, 20, new Raylib_cs.Color(0, 0, 0, 150));
         _fonts.Draw(line, new System.Numerics.Vector2(10, height - 22), 14, new Raylib_cs.Color(230, 230, 230, 255));
