@@ -15,6 +15,8 @@ public sealed class MissionReplay
 
     public List<Frame> Frames { get; } = new();
     public string Result { get; private set; } = "";
+    /// <summary>How long the scene build took (the first in a process is the cold one).</summary>
+    public double BuildMs { get; private set; }
     public int Level { get; }
     public int Seed { get; }
     /// <summary>Told the current wave before each frame (for tools that look at only part of a mission).</summary>
@@ -41,7 +43,9 @@ public sealed class MissionReplay
             var engine = new Engine(new EngineOptions { Seed = Seed, Log = log, DataDirectory = dir, Headless = true });
             engine.Platform.IsTouchPlatform = true;
             var start = GameEntry.Register(engine, launchProcesses: false);
+            long buildStart = Stopwatch.GetTimestamp();
             engine.Scenes.LoadNow(start);
+            BuildMs = Stopwatch.GetElapsedTime(buildStart).TotalMilliseconds;
             enemy_spawner? spawner = null;
             Frames.Clear();
             for (int i = 0; i < frameLimit && LaunchOptions.AutoplayResult == null && !engine.QuitRequested; i++)

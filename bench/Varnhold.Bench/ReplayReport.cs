@@ -17,7 +17,7 @@ static class ReplayReport
             string result = replay.Play();
             var s = replay.Summarise();
             Console.WriteLine(FormattableString.Invariant(
-                $"run {run + 1}: level {level} seed {seed}: {result}; {s.Frames} frames, median {s.MedianMs:0.000} ms, p99 {s.P99Ms:0.000} ms, worst {s.WorstMs:0.000} ms (frame {s.WorstFrame}); {s.BytesPerFrame:0.0} B/frame, {s.AllocatingFrames} frames allocate, most {s.MostBytes} B (frame {s.MostBytesFrame}); after wave 1 (from frame {s.FirstFrameAfterWave1}): {s.BytesPerFrameAfterWave1:0.0} B/frame, {s.AllocatingFramesAfterWave1} frames allocate"));
+                $"run {run + 1}: level {level} seed {seed}: {result}; built in {replay.BuildMs:0.0} ms; {s.Frames} frames, median {s.MedianMs:0.000} ms, p99 {s.P99Ms:0.000} ms, worst {s.WorstMs:0.000} ms (frame {s.WorstFrame}); {s.BytesPerFrame:0.0} B/frame, {s.AllocatingFrames} frames allocate, most {s.MostBytes} B (frame {s.MostBytesFrame}); after wave 1 (from frame {s.FirstFrameAfterWave1}): {s.BytesPerFrameAfterWave1:0.0} B/frame, {s.AllocatingFramesAfterWave1} frames allocate"));
             if (args.Contains("--frames"))
             {
                 for (int i = s.FirstFrameAfterWave1; i < replay.Frames.Count; i++)
