@@ -142,6 +142,23 @@ public static class DesktopHost
         return (engine, options.Scene ?? start);
     }
 
+    /// <summary>Builds the first scene and logs how long it took: the cold build a player waits for.</summary>
+    internal static void LoadTimed(Engine engine, string scene)
+    {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        long jitted = System.Runtime.JitInfo.GetCompiledMethodCount();
+        var jitTime = System.Runtime.JitInfo.GetCompilationTime();
+        engine.Scenes.LoadNow(scene);
+        engine.Log.Info($"Scene {scene} built in {System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds:0} ms, {SinceProcessStartMs():0} ms after the program started"
+            + $" (compiled {System.Runtime.JitInfo.GetCompiledMethodCount() - jitted} methods in {(System.Runtime.JitInfo.GetCompilationTime() - jitTime).TotalMilliseconds:0} ms meanwhile).");
+    }
+
+    internal static double SinceProcessStartMs()
+    {
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        return (DateTime.Now - self.StartTime).TotalMilliseconds;
+    }
+
     static int RunHeadless(Engine engine, string startScene, DesktopOptions options)
     {
         bool stop = false;
@@ -149,7 +166,7 @@ public static class DesktopHost
         Console.CancelKeyPress += onCancel;
         try
         {
-            engine.Scenes.LoadNow(startScene);
+            LoadTimed(engine, startScene);
             var guard = new FrameGuard(engine.Log);
             var recorder = engine.Service<AudioRecorder>();
             for (int frame = 0; !stop && !engine.QuitRequested && (options.Frames is not int n || frame < n); frame++)
