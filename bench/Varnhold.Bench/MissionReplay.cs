@@ -6,8 +6,9 @@ namespace Varnhold.Bench;
 
 /// <summary>
 /// Plays a real mission from its scene build to its result through the scripted player, as
-/// `--headless --autoplay` does (saves go to a real store file in a fresh folder), and times every
-/// frame and counts what it allocates. Spawn, death and save frames are all in.
+/// `--headless --autoplay` does (saves go to a real store file in a fresh folder, on /dev/shm unless
+/// <see cref="OnDisk"/>), and times every frame and counts what it allocates. Spawn, death and save
+/// frames are all in.
 /// </summary>
 public sealed class MissionReplay
 {
@@ -19,6 +20,8 @@ public sealed class MissionReplay
     public double BuildMs { get; private set; }
     public int Level { get; }
     public int Seed { get; }
+    /// <summary>Keep the saved data on the temporary folder's disk, syncs and all, instead of in memory.</summary>
+    public bool OnDisk { get; init; }
     /// <summary>Told the current wave before each frame (for tools that look at only part of a mission).</summary>
     public Action<int>? BeforeFrame { get; set; }
 
@@ -31,7 +34,10 @@ public sealed class MissionReplay
     /// <summary>Builds the mission and plays it to its end; returns the scripted player's result line.</summary>
     public string Play(int frameLimit = 60 * 60 * 30)
     {
-        string dir = Path.Combine(Path.GetTempPath(), $"varnhold-replay-{Environment.ProcessId}-{Guid.NewGuid():N}");
+        // On a memory file system where there is one: saves are serialised, written, synced and renamed
+        // as always, but the figures are the game's, not the waits of a shared disk's sync.
+        string root = OnDisk || !Directory.Exists("/dev/shm") ? Path.GetTempPath() : "/dev/shm";
+        string dir = Path.Combine(root, $"varnhold-replay-{Environment.ProcessId}-{Guid.NewGuid():N}");
         Directory.CreateDirectory(dir);
         try
         {

@@ -9,10 +9,11 @@ static class ReplayReport
     {
         var numbers = args.Where(a => !a.StartsWith("--", StringComparison.Ordinal)).Select(a => int.Parse(a, CultureInfo.InvariantCulture)).ToArray();
         int level = numbers.Length > 0 ? numbers[0] : 10, seed = numbers.Length > 1 ? numbers[1] : 3, runs = numbers.Length > 2 ? numbers[2] : 3;
+        // --disk keeps the saves on the temporary folder's disk (their syncs then count in the frames).
         using var sampler = args.Contains("--types") ? new AllocationSampler() : null;
         for (int run = 0; run < runs; run++)
         {
-            var replay = new MissionReplay(level, seed);
+            var replay = new MissionReplay(level, seed) { OnDisk = args.Contains("--disk") };
             if (sampler != null) replay.BeforeFrame = wave => sampler.Recording = run > 0 && wave >= 2;
             string result = replay.Play();
             var s = replay.Summarise();

@@ -58,9 +58,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
     bool _shadowsBroken;
     const int ShadowSize = 2048;
     readonly List<Camera> _cameras = new();
-    readonly List<ParticleEmitter> _emitterOrder = new();
-    readonly Comparison<ParticleEmitter> _farToNear;
-    Vector3 _sortFrom;
+    // Covering particles, far to near; each distance taken once, not at every comparison.
+    readonly List<EmitterDraw> _emitterOrder = new();
+
+    struct EmitterDraw
+    {
+        public ParticleEmitter Emitter;
+        public float Distance;
+    }
+
+    readonly struct EmitterFarToNear : DrawLists.IKeyOrder<EmitterDraw>
+    {
+        public bool Before(in EmitterDraw a, in EmitterDraw b) => a.Distance > b.Distance;
+    }
     int _frame;
 
     // Each camera's draw lists, kept from frame to frame so that only what changed is sorted again.
@@ -111,8 +121,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _locSkySunColor = Loc(_sky, "sunColor");
         _locSkySunCos = Loc(_sky, "sunCos");
         _sprites = new ParticleSprites();
-        // Made once: a lambda over the camera position would allocate for every camera drawn.
-        _farToNear = (a, b) => Vector3.DistanceSquared(b.Transform.Position, _sortFrom).CompareTo(Vector3.DistanceSquared(a.Transform.Position, _sortFrom));
         EnsureInstanceBuffer(1024);
     }
 
@@ -641,12 +649,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < emitters.Count; i++)
         {
             var e = emitters[i];
-            if (!e.IsAdditive && e.AliveCount > 0 && cam.SeesLayer(e.SceneObject.Layer)) _emitterOrder.Add(e);
+            if (!e.IsAdditive && e.AliveCount > 0 && cam.SeesLayer(e.SceneObject.Layer))
+                _emitterOrder.Add(new EmitterDraw { Emitter = e, Distance = Vector3.DistanceSquared(e.Transform.Position, camPos) });
         }
-        _sortFrom = camPos;
-        _emitterOrder.Sort(_farToNear);
+        DrawLists.SortByKey<EmitterDraw, EmitterFarToNear>(CollectionsMarshal.AsSpan(_emitterOrder));
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
-        foreach (var e in _emitterOrder) DrawEmitter(e, right, up, camPos, density, settings.FogColor, additive: false, rendering.Stats);
+        foreach (var e in _emitterOrder) DrawEmitter(e.Emitter, right, up, camPos, density, settings.FogColor, additive: false, rendering.Stats);
         Rlgl.DrawRenderBatchActive();
 
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.Additive);
