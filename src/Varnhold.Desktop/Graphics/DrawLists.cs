@@ -21,6 +21,10 @@ internal sealed class DrawLists
         public Varnhold.Platform.Mesh? Mesh;
         public int MeshVersion;
         public GpuMesh? Gpu;
+        // Placement as last read, while the transform keeps its version and the mesh its own.
+        public int TransformVersion;
+        public System.Numerics.Matrix4x4 Model;
+        public RenderBounds Bounds;
     }
 
     public Entry[] Opaque = new Entry[256];

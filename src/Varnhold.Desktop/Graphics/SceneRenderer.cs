@@ -443,18 +443,26 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         var r = entry.Renderer;
         if (!cam.SeesLayer(r.SceneObject.Layer)) return false;
-        var bounds = r.WorldBounds;
+        var mesh = r.DrawnMesh;
+        int version = r.Transform.Version;
+        bool placed = entry.Gpu is { Freed: false } && ReferenceEquals(entry.Mesh, mesh) && entry.MeshVersion == mesh.Version;
+        if (!placed || entry.TransformVersion != version)
+        {
+            entry.Model = r.WorldMatrix;
+            entry.Bounds = r.WorldBounds;
+            entry.TransformVersion = version;
+        }
+        ref readonly var bounds = ref entry.Bounds;
         var mat = r.Material;
         bool visible = frustum.Intersects(bounds);
         bool caster = shadows is { } sh && r.CastShadows && !mat.IsTransparent && sh.Frustum.Intersects(bounds);
         if (!visible) rendering.Stats.ObjectsCulled++;
         if (!visible && !caster) return false;
-        var mesh = r.DrawnMesh;
         GpuMesh gpu;
-        if (entry.Gpu is { Freed: false } && ReferenceEquals(entry.Mesh, mesh) && entry.MeshVersion == mesh.Version)
+        if (placed)
         {
             // The upload this renderer drew with before: no lookup.
-            gpu = entry.Gpu;
+            gpu = entry.Gpu!;
             gpu.LastUsedFrame = _frame;
         }
         else
@@ -471,7 +479,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         flags += 2f * MathF.Round((1f - mat.FogScale) * 100f);
         _staging[staged] = new InstanceData
         {
-            Model = r.WorldMatrix,
+            Model = entry.Model,
             Color = new Vector4(fc.R, fc.G, fc.B, fc.A),
             Emission = new Vector4(em.R, em.G, em.B, flags),
         };
