@@ -37,6 +37,7 @@ internal static class DesktopWindow
                 return 1;
             }
 
+            log.Info($"Window and renderer ready {DesktopHost.SinceProcessStartMs():0} ms after the program started.");
             Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
             Raylib.SetWindowMinSize(320, 200);
             if (options.Fullscreen) frame.ToggleFullscreen();
