@@ -41,18 +41,27 @@ public static class DesktopHost
 
         Engine engine;
         string startScene;
+        // The window opens while the engine and its scenes are set up on another thread: on a cold
+        // start each takes a good part of the wait, and neither needs the other before the first frame.
+        var engineOptions = options with { DataDir = folder.Path };
+        var setUp = options.Headless ? null : Task.Run(() => CreateEngine(engineOptions, gameEntry));
+        bool windowOpen = setUp != null && DesktopWindow.OpenGameWindow();
         try
         {
-            (engine, startScene) = CreateEngine(options with { DataDir = folder.Path }, gameEntry);
+            (engine, startScene) = setUp != null ? setUp.GetAwaiter().GetResult() : CreateEngine(engineOptions, gameEntry);
+            engine.MakeCurrent();
         }
         catch (Exception e)
         {
+            if (windowOpen) DesktopWindow.CloseGameWindow();
             Console.Error.WriteLine($"Varnhold could not start: {e.Message}");
             Console.Error.WriteLine(e);
             return 1;
         }
+        engine.Log.Info($"Engine and scenes set up {SinceProcessStartMs():0} ms after the program started.");
         if (!engine.Scenes.IsRegistered(startScene))
         {
+            if (windowOpen) DesktopWindow.CloseGameWindow();
             Console.Error.WriteLine($"There is no scene named \"{startScene}\". Scenes: {string.Join(", ", engine.Scenes.Names.OrderBy(n => n, StringComparer.Ordinal))}.");
             return 2;
         }
@@ -63,6 +72,7 @@ public static class DesktopHost
             try { recorder = new AudioRecorder(options.RecordAudio, engine.Log); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
+                if (windowOpen) DesktopWindow.CloseGameWindow();
                 Console.Error.WriteLine($"Varnhold cannot write the sound recording {options.RecordAudio}: {e.Message}");
                 return 2;
             }
@@ -71,7 +81,7 @@ public static class DesktopHost
 
         try
         {
-            int code = options.Headless ? RunHeadless(engine, startScene, options) : DesktopWindow.Run(engine, startScene, options);
+            int code = options.Headless ? RunHeadless(engine, startScene, options) : DesktopWindow.Run(engine, startScene, options, windowOpen);
             if (!options.Autoplay || code != 0) return code;
             // The campaign has printed its lines and summary, or where it stopped.
             if (options.Campaign)

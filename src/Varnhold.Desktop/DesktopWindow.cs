@@ -13,16 +13,27 @@ internal static class DesktopWindow
 {
     public const int DefaultWidth = 1280, DefaultHeight = 800;
 
-    public static int Run(Engine engine, string startScene, DesktopOptions options)
+    /// <summary>Opens the game's window (false without a display or OpenGL 3.3); <see cref="Run"/> draws in it.</summary>
+    public static bool OpenGameWindow()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        return OpenWindow();
+    }
+
+    /// <summary>Closes a window opened by <see cref="OpenGameWindow"/> when the game cannot start after all.</summary>
+    public static void CloseGameWindow() => Raylib.CloseWindow();
+
+    public static int Run(Engine engine, string startScene, DesktopOptions options, bool windowOpen)
     {
         var log = engine.Log;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        if (!OpenWindow())
+        if (!windowOpen)
         {
             Console.Error.WriteLine("Varnhold could not open a window: no display or no OpenGL 3.3 (on a server, run it under xvfb-run).");
             return 1;
         }
 
+        log.Info($"Window open {DesktopHost.SinceProcessStartMs():0} ms after the program started.");
         Frame? frame = null;
         try
         {
