@@ -3,7 +3,9 @@ using BenchmarkDotNet.Columns;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Engines;
 using BenchmarkDotNet.Reports;
+using BenchmarkDotNet.Jobs;
 using BenchmarkDotNet.Running;
+using BenchmarkDotNet.Toolchains.InProcess.Emit;
 
 namespace Varnhold.Bench;
 
@@ -14,9 +16,7 @@ namespace Varnhold.Bench;
 /// 99th percentile and worst frame, and bytes allocated per frame after the first wave. Runs in
 /// process so the columns can read the figures. Targets: p99 0.5 ms, worst 2 ms, 0 B.
 /// </summary>
-[InProcess]
 [Config(typeof(Columns))]
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 5, invocationCount: 1)]
 public class ReplayBench
 {
     static readonly List<MissionReplay.Summary> Results = new();
@@ -28,7 +28,10 @@ public class ReplayBench
     public void Keep()
     {
         if (_last != null) lock (Results) Results.Add(_last.Value);
+        Console.WriteLine($"// mission: {_result}, {_last?.Frames} frames");
     }
+
+    string _result = "";
 
     MissionReplay.Summary? _last;
 
@@ -38,6 +41,7 @@ public class ReplayBench
         var replay = new MissionReplay(10, Seed);
         string result = replay.Play();
         _last = replay.Summarise();
+        _result = result;
         return result;
     }
 
@@ -45,6 +49,9 @@ public class ReplayBench
     {
         public Columns()
         {
+            AddJob(Job.Default.WithStrategy(RunStrategy.Monitoring).WithLaunchCount(1).WithWarmupCount(1).WithIterationCount(5)
+                .WithInvocationCount(1).WithUnrollFactor(1).WithToolchain(InProcessEmitToolchain.Instance));
+            AddColumn(new Figure("Frames", s => s.Frames, ""));
             AddColumn(new Figure("Median frame", s => s.MedianMs, "ms"), new Figure("P99 frame", s => s.P99Ms, "ms"),
                 new Figure("Worst frame", s => s.WorstMs, "ms"), new Figure("B/frame", s => s.BytesPerFrame, "B"),
                 new Figure("B/frame after wave 1", s => s.BytesPerFrameAfterWave1, "B"),
