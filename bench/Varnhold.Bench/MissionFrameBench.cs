@@ -9,7 +9,10 @@ namespace Varnhold.Bench;
 /// One headless mission frame with 40 riflemen firing at the player while the player's rifle fires
 /// back, sweeping from soldier to soldier. Bullets, muzzle effects, cases and blood are reused copies,
 /// so in steady state a frame allocates nothing. Soldiers are too tough to fall, so the fight stays the
-/// same size from frame to frame. Target: 0.5 ms a frame of simulation.
+/// same size from frame to frame. The player wears armour no fire gets through (his damage account
+/// starts a billion points in credit, as armour starts it below zero), so he takes every hit, with
+/// its overlay, shake and sounds, and keeps firing to the last measured frame instead of lying dead.
+/// Target: 0.5 ms a frame of simulation.
 /// </summary>
 [MemoryDiagnoser]
 public class MissionFrameBench
@@ -53,6 +56,8 @@ public class MissionFrameBench
             c.health_value = int.MaxValue / 2;
         }
         e.RunFrames(5);
+        _damage = _rig.Player.GetComponent<player_damage_controller>()!;
+        _damage.overall_damage = -1e9f;
         foreach (var s in e.FindAllWithTag("enemy_soldier"))
         {
             s.SendMessage("start_shooting", SendMessageOptions.DontRequireReceiver);
@@ -62,7 +67,26 @@ public class MissionFrameBench
         }
         // Past the opening pan and into the rhythm of the fight, until every pool has its copies.
         for (int i = 0; i < 3000; i++) Frame();
+        CheckFighting("after warm-up");
     }
+
+    player_damage_controller _damage = null!;
+    int _hitsAtCheck;
+    float _lastShotAtCheck = -1f;
+
+    /// <summary>The measured frames are frames of a fight: the player alive, hit, and firing.</summary>
+    void CheckFighting(string when)
+    {
+        var gun = _rig.Holder.CurrentGun!;
+        if (_damage.is_player_dead) throw new InvalidOperationException($"The player is dead {when}.");
+        if (_damage.counter == _hitsAtCheck && _damage.overall_damage <= -1e9f) throw new InvalidOperationException($"No soldier hit the player {when}.");
+        if (gun.timefire == _lastShotAtCheck) throw new InvalidOperationException($"The player did not fire {when}.");
+        _lastShotAtCheck = gun.timefire;
+        _hitsAtCheck = _damage.counter;
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => CheckFighting("at the end of the measured frames");
 
     [Benchmark]
     public void Frame()

@@ -49,7 +49,7 @@ public class RendererBench
             throw new InvalidOperationException($"Only {_engine.Rendering.Stats.ObjectsDrawn} of {Objects} objects are in view.");
     }
 
-    static void BuildScene(Engine e)
+    internal static void BuildScene(Engine e)
     {
         var s = e.Rendering.Settings;
         s.Fog = true;

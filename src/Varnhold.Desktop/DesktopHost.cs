@@ -41,18 +41,27 @@ public static class DesktopHost
 
         Engine engine;
         string startScene;
+        // The window opens while the engine and its scenes are set up on another thread: on a cold
+        // start each takes a good part of the wait, and neither needs the other before the first frame.
+        var engineOptions = options with { DataDir = folder.Path };
+        var setUp = options.Headless ? null : Task.Run(() => CreateEngine(engineOptions, gameEntry));
+        bool windowOpen = setUp != null && DesktopWindow.OpenGameWindow();
         try
         {
-            (engine, startScene) = CreateEngine(options with { DataDir = folder.Path }, gameEntry);
+            (engine, startScene) = setUp != null ? setUp.GetAwaiter().GetResult() : CreateEngine(engineOptions, gameEntry);
+            engine.MakeCurrent();
         }
         catch (Exception e)
         {
+            if (windowOpen) DesktopWindow.CloseGameWindow();
             Console.Error.WriteLine($"Varnhold could not start: {e.Message}");
             Console.Error.WriteLine(e);
             return 1;
         }
+        engine.Log.Info($"Engine and scenes set up {SinceProcessStartMs():0} ms after the program started.");
         if (!engine.Scenes.IsRegistered(startScene))
         {
+            if (windowOpen) DesktopWindow.CloseGameWindow();
             Console.Error.WriteLine($"There is no scene named \"{startScene}\". Scenes: {string.Join(", ", engine.Scenes.Names.OrderBy(n => n, StringComparer.Ordinal))}.");
             return 2;
         }
@@ -63,6 +72,7 @@ public static class DesktopHost
             try { recorder = new AudioRecorder(options.RecordAudio, engine.Log); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
+                if (windowOpen) DesktopWindow.CloseGameWindow();
                 Console.Error.WriteLine($"Varnhold cannot write the sound recording {options.RecordAudio}: {e.Message}");
                 return 2;
             }
@@ -71,7 +81,7 @@ public static class DesktopHost
 
         try
         {
-            int code = options.Headless ? RunHeadless(engine, startScene, options) : DesktopWindow.Run(engine, startScene, options);
+            int code = options.Headless ? RunHeadless(engine, startScene, options) : DesktopWindow.Run(engine, startScene, options, windowOpen);
             if (!options.Autoplay || code != 0) return code;
             // The campaign has printed its lines and summary, or where it stopped.
             if (options.Campaign)
@@ -142,6 +152,23 @@ public static class DesktopHost
         return (engine, options.Scene ?? start);
     }
 
+    /// <summary>Builds the first scene and logs how long it took: the cold build a player waits for.</summary>
+    internal static void LoadTimed(Engine engine, string scene)
+    {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        long jitted = System.Runtime.JitInfo.GetCompiledMethodCount();
+        var jitTime = System.Runtime.JitInfo.GetCompilationTime();
+        engine.Scenes.LoadNow(scene);
+        engine.Log.Info($"Scene {scene} built in {System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds:0} ms, {SinceProcessStartMs():0} ms after the program started"
+            + $" (compiled {System.Runtime.JitInfo.GetCompiledMethodCount() - jitted} methods in {(System.Runtime.JitInfo.GetCompilationTime() - jitTime).TotalMilliseconds:0} ms meanwhile).");
+    }
+
+    internal static double SinceProcessStartMs()
+    {
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        return (DateTime.Now - self.StartTime).TotalMilliseconds;
+    }
+
     static int RunHeadless(Engine engine, string startScene, DesktopOptions options)
     {
         bool stop = false;
@@ -149,7 +176,7 @@ public static class DesktopHost
         Console.CancelKeyPress += onCancel;
         try
         {
-            engine.Scenes.LoadNow(startScene);
+            LoadTimed(engine, startScene);
             var guard = new FrameGuard(engine.Log);
             var recorder = engine.Service<AudioRecorder>();
             for (int frame = 0; !stop && !engine.QuitRequested && (options.Frames is not int n || frame < n); frame++)

@@ -13,16 +13,27 @@ internal static class DesktopWindow
 {
     public const int DefaultWidth = 1280, DefaultHeight = 800;
 
-    public static int Run(Engine engine, string startScene, DesktopOptions options)
+    /// <summary>Opens the game's window (false without a display or OpenGL 3.3); <see cref="Run"/> draws in it.</summary>
+    public static bool OpenGameWindow()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        return OpenWindow();
+    }
+
+    /// <summary>Closes a window opened by <see cref="OpenGameWindow"/> when the game cannot start after all.</summary>
+    public static void CloseGameWindow() => Raylib.CloseWindow();
+
+    public static int Run(Engine engine, string startScene, DesktopOptions options, bool windowOpen)
     {
         var log = engine.Log;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        if (!OpenWindow())
+        if (!windowOpen)
         {
             Console.Error.WriteLine("Varnhold could not open a window: no display or no OpenGL 3.3 (on a server, run it under xvfb-run).");
             return 1;
         }
 
+        log.Info($"Window open {DesktopHost.SinceProcessStartMs():0} ms after the program started.");
         Frame? frame = null;
         try
         {
@@ -37,11 +48,12 @@ internal static class DesktopWindow
                 return 1;
             }
 
+            log.Info($"Window and renderer ready {DesktopHost.SinceProcessStartMs():0} ms after the program started.");
             Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
             Raylib.SetWindowMinSize(320, 200);
             if (options.Fullscreen) frame.ToggleFullscreen();
 
-            engine.Scenes.LoadNow(startScene);
+            DesktopHost.LoadTimed(engine, startScene);
             var guard = new FrameGuard(log);
             string? screenshot = options.Screenshot;
             int frames = 0;
@@ -66,6 +78,7 @@ internal static class DesktopWindow
                 bool last = options.Frames is int n && frames >= n;
                 if (last && screenshot != null) { Capture(screenshot, log); screenshot = null; }
                 Raylib.EndDrawing();
+                if (frames == 1) log.Info($"First frame on screen {DesktopHost.SinceProcessStartMs():0} ms after the program started.");
                 if (last) break;
             }
 
@@ -128,6 +141,7 @@ internal static class DesktopWindow
                 bool last = options.Frames is int n && frames >= n;
                 if (last && screenshot != null) { Capture(screenshot, log); screenshot = null; }
                 Raylib.EndDrawing();
+                if (frames == 1) log.Info($"First frame on screen {DesktopHost.SinceProcessStartMs():0} ms after the program started.");
                 if (last) break;
             }
         }
@@ -307,7 +321,7 @@ internal sealed class Frame : IDisposable
     void DrawDevLine(int height)
     {
         var s = _engine.Rendering.Stats;
-        string line = $"{Raylib.GetFPS()} fps · {s.ObjectsDrawn} drawn, {s.ObjectsCulled} culled · {s.DrawCalls} draw calls · {s.Particles} particles";
+        string line = $"{Raylib.GetFPS()} fps · {s.ObjectsDrawn} drawn, {s.ObjectsCulled} culled · {s.DrawCalls} draw calls · {s.Particles} particles · scene CPU {_scene.AverageCpuMs:0.00} ms";
         var size = _fonts.Measure(line, 14);
         Raylib.DrawRectangle(4, height - 24, (int)size.X + 12, 20, new Raylib_cs.Color(0, 0, 0, 150));
         _fonts.Draw(line, new System.Numerics.Vector2(10, height - 22), 14, new Raylib_cs.Color(230, 230, 230, 255));

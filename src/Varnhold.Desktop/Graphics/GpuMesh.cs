@@ -31,6 +31,8 @@ internal sealed class GpuMesh
     public GpuMeshPart[] Parts = Array.Empty<GpuMeshPart>();
     public int Version;
     public int LastUsedFrame;
+    /// <summary>Its buffers are gone (the mesh changed or was unused for long): look it up again.</summary>
+    public bool Freed;
 }
 
 internal static class GlConst
@@ -193,6 +195,7 @@ internal sealed unsafe class GpuMeshCache : IDisposable
             Rlgl.UnloadVertexArray(p.Vao);
         }
         g.Parts = Array.Empty<GpuMeshPart>();
+        g.Freed = true;
     }
 
     public void Dispose()

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Varnhold.Platform;
 using PColor = Varnhold.Platform.Color;
@@ -23,6 +24,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public PBlend Blend;
         public float Distance;
         public int Instance;
+        /// <summary>Batch order: mesh part, picture, texture scale, sidedness (see <see cref="BatchKey"/>).</summary>
+        public ulong Key;
+    }
+
+    readonly struct ItemBatchOrder : DrawLists.IKeyOrder<DrawItem>
+    {
+        public bool Before(in DrawItem a, in DrawItem b) => a.Key < b.Key;
+    }
+
+    readonly struct ItemFarToNear : DrawLists.IKeyOrder<DrawItem>
+    {
+        public bool Before(in DrawItem a, in DrawItem b) => a.Distance > b.Distance;
     }
 
     readonly Shader _lit, _sky, _depth;
@@ -45,24 +58,34 @@ internal sealed unsafe class SceneRenderer : IDisposable
     bool _shadowsBroken;
     const int ShadowSize = 2048;
     readonly List<Camera> _cameras = new();
-    readonly List<ParticleEmitter> _emitterOrder = new();
-    readonly Comparison<ParticleEmitter> _farToNear;
-    Vector3 _sortFrom;
+    // Covering particles, far to near; each distance taken once, not at every comparison.
+    readonly List<EmitterDraw> _emitterOrder = new();
+
+    struct EmitterDraw
+    {
+        public ParticleEmitter Emitter;
+        public float Distance;
+    }
+
+    readonly struct EmitterFarToNear : DrawLists.IKeyOrder<EmitterDraw>
+    {
+        public bool Before(in EmitterDraw a, in EmitterDraw b) => a.Distance > b.Distance;
+    }
     int _frame;
 
-    static readonly Comparison<DrawItem> OpaqueOrder = (a, b) =>
-    {
-        int c = a.Part.Id.CompareTo(b.Part.Id);
-        if (c != 0) return c;
-        c = a.Texture.CompareTo(b.Texture);
-        if (c != 0) return c;
-        c = a.DoubleSided.CompareTo(b.DoubleSided);
-        if (c != 0) return c;
-        c = a.TextureScale.X.CompareTo(b.TextureScale.X);
-        return c != 0 ? c : a.TextureScale.Y.CompareTo(b.TextureScale.Y);
-    };
+    // Each camera's draw lists, kept from frame to frame so that only what changed is sorted again.
+    readonly Dictionary<Camera, DrawLists> _lists = new(ReferenceEqualityComparer.Instance);
+    readonly List<Camera> _listsGone = new();
+    // Texture scales get small numbers for the batch key; almost every material has (1, 1).
+    readonly Dictionary<Vector2, int> _scaleIds = new();
+    long _cpuTicks;
+    uint _whiteId;
+    double _cpuAverage;
 
-    static readonly Comparison<DrawItem> BackToFront = (a, b) => b.Distance.CompareTo(a.Distance);
+    /// <summary>CPU time of the last frame's drawing outside the GPU calls: collecting, staging and sorting what each camera draws.</summary>
+    public double LastCpuMs { get; private set; }
+    /// <summary><see cref="LastCpuMs"/> smoothed over about a second, for the development overlay.</summary>
+    public double AverageCpuMs => _cpuAverage;
 
     public SceneRenderer(string assetsRoot, DebugLog log)
     {
@@ -98,8 +121,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _locSkySunColor = Loc(_sky, "sunColor");
         _locSkySunCos = Loc(_sky, "sunCos");
         _sprites = new ParticleSprites();
-        // Made once: a lambda over the camera position would allocate for every camera drawn.
-        _farToNear = (a, b) => Vector3.DistanceSquared(b.Transform.Position, _sortFrom).CompareTo(Vector3.DistanceSquared(a.Transform.Position, _sortFrom));
         EnsureInstanceBuffer(1024);
     }
 
@@ -134,7 +155,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Draws all cameras; the caller has begun drawing and draws 2D on top afterwards.</summary>
     public void DrawScene(Engine engine, int width, int height)
     {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         _frame++;
+        _cpuTicks = 0;
         var rendering = engine.Rendering;
         var stats = rendering.Stats;
         stats.Cameras = stats.ObjectsDrawn = stats.ObjectsCulled = stats.DrawCalls = stats.Particles = 0;
@@ -143,6 +166,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < renderers.Count; i++) renderers[i].IsVisible = false;
 
         rendering.GetCamerasInDrawOrder(_cameras);
+        ForgetOldLists();
+        _cpuTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
         foreach (var cam in _cameras)
         {
             try { DrawCamera(engine, cam, width, height); }
@@ -163,6 +188,56 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         Rlgl.Viewport(0, 0, width, height);
         _meshes.Collect(_frame, renderers);
+        EndCpuFrame();
+    }
+
+    void EndCpuFrame()
+    {
+        LastCpuMs = _cpuTicks * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+        _cpuAverage = _frame <= 1 ? LastCpuMs : _cpuAverage + (LastCpuMs - _cpuAverage) / 60.0;
+    }
+
+    /// <summary>
+    /// The CPU side of a frame alone, no GPU call: each camera's lists collected, staged and sorted as
+    /// <see cref="DrawScene"/> does. For measuring; meshes and pictures must have been drawn once.
+    /// </summary>
+    internal double PrepareFrame(Engine engine)
+    {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        _frame++;
+        _cpuTicks = 0;
+        var rendering = engine.Rendering;
+        var renderers = rendering.Renderers;
+        for (int i = 0; i < renderers.Count; i++) renderers[i].IsVisible = false;
+        rendering.GetCamerasInDrawOrder(_cameras);
+        ForgetOldLists();
+        _cpuTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
+        foreach (var cam in _cameras) Prepare(rendering, cam);
+        EndCpuFrame();
+        return LastCpuMs;
+    }
+
+    /// <summary>Drops the lists of cameras not drawn for ten seconds or so.</summary>
+    void ForgetOldLists()
+    {
+        if (_frame % 600 != 0) return;
+        _listsGone.Clear();
+        foreach (var (cam, lists) in _lists) if (lists.LastFrame < _frame - 600) _listsGone.Add(cam);
+        foreach (var cam in _listsGone) _lists.Remove(cam);
+    }
+
+    /// <summary>What a camera draws, staged and in draw order (CPU only); the shadow plan, if any.</summary>
+    (ShadowSetup? Shadows, int Count, Matrix4x4 View, Matrix4x4 Projection) Prepare(RenderingSystem rendering, Camera cam)
+    {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        var view = cam.ViewMatrix;
+        var proj = cam.ProjectionMatrix;
+        var frustum = new Frustum(view * proj);
+        var shadows = PlanShadows(rendering, cam);
+        Collect(rendering, cam, frustum, cam.Transform.Position, shadows);
+        int count = BuildInstances();
+        _cpuTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
+        return (shadows, count, view, proj);
     }
 
     /// <summary>What the sun's shadow map covers for one camera, or null when shadows are off.</summary>
@@ -187,15 +262,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var (px, py, pw, ph) = cam.PixelRect;
         int vx = (int)MathF.Round(px), vy = (int)MathF.Round(py), vw = Math.Max(1, (int)MathF.Round(pw)), vh = Math.Max(1, (int)MathF.Round(ph));
 
-        var view = cam.ViewMatrix;
-        var proj = cam.ProjectionMatrix;
+        var (shadows, count, view, proj) = Prepare(rendering, cam);
         var viewProj = view * proj;
-        var frustum = new Frustum(viewProj);
         var camPos = cam.Transform.Position;
-
-        var shadows = PlanShadows(rendering, cam);
-        Collect(rendering, cam, frustum, camPos, shadows);
-        int count = BuildInstances();
         if (count > 0)
         {
             fixed (InstanceData* p = _instances) Rlgl.UpdateVertexBuffer(_instanceVbo, p, count * InstanceData.Size, 0);
@@ -327,47 +396,122 @@ internal sealed unsafe class SceneRenderer : IDisposable
         int staged = 0;
         var renderers = rendering.Renderers;
         if (_staging.Length < renderers.Count) Array.Resize(ref _staging, Math.Max(renderers.Count, _staging.Length * 2));
-        bool receive = shadows != null;
-        for (int i = 0; i < renderers.Count; i++)
+        if (!_lists.TryGetValue(cam, out var lists)) _lists[cam] = lists = new DrawLists();
+        _whiteId = _textures.WhiteId;
+        lists.LastFrame = _frame;
+        lists.Sync(renderers);
+
+        // Walked in last frame's order, so the items come out (nearly) sorted.
+        for (int i = 0; i < lists.OpaqueCount; i++)
         {
-            var r = renderers[i];
-            if (!cam.SeesLayer(r.SceneObject.Layer)) continue;
-            var bounds = r.WorldBounds;
-            var mat = r.Material;
-            bool visible = frustum.Intersects(bounds);
-            bool caster = shadows is { } sh && r.CastShadows && !mat.IsTransparent && sh.Frustum.Intersects(bounds);
-            if (!visible) rendering.Stats.ObjectsCulled++;
-            if (!visible && !caster) continue;
-            var gpu = _meshes.Get(r.DrawnMesh, _frame);
-            var fc = mat.FinalColor;
-            var em = mat.Emission;
-            float flags = mat.Unlit ? 1f : receive && r.ReceiveShadows ? 0f : 0.5f;
-            // The fog a surface is spared rides above the flags, in whole steps of 2 (lit.vs takes it apart).
-            flags += 2f * MathF.Round((1f - mat.FogScale) * 100f);
-            _staging[staged] = new InstanceData
+            var r = lists.Opaque[i].Renderer;
+            if (r.Material.IsTransparent)
             {
-                Model = r.WorldMatrix,
-                Color = new Vector4(fc.R, fc.G, fc.B, fc.A),
-                Emission = new Vector4(em.R, em.G, em.B, flags),
-            };
-            uint tex = mat.Texture != null ? _textures.Get(mat.Texture).Id : _textures.WhiteId;
-            float dist = mat.IsTransparent ? Vector3.DistanceSquared(bounds.Center, camPos) : 0f;
-            foreach (var part in gpu.Parts)
-            {
-                var item = new DrawItem { Part = part, Texture = tex, TextureScale = mat.TextureScale, DoubleSided = mat.DoubleSided, Blend = mat.Blend, Distance = dist, Instance = staged };
-                if (visible) { if (mat.IsTransparent) _transparent.Add(item); else _opaque.Add(item); }
-                if (caster) _casters.Add(item);
+                // It began to fade: from now on it is drawn with the transparent ones.
+                DrawLists.RemoveAt(lists.Opaque, ref lists.OpaqueCount, i--);
+                DrawLists.Add(ref lists.Transparent, ref lists.TransparentCount, r, ulong.MaxValue);
+                continue;
             }
-            staged++;
-            if (visible)
-            {
-                r.IsVisible = true;
-                rendering.Stats.ObjectsDrawn++;
-            }
+            Stage(rendering, cam, ref lists.Opaque[i], frustum, camPos, shadows, ref staged);
         }
-        _opaque.Sort(OpaqueOrder);
-        _transparent.Sort(BackToFront);
-        if (_casters.Count > 1) _casters.Sort(OpaqueOrder);
+        for (int i = 0; i < lists.TransparentCount; i++)
+        {
+            var r = lists.Transparent[i].Renderer;
+            if (!r.Material.IsTransparent)
+            {
+                DrawLists.RemoveAt(lists.Transparent, ref lists.TransparentCount, i--);
+                DrawLists.Add(ref lists.Opaque, ref lists.OpaqueCount, r, 0);
+                continue;
+            }
+            Stage(rendering, cam, ref lists.Transparent[i], frustum, camPos, shadows, ref staged);
+        }
+        // A renderer that moved to the other list this frame is drawn from the next one on.
+
+        DrawLists.SortByKey<DrawItem, ItemBatchOrder>(CollectionsMarshal.AsSpan(_opaque));
+        DrawLists.SortByKey<DrawItem, ItemFarToNear>(CollectionsMarshal.AsSpan(_transparent));
+        DrawLists.SortByKey<DrawItem, ItemBatchOrder>(CollectionsMarshal.AsSpan(_casters));
+        DrawLists.SortEntries(lists.Opaque.AsSpan(0, lists.OpaqueCount), descending: false);
+        DrawLists.SortEntries(lists.Transparent.AsSpan(0, lists.TransparentCount), descending: true);
+    }
+
+    /// <summary>
+    /// Stages one renderer's placement and colours and adds its parts to the lists it belongs in;
+    /// false when the camera neither sees it nor needs its shadow. The key is its first part's batch
+    /// key (opaque) or its squared distance (transparent), for the order of next frame's walk.
+    /// </summary>
+    bool Stage(RenderingSystem rendering, Camera cam, ref DrawLists.Entry entry, in Frustum frustum, Vector3 camPos, ShadowSetup? shadows, ref int staged)
+    {
+        var r = entry.Renderer;
+        if (!cam.SeesLayer(r.SceneObject.Layer)) return false;
+        var mesh = r.DrawnMesh;
+        int version = r.Transform.Version;
+        bool placed = entry.Gpu is { Freed: false } && ReferenceEquals(entry.Mesh, mesh) && entry.MeshVersion == mesh.Version;
+        if (!placed || entry.TransformVersion != version)
+        {
+            entry.Model = r.WorldMatrix;
+            entry.Bounds = r.WorldBounds;
+            entry.TransformVersion = version;
+        }
+        ref readonly var bounds = ref entry.Bounds;
+        var mat = r.Material;
+        bool visible = frustum.Intersects(bounds);
+        bool caster = shadows is { } sh && r.CastShadows && !mat.IsTransparent && sh.Frustum.Intersects(bounds);
+        if (!visible) rendering.Stats.ObjectsCulled++;
+        if (!visible && !caster) return false;
+        GpuMesh gpu;
+        if (placed)
+        {
+            // The upload this renderer drew with before: no lookup.
+            gpu = entry.Gpu!;
+            gpu.LastUsedFrame = _frame;
+        }
+        else
+        {
+            gpu = _meshes.Get(mesh, _frame);
+            entry.Mesh = mesh;
+            entry.MeshVersion = mesh.Version;
+            entry.Gpu = gpu;
+        }
+        var fc = mat.FinalColor;
+        var em = mat.Emission;
+        float flags = mat.Unlit ? 1f : shadows != null && r.ReceiveShadows ? 0f : 0.5f;
+        // The fog a surface is spared rides above the flags, in whole steps of 2 (lit.vs takes it apart).
+        flags += 2f * MathF.Round((1f - mat.FogScale) * 100f);
+        _staging[staged] = new InstanceData
+        {
+            Model = entry.Model,
+            Color = new Vector4(fc.R, fc.G, fc.B, fc.A),
+            Emission = new Vector4(em.R, em.G, em.B, flags),
+        };
+        uint tex = mat.Texture != null ? _textures.Get(mat.Texture).Id : _whiteId;
+        var scale = mat.TextureScale;
+        float dist = mat.IsTransparent ? Vector3.DistanceSquared(bounds.Center, camPos) : 0f;
+        var parts = gpu.Parts;
+        for (int p = 0; p < parts.Length; p++)
+        {
+            var part = parts[p];
+            ulong batch = BatchKey(part, tex, scale, mat.DoubleSided);
+            if (p == 0) entry.Key = mat.IsTransparent ? BitConverter.SingleToUInt32Bits(dist) : batch;
+            var item = new DrawItem { Part = part, Texture = tex, TextureScale = scale, DoubleSided = mat.DoubleSided, Blend = mat.Blend, Distance = dist, Instance = staged, Key = batch };
+            if (visible) { if (mat.IsTransparent) _transparent.Add(item); else _opaque.Add(item); }
+            if (caster) _casters.Add(item);
+        }
+        staged++;
+        if (visible)
+        {
+            r.IsVisible = true;
+            rendering.Stats.ObjectsDrawn++;
+        }
+        return true;
+    }
+
+    /// <summary>Draws of one part with the same picture, scale and sidedness share a key, so they batch.</summary>
+    ulong BatchKey(GpuMeshPart part, uint texture, Vector2 scale, bool doubleSided)
+    {
+        int scaleId = 0;
+        if (scale != Vector2.One && !_scaleIds.TryGetValue(scale, out scaleId))
+            _scaleIds[scale] = scaleId = _scaleIds.Count + 1;
+        return (ulong)(uint)part.Id << 40 | (ulong)(texture & 0xFFFFF) << 20 | (ulong)(scaleId & 0x7FFFF) << 1 | (doubleSided ? 1UL : 0UL);
     }
 
     /// <summary>Copies the staged instance data into draw order: opaque batches, then transparent ones.</summary>
@@ -513,12 +657,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < emitters.Count; i++)
         {
             var e = emitters[i];
-            if (!e.IsAdditive && e.AliveCount > 0 && cam.SeesLayer(e.SceneObject.Layer)) _emitterOrder.Add(e);
+            if (!e.IsAdditive && e.AliveCount > 0 && cam.SeesLayer(e.SceneObject.Layer))
+                _emitterOrder.Add(new EmitterDraw { Emitter = e, Distance = Vector3.DistanceSquared(e.Transform.Position, camPos) });
         }
-        _sortFrom = camPos;
-        _emitterOrder.Sort(_farToNear);
+        DrawLists.SortByKey<EmitterDraw, EmitterFarToNear>(CollectionsMarshal.AsSpan(_emitterOrder));
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
-        foreach (var e in _emitterOrder) DrawEmitter(e, right, up, camPos, density, settings.FogColor, additive: false, rendering.Stats);
+        foreach (var e in _emitterOrder) DrawEmitter(e.Emitter, right, up, camPos, density, settings.FogColor, additive: false, rendering.Stats);
         Rlgl.DrawRenderBatchActive();
 
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.Additive);

@@ -305,14 +305,32 @@ public sealed partial class Engine
     /// <summary>Sends the message to every active object with the tag.</summary>
     public void SendToTag(string tag, Message message, SendMessageOptions options = SendMessageOptions.DontRequireReceiver)
     {
-        var list = FindAllWithTag(tag);
-        foreach (var o in list) o.SendMessage(message, options);
+        var list = RentTagList(tag);
+        try { foreach (var o in list) o.SendMessage(message, options); }
+        finally { ReturnTagList(list); }
     }
 
     public void SendToTag<T>(string tag, Message message, T argument, SendMessageOptions options = SendMessageOptions.DontRequireReceiver)
     {
-        var list = FindAllWithTag(tag);
-        foreach (var o in list) o.SendMessage(message, argument, options);
+        var list = RentTagList(tag);
+        try { foreach (var o in list) o.SendMessage(message, argument, options); }
+        finally { ReturnTagList(list); }
+    }
+
+    // A receiver may send to a tag again, so each send takes its own list; they are kept for the next.
+    readonly Stack<List<SceneObject>> _tagLists = new();
+
+    List<SceneObject> RentTagList(string tag)
+    {
+        var list = _tagLists.Count > 0 ? _tagLists.Pop() : new List<SceneObject>();
+        FindAllWithTag(tag, list);
+        return list;
+    }
+
+    void ReturnTagList(List<SceneObject> list)
+    {
+        list.Clear();
+        _tagLists.Push(list);
     }
 
     // ---- creation ----

@@ -164,7 +164,7 @@ public sealed class DelayedCalls
         public Component Owner = null!;
         public string? Name;
         public Action? Action;
-        public System.Reflection.MethodInfo? Method;
+        public Func<Component, object?>? Method;
         public double Due;
         public float Repeat = -1f;
         public bool Cancelled;
@@ -183,7 +183,7 @@ public sealed class DelayedCalls
 
     internal void Schedule(Component owner, string methodName, float delay, float repeat)
     {
-        var m = owner.FindMethod(methodName);
+        var m = Callers.GetOrAdd((owner.GetType(), methodName), static key => MakeCaller(key.Item1, key.Item2));
         if (m == null)
         {
             _engine.Log.Error($"Trying to invoke method {owner.GetType().Name}.{methodName} couldn't be called.");
@@ -193,6 +193,36 @@ public sealed class DelayedCalls
         c.Owner = owner; c.Name = methodName; c.Method = m; c.Repeat = repeat;
         c.Due = _engine.Time.TimeAsDouble + Math.Max(0f, delay);
         _calls.Add(c);
+    }
+
+    // One caller per component type and method name, made once: reflection per call would copy the
+    // method's parameter list and box its way through the invoke every time a soldier schedules one.
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string), Func<Component, object?>?> Callers = new();
+
+    static Func<Component, object?>? MakeCaller(Type type, string name)
+    {
+        foreach (var m in MessageMethods.Find(type, name))
+        {
+            if (m.GetParameters().Length != 0) continue;
+            var make = typeof(DelayedCalls).GetMethod(nameof(Caller), System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!;
+            return (Func<Component, object?>)make.MakeGenericMethod(m.DeclaringType!).Invoke(null, [m])!;
+        }
+        return null;
+    }
+
+    static Func<Component, object?> Caller<T>(System.Reflection.MethodInfo m) where T : Component
+    {
+        if (m.ReturnType == typeof(void))
+        {
+            var call = m.CreateDelegate<Action<T>>();
+            return c => { call((T)c); return null; };
+        }
+        if (!m.ReturnType.IsValueType)
+        {
+            var call = m.CreateDelegate<Func<T, object?>>();
+            return c => call((T)c);
+        }
+        return c => m.Invoke(c, null);
     }
 
     internal void Schedule(Component owner, Action action, float delay)
@@ -246,7 +276,7 @@ public sealed class DelayedCalls
                 {
                     if (c.Method != null)
                     {
-                        if (c.Method.Invoke(c.Owner, null) is IEnumerator it) c.Owner.StartRoutine(it);
+                        if (c.Method(c.Owner) is IEnumerator it) c.Owner.StartRoutine(it);
                     }
                     else c.Action!();
                 }

@@ -43,6 +43,8 @@ public sealed class InputState
     }
 
     readonly List<Finger> _fingers = new();
+    // Lifted fingers are reused, so touching allocates nothing.
+    readonly Stack<Finger> _freeFingers = new();
     readonly List<Touch> _touches = new();
     readonly List<int> _deferredFingers = new();
     List<InputFeed.Event> _spare = new();
@@ -151,7 +153,13 @@ public sealed class InputState
         _frame++;
         MouseDelta = Vector2.Zero;
         MouseScrollDelta = Vector2.Zero;
-        _fingers.RemoveAll(static f => f.Phase is TouchPhase.Ended or TouchPhase.Canceled);
+        for (int i = _fingers.Count - 1; i >= 0; i--)
+        {
+            var lifted = _fingers[i];
+            if (lifted.Phase is not (TouchPhase.Ended or TouchPhase.Canceled)) continue;
+            _fingers.RemoveAt(i);
+            _freeFingers.Push(lifted);
+        }
         foreach (var f in _fingers)
         {
             f.Phase = TouchPhase.Stationary;
@@ -206,9 +214,10 @@ public sealed class InputState
                     if (_keyHeld[k]) ApplyKey(new(InputFeed.Kind.KeyUp, k, false, default));
                 for (int b = 0; b < MouseButtonCount; b++)
                     if (_buttonHeld[b]) ApplyButton(new(InputFeed.Kind.MouseButton, b, false, default));
-                foreach (var f in _fingers.ToArray())
-                    if (f.Phase is not (TouchPhase.Ended or TouchPhase.Canceled))
-                        ApplyTouch(new(InputFeed.Kind.TouchCancel, f.Id, false, default), realTime);
+                // Cancelling never adds or removes a finger, so the list can be walked as it is.
+                for (int i = 0; i < _fingers.Count; i++)
+                    if (_fingers[i].Phase is not (TouchPhase.Ended or TouchPhase.Canceled))
+                        ApplyTouch(new(InputFeed.Kind.TouchCancel, _fingers[i].Id, false, default), realTime);
                 break;
         }
     }
@@ -248,7 +257,10 @@ public sealed class InputState
         {
             case InputFeed.Kind.TouchBegin when f == null:
                 int taps = realTime - _lastTapTime <= TapInterval && Vector2.Distance(e.Value, _lastTapPosition) <= TapRadius ? _lastTapCount + 1 : 1;
-                _fingers.Add(new Finger { Id = e.Code, Phase = TouchPhase.Began, Position = e.Value, TapCount = taps, Transitioned = true });
+                var added = _freeFingers.Count > 0 ? _freeFingers.Pop() : new Finger();
+                added.Id = e.Code; added.Phase = TouchPhase.Began; added.Position = e.Value; added.Delta = Vector2.Zero;
+                added.TapCount = taps; added.Transitioned = true; added.Deferred = false;
+                _fingers.Add(added);
                 break;
             case InputFeed.Kind.TouchBegin: // already down: a begin we missed the end of moves it
             case InputFeed.Kind.TouchMove:

@@ -6,6 +6,8 @@ namespace Varnhold.Platform;
 public sealed class MeshRenderer : Component
 {
     internal int SystemSlot = -1;
+    /// <summary>Its place in <see cref="RenderingSystem.Renderers"/>, or -1 while it is not drawn.</summary>
+    public int RendererIndex => SystemSlot;
     Mesh? _mesh;
     MeshKind _kind = MeshKind.Box;
     int _cachedTransformVersion = -1, _cachedMeshVersion = -1;

@@ -89,8 +89,25 @@ public sealed class PersistentStore
 
     public IReadOnlyCollection<string> Keys => _entries.Keys;
 
-    string BackupPath => _main + ".bak";
-    string TempPath => _main + ".tmp";
+    // Made once per main path, as every save uses them.
+    string _backupPath = "", _tempPath = "", _folder = "";
+    string BackupPath => _backupPath;
+    string TempPath => _tempPath;
+
+    // Saves are written into one buffer kept for the store's life, with the keys sorted again only
+    // when one was added or removed: a save in the middle of a mission allocates next to nothing.
+    readonly ArrayBufferWriter<byte> _buffer = new(16 * 1024);
+    Utf8JsonWriter? _writer;
+    string[] _sortedKeys = Array.Empty<string>();
+    bool _keysChanged = true;
+
+    void SetMain(string path)
+    {
+        _main = path;
+        _backupPath = path + ".bak";
+        _tempPath = path + ".tmp";
+        _folder = Path.GetDirectoryName(path)!;
+    }
 
     public bool HasKey(string key) => _entries.ContainsKey(key);
 
@@ -148,13 +165,14 @@ public sealed class PersistentStore
         ref var slot = ref CollectionsMarshal.GetValueRefOrAddDefault(_entries, key, out bool existed);
         // Scripts often store the same value every frame; that must not cost a disk write.
         if (existed && slot.SameAs(entry)) return;
+        if (!existed) _keysChanged = true;
         slot = entry;
         IsDirty = true;
     }
 
     public void DeleteKey(string key)
     {
-        if (_entries.Remove(key)) IsDirty = true;
+        if (_entries.Remove(key)) { IsDirty = true; _keysChanged = true; }
     }
 
     public void DeleteAll()
@@ -162,6 +180,7 @@ public sealed class PersistentStore
         if (_entries.Count == 0) return;
         _entries.Clear();
         IsDirty = true;
+        _keysChanged = true;
     }
 
     /// <summary>Saves the changes. The engine calls this every frame: after a failed save it waits
@@ -210,11 +229,11 @@ public sealed class PersistentStore
     /// (the old one becoming the backup), then the folder synced. Null when all of it worked.</summary>
     string? TrySave()
     {
-        byte[] bytes = Serialize();
+        ReadOnlySpan<byte> bytes = Serialize();
         if (bytes.Length > MaxFileBytes)
             return $"the values take {bytes.Length} bytes, more than the {MaxFileBytes} a store file may hold; the previous file is kept";
-        string folder = Path.GetDirectoryName(_main)!;
-        Directory.CreateDirectory(folder);
+        string folder = _folder;
+        if (StoreDisk.Inspect(folder, out _) != FileKind.Folder) Directory.CreateDirectory(folder);
 
         // Whatever is in the way of our own names is moved aside, never opened.
         var tempKind = StoreDisk.Inspect(TempPath, out _);
@@ -233,12 +252,12 @@ public sealed class PersistentStore
         }
         if (_copyDue) { _copyDue = false; _copied = true; }
 
-        using (var fs = new FileStream(TempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+        // Written straight from the buffer: no stream and no stream buffer of its own.
+        using (var file = File.OpenHandle(TempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None))
         {
-            fs.Write(bytes);
-            fs.Flush();
+            RandomAccess.Write(file, bytes, 0);
             // The data must be on disk before the rename makes it the main file.
-            int error = _disk.SyncFile(fs.SafeFileHandle);
+            int error = _disk.SyncFile(file);
             if (error != 0) return $"the new file could not be synced to disk: {StoreDisk.Describe(error)}; the previous file is kept";
         }
         if (mainKind == FileKind.Missing) File.Move(TempPath, _main, overwrite: true);
@@ -265,18 +284,26 @@ public sealed class PersistentStore
         return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share", "varnhold");
     }
 
-    byte[] Serialize()
+    /// <summary>The file's bytes, valid until the next save.</summary>
+    internal ReadOnlySpan<byte> Serialize()
     {
-        var buffer = new ArrayBufferWriter<byte>();
-        using (var w = new Utf8JsonWriter(buffer, WriterOptions))
+        _buffer.ResetWrittenCount();
+        if (_writer == null) _writer = new Utf8JsonWriter(_buffer, WriterOptions);
+        else _writer.Reset(_buffer);
+        var w = _writer;
         {
             w.WriteStartObject();
             w.WriteNumber("format", FormatVersion);
             w.WriteStartObject("keys");
             // Sorted so the file diffs cleanly between saves.
-            var keys = _entries.Keys.ToArray();
-            Array.Sort(keys, StringComparer.Ordinal);
-            foreach (var key in keys)
+            if (_keysChanged)
+            {
+                if (_sortedKeys.Length != _entries.Count) _sortedKeys = new string[_entries.Count];
+                _entries.Keys.CopyTo(_sortedKeys, 0);
+                Array.Sort(_sortedKeys, StringComparer.Ordinal);
+                _keysChanged = false;
+            }
+            foreach (var key in _sortedKeys)
             {
                 var e = _entries[key];
                 w.WriteStartObject(key);
@@ -294,13 +321,14 @@ public sealed class PersistentStore
             }
             w.WriteEndObject();
             w.WriteEndObject();
+            w.Flush();
         }
-        return buffer.WrittenSpan.ToArray();
+        return _buffer.WrittenSpan;
     }
 
     void Load()
     {
-        _main = FilePath!;
+        SetMain(FilePath!);
         // A link is written through to its target, so the player's own arrangement survives saves;
         // the backup and the unfinished write sit beside the target.
         if (StoreDisk.Inspect(_main, out _) == FileKind.Link)
@@ -311,7 +339,7 @@ public sealed class PersistentStore
                 if (File.ResolveLinkTarget(_main, returnFinalTarget: true) is { } target)
                 {
                     var targetKind = StoreDisk.Inspect(target.FullName, out _);
-                    if (targetKind is FileKind.Regular or FileKind.Missing) _main = target.FullName;
+                    if (targetKind is FileKind.Regular or FileKind.Missing) SetMain(target.FullName);
                     else problem = $"it leads to {StoreDisk.Name(targetKind)}";
                 }
             }
@@ -356,6 +384,7 @@ public sealed class PersistentStore
     bool TryRead(string path, long length, out string error)
     {
         _entries.Clear();
+        _keysChanged = true;
         if (length > MaxFileBytes)
         {
             error = $"{length} bytes, more than the {MaxFileBytes} a store file may hold";

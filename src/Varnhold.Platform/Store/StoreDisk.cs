@@ -81,17 +81,18 @@ internal class StoreDisk
         length = 0;
         if (OperatingSystem.IsLinux() && Native.StatxWorks)
         {
-            var buf = new byte[256];
+            // On the stack: every save looks at three paths.
+            Span<byte> buf = stackalloc byte[256];
             try
             {
-                if (Native.statx(Native.AT_FDCWD, path, Native.AT_SYMLINK_NOFOLLOW, Native.STATX_TYPE | Native.STATX_SIZE, buf) != 0)
+                if (Native.statx(Native.AT_FDCWD, path, Native.AT_SYMLINK_NOFOLLOW, Native.STATX_TYPE | Native.STATX_SIZE, ref MemoryMarshal.GetReference(buf)) != 0)
                 {
                     int err = Marshal.GetLastPInvokeError();
                     return err is Native.ENOENT or Native.ENOTDIR ? FileKind.Missing : FileKind.Other;
                 }
                 // struct statx has the same layout on every architecture: stx_mode at 28, stx_size at 40.
-                int type = BitConverter.ToUInt16(buf, 28) & 0xF000;
-                length = (long)BitConverter.ToUInt64(buf, 40);
+                int type = BitConverter.ToUInt16(buf[28..]) & 0xF000;
+                length = (long)BitConverter.ToUInt64(buf[40..]);
                 return type switch
                 {
                     0x8000 => FileKind.Regular,
@@ -151,6 +152,6 @@ internal class StoreDisk
         public static extern int rename([MarshalAs(UnmanagedType.LPUTF8Str)] string from, [MarshalAs(UnmanagedType.LPUTF8Str)] string to);
 
         [DllImport("libc", SetLastError = true)]
-        public static extern int statx(int dirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, byte[] buffer);
+        public static extern int statx(int dirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, ref byte buffer);
     }
 }

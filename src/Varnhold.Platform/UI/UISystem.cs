@@ -24,6 +24,8 @@ public sealed class UISystem : EngineSystem
     readonly List<Canvas> _canvases = new();
     readonly List<Canvas> _sorted = new();
     readonly List<Pointer> _pointers = new();
+    // Lifted pointers wait here for the next finger: a touch must not cost an object.
+    readonly Stack<Pointer> _freePointers = new();
     readonly List<Hit> _hits = new();
     bool _hitsValid;
     int _activations;
@@ -88,7 +90,14 @@ public sealed class UISystem : EngineSystem
     {
         var input = Engine.FindSystem<InputSystem>()?.State;
         if (input == null) return;
-        _pointers.RemoveAll(static p => !p.Down);
+        for (int i = _pointers.Count - 1; i >= 0; i--)
+        {
+            var lifted = _pointers[i];
+            if (lifted.Down) continue;
+            _pointers.RemoveAt(i);
+            lifted.Target = null;
+            _freePointers.Push(lifted);
+        }
         _hitsValid = false;
 
         bool finger0 = false;
@@ -119,7 +128,12 @@ public sealed class UISystem : EngineSystem
         var p = Find(id);
         if (phase == TouchPhase.Began)
         {
-            if (p == null) _pointers.Add(p = new Pointer { Id = id });
+            if (p == null)
+            {
+                p = _freePointers.Count > 0 ? _freePointers.Pop() : new Pointer();
+                p.Id = id;
+                _pointers.Add(p);
+            }
             var hit = HitTest(screenPoint);
             var handler = HandlerOf(hit);
             p.Down = true;

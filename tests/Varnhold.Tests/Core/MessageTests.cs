@@ -20,6 +20,19 @@ public class SecondReceiver : Component
     public void start_shooting() => Shots++;
 }
 
+/// <summary>Answers a tag send by sending to another tag, and retags itself on the way.</summary>
+public class AlarmRelay : Component
+{
+    public int Alarms, Echoes;
+    public void alarm()
+    {
+        Alarms++;
+        SceneObject.Tag = "calm";
+        Engine.SendToTag("enemy_soldier", "echo");
+    }
+    public void echo() => Echoes++;
+}
+
 public class SpawnWatcher : Component
 {
     public int IdBeforeFirstFrame = -1;
@@ -133,6 +146,25 @@ public class MessageTests
         _engine.SendToTag("enemy_soldier", "start_shooting");
         Assert.Equal(new[] { 1, 0, 0 }, hits.Select(h => h.Got.Count));
         Assert.Equal(1, _engine.CountWithTag("enemy_soldier"));
+    }
+
+    [Fact]
+    public void A_tag_send_reaches_the_objects_it_found_when_receivers_send_to_tags_and_retag_themselves()
+    {
+        var relays = new List<AlarmRelay>();
+        for (int i = 0; i < 3; i++)
+        {
+            var o = _engine.CreateObject($"s{i}");
+            o.Tag = "enemy_soldier";
+            relays.Add(o.AddComponent<AlarmRelay>());
+        }
+        _engine.SendToTag("enemy_soldier", "alarm");
+        // Each was found before the first answered, so each is alarmed once; each alarm echoes to
+        // those still tagged at that moment.
+        Assert.Equal(new[] { 1, 1, 1 }, relays.Select(r => r.Alarms));
+        Assert.Equal(new[] { 0, 1, 2 }, relays.Select(r => r.Echoes));
+        _engine.SendToTag("calm", "alarm");
+        Assert.Equal(new[] { 2, 2, 2 }, relays.Select(r => r.Alarms));
     }
 
     [Fact]

@@ -325,6 +325,40 @@ public sealed class PersistentStoreTests : IDisposable
     // --- file format ---
 
     [Fact]
+    public void Each_save_writes_exactly_the_values_held_then_whatever_the_saves_before_it_wrote()
+    {
+        // Saves reuse one buffer and one sorted key list: a save after a longer one, or after keys
+        // came and went, must still be exactly the file of its own values, in key order.
+        var s = Open();
+        s.SetString("m", new string('x', 5000));
+        s.SetInt("b", 1);
+        s.Flush();
+        s.SetString("m", "short");
+        s.SetInt("a", 2);
+        s.DeleteKey("b");
+        s.SetFloat("c", 0.25f);
+        s.Flush();
+        Assert.Equal(Expected(("a", "\"int\": 2"), ("c", "\"real\": 0.25"), ("m", "\"text\": \"short\"")), File.ReadAllText(StorePath));
+        s.SetInt("a", 3);
+        s.Flush();
+        Assert.Equal(Expected(("a", "\"int\": 3"), ("c", "\"real\": 0.25"), ("m", "\"text\": \"short\"")), File.ReadAllText(StorePath));
+        s.DeleteAll();
+        s.SetInt("z", 9);
+        s.Flush();
+        Assert.Equal(Expected(("z", "\"int\": 9")), File.ReadAllText(StorePath));
+        // The backup is the save before, whole.
+        Assert.Equal(Expected(("a", "\"int\": 3"), ("c", "\"real\": 0.25"), ("m", "\"text\": \"short\"")), File.ReadAllText(BackupPath));
+
+        static string Expected(params (string Key, string Value)[] entries)
+        {
+            var text = new StringBuilder("{\n  \"format\": 1,\n  \"keys\": {");
+            for (int i = 0; i < entries.Length; i++)
+                text.Append(i == 0 ? "" : ",").Append("\n    \"").Append(entries[i].Key).Append("\": {\n      ").Append(entries[i].Value).Append("\n    }");
+            return text.Append("\n  }\n}").ToString();
+        }
+    }
+
+    [Fact]
     public void File_is_versioned_readable_json_with_one_typed_value_per_key()
     {
         var s = Open();

@@ -1,0 +1,102 @@
+using System.Diagnostics;
+using Varnhold.Game;
+using Varnhold.Platform;
+
+namespace Varnhold.Bench;
+
+/// <summary>
+/// Plays a real mission from its scene build to its result through the scripted player, as
+/// `--headless --autoplay` does (saves go to a real store file in a fresh folder, on /dev/shm unless
+/// <see cref="OnDisk"/>), and times every frame and counts what it allocates. Spawn, death and save
+/// frames are all in.
+/// </summary>
+public sealed class MissionReplay
+{
+    public readonly record struct Frame(long Ticks, long Bytes, int Wave);
+
+    public List<Frame> Frames { get; } = new();
+    public string Result { get; private set; } = "";
+    /// <summary>How long the scene build took (the first in a process is the cold one).</summary>
+    public double BuildMs { get; private set; }
+    public int Level { get; }
+    public int Seed { get; }
+    /// <summary>Keep the saved data on the temporary folder's disk, syncs and all, instead of in memory.</summary>
+    public bool OnDisk { get; init; }
+    /// <summary>Told the current wave before each frame (for tools that look at only part of a mission).</summary>
+    public Action<int>? BeforeFrame { get; set; }
+
+    public MissionReplay(int level, int seed)
+    {
+        Level = level;
+        Seed = seed;
+    }
+
+    /// <summary>Builds the mission and plays it to its end; returns the scripted player's result line.</summary>
+    public string Play(int frameLimit = 60 * 60 * 30)
+    {
+        // On a memory file system where there is one: saves are serialised, written, synced and renamed
+        // as always, but the figures are the game's, not the waits of a shared disk's sync.
+        string root = OnDisk || !Directory.Exists("/dev/shm") ? Path.GetTempPath() : "/dev/shm";
+        string dir = Path.Combine(root, $"varnhold-replay-{Environment.ProcessId}-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(dir);
+        try
+        {
+            BenchSetup.FreshGame();
+            LaunchOptions.Reset();
+            LaunchOptions.Level = Level;
+            LaunchOptions.Autoplay = true;
+            var log = new DebugLog { WriteToConsole = false };
+            var engine = new Engine(new EngineOptions { Seed = Seed, Log = log, DataDirectory = dir, Headless = true });
+            engine.Platform.IsTouchPlatform = true;
+            var start = GameEntry.Register(engine, launchProcesses: false);
+            long buildStart = Stopwatch.GetTimestamp();
+            engine.Scenes.LoadNow(start);
+            BuildMs = Stopwatch.GetElapsedTime(buildStart).TotalMilliseconds;
+            enemy_spawner? spawner = null;
+            Frames.Clear();
+            for (int i = 0; i < frameLimit && LaunchOptions.AutoplayResult == null && !engine.QuitRequested; i++)
+            {
+                BeforeFrame?.Invoke(spawner?.current_wave ?? 0);
+                long b0 = GC.GetAllocatedBytesForCurrentThread();
+                long t0 = Stopwatch.GetTimestamp();
+                engine.Step(1f / 60f);
+                long t1 = Stopwatch.GetTimestamp();
+                long b1 = GC.GetAllocatedBytesForCurrentThread();
+                if (spawner == null || spawner.IsDestroyed) spawner = engine.FindObjectOfType<enemy_spawner>();
+                Frames.Add(new Frame(t1 - t0, b1 - b0, spawner?.current_wave ?? 0));
+            }
+            Result = LaunchOptions.AutoplayResult ?? "timeout";
+            engine.Store.FlushNow();
+            log.Dispose();
+            return Result;
+        }
+        finally
+        {
+            LaunchOptions.Reset();
+            PlayerRig.Autoplay = false;
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    public readonly record struct Summary(int Frames, double MedianMs, double P99Ms, double WorstMs, int WorstFrame,
+        double BytesPerFrame, int AllocatingFrames, long MostBytes, int MostBytesFrame, int FirstFrameAfterWave1,
+        double BytesPerFrameAfterWave1, int AllocatingFramesAfterWave1);
+
+    /// <summary>Frame times and allocations; "after the first wave" counts from the frame the second wave was released.</summary>
+    public Summary Summarise()
+    {
+        var ms = Frames.Select(f => f.Ticks * 1000.0 / Stopwatch.Frequency).ToArray();
+        var sorted = ms.OrderBy(x => x).ToArray();
+        double Pct(double p) => sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(p * sorted.Length) - 1)];
+        int worst = Array.IndexOf(ms, sorted.Length == 0 ? 0 : sorted[^1]);
+        int most = 0;
+        for (int i = 1; i < Frames.Count; i++) if (Frames[i].Bytes > Frames[most].Bytes) most = i;
+        int after = Frames.FindIndex(f => f.Wave >= 2);
+        if (after < 0) after = Frames.Count;
+        var later = Frames.Skip(after).ToList();
+        return new Summary(Frames.Count, Pct(0.5), Pct(0.99), sorted.Length == 0 ? 0 : sorted[^1], worst,
+            Frames.Count == 0 ? 0 : Frames.Average(f => (double)f.Bytes), Frames.Count(f => f.Bytes > 0),
+            Frames.Count == 0 ? 0 : Frames[most].Bytes, most, after,
+            later.Count == 0 ? 0 : later.Average(f => (double)f.Bytes), later.Count(f => f.Bytes > 0));
+    }
+}

@@ -1,0 +1,37 @@
+using System.Globalization;
+
+namespace Varnhold.Bench;
+
+/// <summary>Prints a mission replay's frame figures, run by run.</summary>
+static class ReplayReport
+{
+    public static int Run(string[] args)
+    {
+        var numbers = args.Where(a => !a.StartsWith("--", StringComparison.Ordinal)).Select(a => int.Parse(a, CultureInfo.InvariantCulture)).ToArray();
+        int level = numbers.Length > 0 ? numbers[0] : 10, seed = numbers.Length > 1 ? numbers[1] : 3, runs = numbers.Length > 2 ? numbers[2] : 3;
+        // --disk keeps the saves on the temporary folder's disk (their syncs then count in the frames).
+        using var sampler = args.Contains("--types") ? new AllocationSampler() : null;
+        for (int run = 0; run < runs; run++)
+        {
+            var replay = new MissionReplay(level, seed) { OnDisk = args.Contains("--disk") };
+            if (sampler != null) replay.BeforeFrame = wave => sampler.Recording = run > 0 && wave >= 2;
+            string result = replay.Play();
+            var s = replay.Summarise();
+            Console.WriteLine(FormattableString.Invariant(
+                $"run {run + 1}: level {level} seed {seed}: {result}; built in {replay.BuildMs:0.0} ms; {s.Frames} frames, median {s.MedianMs:0.000} ms, p99 {s.P99Ms:0.000} ms, worst {s.WorstMs:0.000} ms (frame {s.WorstFrame}); {s.BytesPerFrame:0.0} B/frame, {s.AllocatingFrames} frames allocate, most {s.MostBytes} B (frame {s.MostBytesFrame}); after wave 1 (from frame {s.FirstFrameAfterWave1}): {s.BytesPerFrameAfterWave1:0.0} B/frame, {s.AllocatingFramesAfterWave1} frames allocate"));
+            if (args.Contains("--frames"))
+            {
+                for (int i = s.FirstFrameAfterWave1; i < replay.Frames.Count; i++)
+                    if (replay.Frames[i].Bytes > 0) Console.WriteLine($"  frame {i}: {replay.Frames[i].Bytes} B, wave {replay.Frames[i].Wave}");
+            }
+        }
+        if (sampler != null)
+        {
+            Console.WriteLine("allocation samples by type (after the first wave, runs after the first):");
+            lock (sampler.BytesByType)
+                foreach (var (type, bytes) in sampler.BytesByType.OrderByDescending(p => p.Value).Take(40))
+                    Console.WriteLine($"  {bytes,12:N0}  {type}");
+        }
+        return 0;
+    }
+}
