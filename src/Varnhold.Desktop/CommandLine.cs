@@ -48,7 +48,7 @@ public static class CommandLine
         "                      a mission still running after --frames (default 108000, 30 minutes\n" +
         "                      at 60 frames a second) prints timeout and exits with code 1\n" +
         "  --campaign          with --autoplay: from a fresh install the scripted player plays levels\n" +
-        "                      1 to 20 through the menus, buying upgrades and field items it can pay\n" +
+        "                      1 to 60 through the menus, buying upgrades and field items it can pay\n" +
         "                      for; one line per level (level N victory|defeat coins=C kills=K\n" +
         "                      headshots=H), then a summary; a menu or mission that does not go on\n" +
         "                      prints timeout and where, and exits with code 1\n" +
