@@ -49,8 +49,15 @@ public static class LevelData
     {
         using var stream = typeof(LevelData).Assembly.GetManifestResourceStream("Varnhold.levels.json")
             ?? throw new InvalidOperationException("The level table is missing from the game assembly.");
-        var file = JsonSerializer.Deserialize<File>(stream) ?? throw new InvalidOperationException("The level table is empty.");
-        if (file.Levels.Count == 0) throw new InvalidOperationException("The level table has no levels.");
-        return file.Levels.OrderBy(l => l.Level).ToList();
+        return Parse(stream);
     }
+
+    /// <summary>Reads a level table; anything wrong with it is an <see cref="InvalidDataException"/> naming the file.</summary>
+    internal static IReadOnlyList<LevelInfo> Parse(Stream stream) => ContentFile.Read("levels.json", () =>
+    {
+        var file = JsonSerializer.Deserialize<File>(stream) ?? throw new InvalidDataException("The level table is empty.");
+        if (file.Levels == null || file.Levels.Count == 0) throw new InvalidDataException("The level table has no levels.");
+        if (file.Levels.Any(l => l == null)) throw new InvalidDataException("The level table has an empty entry.");
+        return file.Levels.OrderBy(l => l.Level).ToList();
+    });
 }
