@@ -16,8 +16,9 @@ internal static class DesktopWindow
     public static int Run(Engine engine, string startScene, DesktopOptions options)
     {
         var log = engine.Log;
+        var settings = WindowSettings.Load(engine.DataDirectory, log);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        if (!OpenWindow())
+        if (!OpenWindow(settings.Width, settings.Height, ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint))
         {
             Console.Error.WriteLine("Varnhold could not open a window: no display or no OpenGL 3.3 (on a server, run it under xvfb-run).");
             return 1;
@@ -28,7 +29,7 @@ internal static class DesktopWindow
         {
             try
             {
-                frame = new Frame(engine, AssetPaths.FindRoot(), log);
+                frame = new Frame(engine, AssetPaths.FindRoot(), log, settings);
             }
             catch (Exception e)
             {
@@ -39,7 +40,7 @@ internal static class DesktopWindow
 
             Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
             Raylib.SetWindowMinSize(320, 200);
-            if (options.Fullscreen) frame.ToggleFullscreen();
+            if (options.Fullscreen || settings.Fullscreen) frame.ToggleFullscreen();
 
             engine.Scenes.LoadNow(startScene);
             var guard = new FrameGuard(log);
@@ -171,8 +172,6 @@ internal static class DesktopWindow
         return lines;
     }
 
-    static bool OpenWindow() => OpenWindow(DefaultWidth, DefaultHeight, ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-
     static bool OpenWindow(int width, int height, ConfigFlags flags)
     {
         // Raylib does not survive a failed start of its window system, so make sure there is a display first.
@@ -252,7 +251,7 @@ internal sealed class Frame : IDisposable
     int _targetFps = int.MinValue;
     bool _fullscreen;
 
-    public Frame(Engine engine, string assetsRoot, DebugLog log)
+    public Frame(Engine engine, string assetsRoot, DebugLog log, WindowSettings settings)
     {
         _engine = engine;
         _scene = new SceneRenderer(assetsRoot, log);
@@ -260,6 +259,12 @@ internal sealed class Frame : IDisposable
         _ui = new UiPainter(_fonts, _scene.Textures);
         _input = new InputFeeder(engine);
         _audio = RaylibAudio.TryOpen(assetsRoot, log);
+        if (_audio != null)
+        {
+            Raylib.SetMasterVolume(settings.MasterVolume);
+            _audio.MusicGain = settings.MusicVolume;
+            _audio.SoundGain = settings.SoundVolume;
+        }
         engine.Audio.Backend = _audio;
         SyncScreen();
     }

@@ -293,6 +293,21 @@ public sealed class FuzzTests : IDisposable
         });
     }
 
+    [Fact]
+    public void Damaged_window_settings_keep_their_defaults()
+    {
+        byte[] real = System.Text.Encoding.UTF8.GetBytes(new WindowSettings { Width = 1920, Height = 1080, Fullscreen = true, MasterVolume = 0.5f }.ToJson());
+        Fuzz("window settings", (r, _) =>
+        {
+            var s = WindowSettings.Read(Encoding.UTF8.GetString(Input(Damage(real, r))), new DebugLog { WriteToConsole = false });
+            Assert.InRange(s.Width, WindowSettings.MinWidth, WindowSettings.MaxWidth);
+            Assert.InRange(s.Height, WindowSettings.MinHeight, WindowSettings.MaxHeight);
+            Assert.InRange(s.MasterVolume, 0f, 1f);
+            Assert.InRange(s.MusicVolume, 0f, 1f);
+            Assert.InRange(s.SoundVolume, 0f, 1f);
+        });
+    }
+
     static readonly string[] Words =
     [
         "--help", "-h", "--headless", "--frames", "--screenshot", "--data-dir", "--seed", "--dev", "--scene", "--level", "--fullscreen",
