@@ -20,20 +20,25 @@ public static class SoakMeter
     public const long HeapSlackBytes = 2 * 1024 * 1024;
     public const double HeapSlackShare = 0.05;
 
-    /// <summary>Reads the engine after a full collection, so the heap figure is what is still reachable.</summary>
+    /// <summary>
+    /// Reads the engine after a full compacting collection (the large-object heap too), so the heap
+    /// figure is what is still reachable, not garbage the collector chose to sweep in place.
+    /// </summary>
     public static Reading Read(Engine engine, int pass, int level)
     {
         GC.Collect();
         GC.WaitForPendingFinalizers();
-        GC.Collect();
-        return new Reading(pass, level, engine.ObjectCount, GC.GetTotalMemory(forceFullCollection: true));
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        return new Reading(pass, level, engine.ObjectCount, GC.GetTotalMemory(forceFullCollection: false));
     }
 
     /// <summary>
     /// The run's verdict. The first pass fills caches and pools, so the second is the baseline when
-    /// there are three passes or more: every level must start with no more objects than it did then,
-    /// and the last pass's heap may not exceed the baseline's by more than the slack. Any warning or
-    /// error in the log fails the run too.
+    /// there are three passes or more: every level must start with no more objects than it did then.
+    /// The heap swings by a few megabytes from pass to pass and comes back, so what must not rise is
+    /// its level over a stretch: the mean of the last third of the passes against the mean of the first
+    /// third (from the baseline on), within the slack. Any warning or error in the log fails the run too.
     /// </summary>
     public static string Verdict(IReadOnlyList<Reading> readings, IReadOnlyList<string> problems, int passes, out bool held)
     {
@@ -49,21 +54,26 @@ public static class SoakMeter
             if (r.Objects > b.Objects && faults.Count < 5)
                 faults.Add($"level {r.Level} started with {r.Objects} objects in pass {r.Pass}, {b.Objects} in pass {basePass}");
         }
-        double baseHeap = Mean(readings, basePass), lastHeap = Mean(readings, lastPass);
+        int third = Math.Max(1, (lastPass - basePass + 1) / 3);
+        int earlyTo = basePass + third - 1, lateFrom = lastPass - third + 1;
+        double baseHeap = Mean(readings, basePass, earlyTo), lastHeap = Mean(readings, lateFrom, lastPass);
+        string early = Passes(basePass, earlyTo), late = Passes(lateFrom, lastPass);
         if (lastPass > basePass && lastHeap > baseHeap * (1 + HeapSlackShare) + HeapSlackBytes)
-            faults.Add($"the heap grew from {Mb(baseHeap)} in pass {basePass} to {Mb(lastHeap)} in pass {lastPass}");
+            faults.Add($"the heap grew from {Mb(baseHeap)} in {early} to {Mb(lastHeap)} in {late}");
         if (lastPass < passes) faults.Add($"only {lastPass} of {passes} passes were played");
         if (problems.Count > 0) faults.Add($"{problems.Count} warnings or errors, the first: {problems[0]}");
 
         held = faults.Count == 0;
         string figures = string.Create(CultureInfo.InvariantCulture,
-            $"passes={lastPass} missions={readings.Count} heap pass {basePass}={Mb(baseHeap)} pass {lastPass}={Mb(lastHeap)} warnings={problems.Count}");
+            $"passes={lastPass} missions={readings.Count} heap {early}={Mb(baseHeap)} {late}={Mb(lastHeap)} warnings={problems.Count}");
         return held ? $"soak held: {figures}" : $"soak failed: {string.Join("; ", faults)}; {figures}";
     }
 
-    static double Mean(IReadOnlyList<Reading> readings, int pass)
+    static string Passes(int from, int to) => from == to ? $"pass {from}" : $"passes {from}-{to}";
+
+    static double Mean(IReadOnlyList<Reading> readings, int from, int to)
     {
-        var heaps = readings.Where(r => r.Pass == pass).Select(r => (double)r.HeapBytes).ToList();
+        var heaps = readings.Where(r => r.Pass >= from && r.Pass <= to).Select(r => (double)r.HeapBytes).ToList();
         return heaps.Count == 0 ? 0 : heaps.Average();
     }
 

@@ -62,6 +62,9 @@ public class SoakTests : IDisposable
 
     static SoakMeter.Reading R(int pass, int level, int objects, double heapMb) => new(pass, level, objects, (long)(heapMb * 1024 * 1024));
 
+    /// <summary>One level played over the passes with these heaps (in megabytes, from pass 2 on).</summary>
+    static SoakMeter.Reading[] P(params double[] heaps) => [R(1, 1, 100, 30), .. heaps.Select((h, i) => R(i + 2, 1, 100, h))];
+
     public static TheoryData<string, SoakMeter.Reading[], string[], string> Verdicts => new()
     {
         { "steady", [R(1, 1, 90, 30), R(2, 1, 100, 40), R(3, 1, 100, 41)], [], "soak held: passes=3" },
@@ -71,6 +74,8 @@ public class SoakTests : IDisposable
         { "heap past the slack", [R(1, 1, 100, 30), R(2, 1, 100, 40), R(3, 1, 100, 44.2)], [], "soak failed: the heap grew from 40.0 MB in pass 2 to 44.2 MB in pass 3" },
         { "heap within the slack", [R(1, 1, 100, 30), R(2, 1, 100, 40), R(3, 1, 100, 43.9)], [], "soak held" },
         { "a pass missing", [R(1, 1, 100, 30), R(2, 1, 100, 40)], [], "soak failed: only 2 of 3 passes were played" },
+        { "a swing that comes back", P(40, 46, 41, 47, 40, 45, 42, 41), [], "soak held: passes=9 missions=9 heap passes 2-3=43.0 MB passes 8-9=41.5 MB" },
+        { "a rise that stays", P(40, 41, 42, 43, 44, 45, 46, 47), [], "soak failed: the heap grew from 40.5 MB in passes 2-3 to 46.5 MB in passes 8-9" },
         { "a warning in the log", [R(1, 1, 100, 30), R(2, 1, 100, 40), R(3, 1, 100, 40)], ["Warning: no path"], "soak failed: 1 warnings or errors, the first: Warning: no path" },
     };
 
@@ -78,7 +83,7 @@ public class SoakTests : IDisposable
     [MemberData(nameof(Verdicts))]
     public void The_verdict_compares_each_level_with_the_second_pass(string label, SoakMeter.Reading[] readings, string[] problems, string expected)
     {
-        string verdict = SoakMeter.Verdict(readings, problems, 3, out bool held);
+        string verdict = SoakMeter.Verdict(readings, problems, Math.Max(3, readings.Max(r => r.Pass)), out bool held);
         Assert.True(verdict.StartsWith(expected, StringComparison.Ordinal), $"{label}: {verdict}");
         Assert.Equal(expected.StartsWith("soak held", StringComparison.Ordinal), held);
     }
