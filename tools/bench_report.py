@@ -86,8 +86,8 @@ lines.append(f"Made by `bash tools/bench-report.sh` on {datetime.now(timezone.ut
              f"({host.get('LogicalCoreCount', '?')} logical cores), {host.get('RuntimeVersion', '.NET ?')}. "
              "Targets come from `bench/targets.json`; the machine was shared with other work while it ran, so treat single figures as rough.")
 lines.append("")
-lines.append("| benchmark | parameters | mean | allocated per op | target | result |")
-lines.append("|---|---|---|---|---|---|")
+lines.append("| benchmark | what it measures | parameters | mean | allocated per op | target | result |")
+lines.append("|---|---|---|---|---|---|---|")
 for row in sorted(rows, key=lambda r: (r["type"], r["method"], sorted(r["params"].items()), r["job"])):
     rule = rule_for(row)
     checks, verdicts = [], []
@@ -108,7 +108,9 @@ for row in sorted(rows, key=lambda r: (r["type"], r["method"], sorted(r["params"
                     verdicts.append(ratio <= rule["max_ratio"])
             elif base_name and row["method"] == base_name:
                 checks.append("baseline")
-    if not rule:
+    if checks == ["baseline"] and not verdicts:
+        result = "baseline"
+    elif not rule:
         result = "no target"
         untargeted += 1
     elif not verdicts:
@@ -122,11 +124,13 @@ for row in sorted(rows, key=lambda r: (r["type"], r["method"], sorted(r["params"
     params = ", ".join(f"{k}={v}" for k, v in row["params"].items())
     if row["job"] and row["job"] != "DefaultJob":
         params = (params + ", " if params else "") + f"job {row['job']}"
-    what = f" ({rule['what']})" if rule and "what" in rule else ""
-    lines.append(f"| {row['type']}.{row['method']}{what} | {params} | {fmt_time(row['mean_ns'])} | {fmt_bytes(row['alloc'])} | "
+    what = rule.get("what", "") if rule else ""
+    lines.append(f"| {row['type']}.{row['method']} | {what} | {params} | {fmt_time(row['mean_ns'])} | {fmt_bytes(row['alloc'])} | "
                  f"{'; '.join(checks) if checks else '—'} | {result} |")
 lines.append("")
-lines.append(f"{len(rows)} figures: {met} meet their target, {missed} miss it, {untargeted} have none yet.")
+baselines = sum(1 for r in rows if r["method"] == baseline_for(r))
+lines.append(f"{len(rows)} figures: {met} meet their target, {missed} miss it, {untargeted} have none yet"
+             + (f" ({baselines} are the baselines others are measured against)." if baselines else "."))
 lines.append("")
 open(out_path, "w", encoding="utf-8").write("\n".join(lines))
 print(f"{len(rows)} figures: {met} met, {missed} missed, {untargeted} without a target")
