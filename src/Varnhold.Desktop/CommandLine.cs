@@ -17,6 +17,7 @@ public sealed record DesktopOptions
     public bool Fullscreen { get; init; }
     public bool Autoplay { get; init; }
     public bool Campaign { get; init; }
+    public int? Soak { get; init; }
     public int? Upgrades { get; init; }
     public string? Language { get; init; }
     public string? RecordAudio { get; init; }
@@ -52,6 +53,10 @@ public static class CommandLine
         "                      for; one line per level (level N victory|defeat coins=C kills=K\n" +
         "                      headshots=H), then a summary; a menu or mission that does not go on\n" +
         "                      prints timeout and where, and exits with code 1\n" +
+                      "  --soak N            with --campaign: play the levels N times over in this one process,\n" +
+                      "                      printing the live scene objects and managed heap at each mission's\n" +
+                      "                      start; exits with code 1 if a later pass holds more than an earlier\n" +
+                      "                      one or the log took a warning\n" +
         "  --record-audio FILE write the game's sound mix to a WAV file (works with --headless)\n" +
         "  --upgrades N        the scripted player's rifle has magazine and damage upgrade N (1 to 3);\n" +
         "                      without it, the saved upgrades of the chosen weapon\n";
@@ -104,6 +109,13 @@ public static class CommandLine
                     var v = Value();
                     if (!TryInt(v, out int n) || n < 0) return (null, $"--level needs a level number (0 or more), got {Show(v)}.");
                     o = o with { Level = n };
+                    break;
+                }
+                case "--soak":
+                {
+                    var v = Value();
+                    if (!TryInt(v, out int n) || n < 1) return (null, $"--soak needs a number of passes (1 or more), got {Show(v)}.");
+                    o = o with { Soak = n };
                     break;
                 }
                 case "--upgrades":
@@ -162,6 +174,7 @@ public static class CommandLine
             }
         }
         if (o.Campaign && !o.Autoplay) return (null, "--campaign needs --autoplay.");
+        if (o.Soak != null && !o.Campaign) return (null, "--soak needs --autoplay --campaign.");
         if (o.Campaign && (o.Level != null || o.Upgrades != null)) return (null, "--campaign plays from level 1 with what it buys; it takes no --level or --upgrades.");
         if (o.Headless && o.Screenshot != null) return (null, "--screenshot needs a window; it cannot be used with --headless.");
         return (o, null);

@@ -27,7 +27,7 @@ public static class DesktopHost
             return 0;
         }
         // A scripted run always ends: a mission that never does is reported as a timeout.
-        if (options.Autoplay && options.Frames == null) options = options with { Frames = options.Campaign ? CampaignFrameLimit : AutoplayFrameLimit };
+        if (options.Autoplay && options.Frames == null) options = options with { Frames = options.Campaign ? CampaignFrameLimit * (options.Soak ?? 1) : AutoplayFrameLimit };
 
         // Refused before anything is loaded: a game that cannot keep its progress, or would save over
         // another copy's, must not be played as if it could.
@@ -136,6 +136,7 @@ public static class DesktopHost
         LaunchOptions.Autoplay = options.Autoplay;
         LaunchOptions.Campaign = options.Campaign;
         LaunchOptions.CampaignStopped = false;
+        LaunchOptions.SoakPasses = options.Soak ?? 0;
         LaunchOptions.Report = options.Campaign ? line => { Console.Out.WriteLine(line); Console.Out.Flush(); } : null;
         LaunchOptions.AutoplayResult = null;
         LaunchOptions.Upgrades = options.Upgrades;

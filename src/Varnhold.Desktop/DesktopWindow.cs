@@ -17,7 +17,7 @@ internal static class DesktopWindow
     public static bool OpenGameWindow()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        return OpenWindow();
+        return OpenWindow(DefaultWidth, DefaultHeight, ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
     }
 
     /// <summary>Closes a window opened by <see cref="OpenGameWindow"/> when the game cannot start after all.</summary>
@@ -26,12 +26,15 @@ internal static class DesktopWindow
     public static int Run(Engine engine, string startScene, DesktopOptions options, bool windowOpen)
     {
         var log = engine.Log;
+        var settings = WindowSettings.Load(engine.DataDirectory, log);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!windowOpen)
         {
             Console.Error.WriteLine("Varnhold could not open a window: no display or no OpenGL 3.3 (on a server, run it under xvfb-run).");
             return 1;
         }
+        // The window opens at the default size while the engine is set up; the saved size follows here.
+        if (settings.Width != DefaultWidth || settings.Height != DefaultHeight) Raylib.SetWindowSize(settings.Width, settings.Height);
 
         log.Info($"Window open {DesktopHost.SinceProcessStartMs():0} ms after the program started.");
         Frame? frame = null;
@@ -39,7 +42,7 @@ internal static class DesktopWindow
         {
             try
             {
-                frame = new Frame(engine, AssetPaths.FindRoot(), log);
+                frame = new Frame(engine, AssetPaths.FindRoot(), log, settings);
             }
             catch (Exception e)
             {
@@ -51,7 +54,7 @@ internal static class DesktopWindow
             log.Info($"Window and renderer ready {DesktopHost.SinceProcessStartMs():0} ms after the program started.");
             Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
             Raylib.SetWindowMinSize(320, 200);
-            if (options.Fullscreen) frame.ToggleFullscreen();
+            if (options.Fullscreen || settings.Fullscreen) frame.ToggleFullscreen();
 
             DesktopHost.LoadTimed(engine, startScene);
             var guard = new FrameGuard(log);
@@ -185,8 +188,6 @@ internal static class DesktopWindow
         return lines;
     }
 
-    static bool OpenWindow() => OpenWindow(DefaultWidth, DefaultHeight, ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-
     static bool OpenWindow(int width, int height, ConfigFlags flags)
     {
         // Raylib does not survive a failed start of its window system, so make sure there is a display first.
@@ -266,7 +267,7 @@ internal sealed class Frame : IDisposable
     int _targetFps = int.MinValue;
     bool _fullscreen;
 
-    public Frame(Engine engine, string assetsRoot, DebugLog log)
+    public Frame(Engine engine, string assetsRoot, DebugLog log, WindowSettings settings)
     {
         _engine = engine;
         _scene = new SceneRenderer(assetsRoot, log);
@@ -274,6 +275,12 @@ internal sealed class Frame : IDisposable
         _ui = new UiPainter(_fonts, _scene.Textures);
         _input = new InputFeeder(engine);
         _audio = RaylibAudio.TryOpen(assetsRoot, log);
+        if (_audio != null)
+        {
+            Raylib.SetMasterVolume(settings.MasterVolume);
+            _audio.MusicGain = settings.MusicVolume;
+            _audio.SoundGain = settings.SoundVolume;
+        }
         engine.Audio.Backend = _audio;
         SyncScreen();
     }

@@ -4,6 +4,10 @@ using Varnhold.Platform;
 // so a test can kill it mid-write and check that the file still holds a value that was reported as
 // saved, and that the folder is free again.
 // Usage: Varnhold.StoreProbe <store file> <padding length>
+//    or: Varnhold.StoreProbe frames <data folder>
+// The second form runs the engine's own frame loop: each frame changes a handful of keys of every
+// kind (FrameWrites), the engine saves them at the frame's end, and only then is "frame N" printed.
+if (args.Length == 2 && args[0] == "frames") return FrameLoop.Run(args[1]);
 if (args.Length != 2 || !int.TryParse(args[1], out int paddingLength) || paddingLength < 0)
 {
     Console.Error.WriteLine("usage: Varnhold.StoreProbe <store file> <padding length>");

@@ -66,6 +66,10 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         return new RaylibAudio(assetsRoot, log);
     }
 
+    /// <summary>The window settings' music and sound volumes, on top of the game's own.</summary>
+    public float MusicGain { get; set; } = 1f;
+    public float SoundGain { get; set; } = 1f;
+
     public int Plays { get; private set; }
     public int OverlappingPlays { get; private set; }
 
@@ -140,7 +144,7 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         if (p.Asset.IsMusic)
         {
             var m = p.Asset.Music;
-            Raylib.SetMusicVolume(m, voice.Volume);
+            Raylib.SetMusicVolume(m, voice.Volume * MusicGain);
             Raylib.SetMusicPan(m, RaylibPan(voice.Pan));
             if (voice.Pitch > 0f) Raylib.SetMusicPitch(m, voice.Pitch);
             if (hold && !p.Paused) Raylib.PauseMusicStream(m);
@@ -148,7 +152,7 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         }
         else
         {
-            Raylib.SetSoundVolume(p.Sound, voice.Volume);
+            Raylib.SetSoundVolume(p.Sound, voice.Volume * SoundGain);
             Raylib.SetSoundPan(p.Sound, RaylibPan(voice.Pan));
             if (voice.Pitch > 0f) Raylib.SetSoundPitch(p.Sound, voice.Pitch);
             if (hold && !p.Paused) Raylib.PauseSound(p.Sound);

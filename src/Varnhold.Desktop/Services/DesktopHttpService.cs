@@ -122,9 +122,9 @@ public sealed class DesktopHttpService : IHttpService, IDisposable
         error = null;
         try
         {
-            var info = ImageInfo.FromStream(new MemoryStream(body));
-            if (info == null) { error = "not a picture"; return null; }
-            var (w, h) = (info.Value.Width, info.Value.Height);
+            // The size is read here, not by the decoder's own header reader, which can spin for ever on
+            // a segment length that runs past the end of the body.
+            if (PictureSize(body) is not var (w, h)) { error = "not a picture"; return null; }
             if (w < 1 || h < 1 || w > MaxPictureSide || h > MaxPictureSide) { error = $"picture of {w} x {h} is out of bounds"; return null; }
             // The decoder fills a cut-off picture with grey; a whole one ends with its end marker.
             if (!IsComplete(body)) { error = "picture does not decode: it is cut off"; return null; }
@@ -139,7 +139,37 @@ public sealed class DesktopHttpService : IHttpService, IDisposable
         }
     }
 
-    /// <summary>A JPEG must end with its end-of-image marker, a PNG with its IEND chunk (a little trailing padding allowed).</summary>
+    /// <summary>Width and height from a PNG's header chunk or a JPEG's frame header, walking the JPEG's segments within the body; null for anything else.</summary>
+    internal static (int Width, int Height)? PictureSize(byte[] b)
+    {
+        static int Be16(byte[] b, int at) => b[at] << 8 | b[at + 1];
+        if (b.Length >= 24 && b[0] == 0x89 && b[1] == (byte)'P' && b[2] == (byte)'N' && b[3] == (byte)'G'
+            && b[12] == (byte)'I' && b[13] == (byte)'H' && b[14] == (byte)'D' && b[15] == (byte)'R')
+        {
+            long w = (long)b[16] << 24 | (long)b[17] << 16 | (long)b[18] << 8 | b[19];
+            long h = (long)b[20] << 24 | (long)b[21] << 16 | (long)b[22] << 8 | b[23];
+            return w > int.MaxValue || h > int.MaxValue ? (-1, -1) : ((int)w, (int)h);
+        }
+        if (b.Length < 4 || b[0] != 0xFF || b[1] != 0xD8) return null;
+        int at = 2;
+        while (at + 4 <= b.Length)
+        {
+            if (b[at] != 0xFF) return null;
+            byte marker = b[at + 1];
+            if (marker == 0xFF) { at++; continue; }
+            if (marker == 0xD8 || marker is >= 0xD0 and <= 0xD7 || marker == 0x01) { at += 2; continue; }
+            int length = Be16(b, at + 2);
+            if (length < 2 || at + 2 + length > b.Length) return null;
+            // Frame headers: every SOF but the DHT, JPG and DAC markers that share the range.
+            if (marker is >= 0xC0 and <= 0xCF && marker != 0xC4 && marker != 0xC8 && marker != 0xCC)
+                return length >= 7 ? (Be16(b, at + 7), Be16(b, at + 5)) : null;
+            if (marker == 0xDA || marker == 0xD9) return null;
+            at += 2 + length;
+        }
+        return null;
+    }
+
+    /// <summary>A JPEG must end with its end-of-image marker, a PNG must be whole chunks up to its IEND chunk.</summary>
     static bool IsComplete(byte[] body)
     {
         int from = Math.Max(0, body.Length - 32);
@@ -150,8 +180,16 @@ public sealed class DesktopHttpService : IHttpService, IDisposable
         }
         if (body.Length > 8 && body[0] == 0x89 && body[1] == (byte)'P')
         {
-            for (int i = body.Length - 4; i >= from; i--)
-                if (body[i] == (byte)'I' && body[i + 1] == (byte)'E' && body[i + 2] == (byte)'N' && body[i + 3] == (byte)'D') return true;
+            // Every chunk must fit in the body: the decoder makes room for a chunk's stated length
+            // before it reads, so one damaged length would cost hundreds of megabytes.
+            long at = 8;
+            while (at + 12 <= body.Length)
+            {
+                long length = (long)body[at] << 24 | (long)body[at + 1] << 16 | (long)body[at + 2] << 8 | body[at + 3];
+                if (at + 12 + length > body.Length) return false;
+                if (body[at + 4] == (byte)'I' && body[at + 5] == (byte)'E' && body[at + 6] == (byte)'N' && body[at + 7] == (byte)'D') return true;
+                at += 12 + length;
+            }
             return false;
         }
         return true;

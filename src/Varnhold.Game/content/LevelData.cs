@@ -58,12 +58,19 @@ public static class LevelData
         {
             using var stream = typeof(LevelData).Assembly.GetManifestResourceStream(name)
                 ?? throw new InvalidOperationException($"The level table {name} is missing from the game assembly.");
-            var file = JsonSerializer.Deserialize<File>(stream) ?? throw new InvalidOperationException($"The level table {name} is empty.");
-            levels.AddRange(file.Levels);
+            levels.AddRange(Parse(stream, name["Varnhold.".Length..]));
         }
-        if (levels.Count == 0) throw new InvalidOperationException("The level table has no levels.");
         var twice = levels.GroupBy(l => l.Level).FirstOrDefault(g => g.Count() > 1);
         if (twice != null) throw new InvalidOperationException($"Level {twice.Key} is in the level tables twice.");
         return levels.OrderBy(l => l.Level).ToList();
     }
+
+    /// <summary>Reads a level table; anything wrong with it is an <see cref="InvalidDataException"/> naming the file.</summary>
+    internal static IReadOnlyList<LevelInfo> Parse(Stream stream, string fileName = "levels.json") => ContentFile.Read(fileName, () =>
+    {
+        var file = JsonSerializer.Deserialize<File>(stream) ?? throw new InvalidDataException("The level table is empty.");
+        if (file.Levels == null || file.Levels.Count == 0) throw new InvalidDataException("The level table has no levels.");
+        if (file.Levels.Any(l => l == null)) throw new InvalidDataException("The level table has an empty entry.");
+        return file.Levels.OrderBy(l => l.Level).ToList();
+    });
 }

@@ -47,11 +47,20 @@ public static class WeaponShop
     {
         using var stream = typeof(WeaponShop).Assembly.GetManifestResourceStream("Varnhold.weapons.json")
             ?? throw new InvalidOperationException("The weapon list is missing from the game assembly.");
-        var file = JsonSerializer.Deserialize<File>(stream) ?? throw new InvalidOperationException("The weapon list is empty.");
+        return Parse(stream);
+    }
+
+    /// <summary>Reads a weapon list; anything wrong with it is an <see cref="InvalidDataException"/> naming the file.</summary>
+    internal static List<WeaponOffer> Parse(Stream stream) => ContentFile.Read("weapons.json", () => Check(JsonSerializer.Deserialize<File>(stream)));
+
+    static List<WeaponOffer> Check(File? file)
+    {
+        if (file == null) throw new InvalidOperationException("The weapon list is empty.");
         var list = file.Weapons ?? new();
         for (int i = 0; i < list.Count; i++)
         {
-            var w = list[i];
+            var w = list[i] ?? throw new InvalidOperationException($"Weapon {i + 1} is empty.");
+            if (w.Upgrades == null || w.Upgrades.Any(u => u?.Prices == null)) throw new InvalidOperationException($"Weapon {i + 1} has an upgrade without prices.");
             if (w.Number != i + 1) throw new InvalidOperationException($"Weapon {i + 1} is numbered {w.Number}.");
             if (w.Number >= RifleModels.Kinds.Length || RifleModels.Kinds[w.Number].Name != w.Kind)
                 throw new InvalidOperationException($"Weapon {w.Number} names the model \"{w.Kind}\", which is not rifle {w.Number} of the holder.");
@@ -89,8 +98,11 @@ public sealed record MenuLinks(
     {
         using var stream = typeof(MenuLinks).Assembly.GetManifestResourceStream("Varnhold.menu_links.json")
             ?? throw new InvalidOperationException("The menu's addresses are missing from the game assembly.");
-        return JsonSerializer.Deserialize<MenuLinks>(stream) ?? throw new InvalidOperationException("The menu's addresses are empty.");
+        return Parse(stream);
     }
+
+    internal static MenuLinks Parse(Stream stream) => ContentFile.Read("menu_links.json",
+        () => JsonSerializer.Deserialize<MenuLinks>(stream) ?? throw new InvalidOperationException("The menu's addresses are empty."));
 }
 
 public sealed record ShareTexts(

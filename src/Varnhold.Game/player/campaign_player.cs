@@ -27,6 +27,13 @@ public class campaign_player : Component
     public int medic_stock = 2, strike_stock = 1;
     public int tap_finger = 9;
     public bool quit_when_done = true;
+    /// <summary>Times the levels are played over in this one process (a soak run); each pass after the first starts again from the level list.</summary>
+    public int passes = 1;
+
+    /// <summary>One per mission played: the live scene objects and the managed heap once its scene has loaded.</summary>
+    public readonly List<SoakMeter.Reading> readings = new();
+    /// <summary>Warnings and errors the log took while the campaign ran.</summary>
+    public readonly List<string> problems = new();
 
     /// <summary>Everything printed: one line per level played, then the summary (or the timeout).</summary>
     public readonly List<string> lines = new();
@@ -48,6 +55,8 @@ public class campaign_player : Component
     readonly List<string> _boughtAll = new();
     autoplay_player? _player;
     bool _resultTaken;
+    int _pass = 1;
+    bool _measured, _homeAfterWin;
 
 
     /// <summary>Makes the campaign's survivor (once) and sends the mission's scripted player with it.</summary>
@@ -64,11 +73,25 @@ public class campaign_player : Component
     /// <summary>What the campaign is waiting for now.</summary>
     public string waiting_for => _waitingFor;
     public int level => _level;
+    public int pass => _pass;
 
     protected override void OnFirstFrame()
     {
         _level = first_level;
         _shopUpgrades = _shopItems = true;
+        if (passes < 1) passes = 1;
+        if (LaunchOptions.SoakPasses > 1) passes = LaunchOptions.SoakPasses;
+        if (passes > 1) Engine.Log.LineWritten += OnLogLine;
+    }
+
+    protected override void OnDestroyed()
+    {
+        Engine.Log.LineWritten -= OnLogLine;
+    }
+
+    void OnLogLine(LogLine line)
+    {
+        if (line.Level != LogLevel.Info && problems.Count < 100) problems.Add($"{line.Level}: {line.Text}");
     }
 
     InputFeed Feed => Engine.Input.Feed;
@@ -79,7 +102,7 @@ public class campaign_player : Component
         if (finished) return;
         string scene = Engine.Scenes.ActiveSceneName;
         // A retry loads the same scene again: count loads, not names.
-        if (Engine.Scenes.LoadCount != _loads) { _loads = Engine.Scenes.LoadCount; _idle = 0; _player = null; _resultTaken = false; }
+        if (Engine.Scenes.LoadCount != _loads) { _loads = Engine.Scenes.LoadCount; _idle = 0; _player = null; _resultTaken = false; _measured = false; _homeAfterWin = false; }
 
         if (_tapDown) { Feed.TouchEnd(tap_finger, _tapAt); _tapDown = false; _wait = settle; return; }
         if (_wait > 0) { _wait--; return; }
@@ -275,6 +298,14 @@ public class campaign_player : Component
     bool Mission()
     {
         _player ??= Engine.FindObjectOfType<autoplay_player>();
+        if (_player != null && !_measured && passes > 1)
+        {
+            // Taken at the same moment of every mission, so pass against pass shows what stayed behind.
+            _measured = true;
+            var r = SoakMeter.Read(Engine, _pass, _level);
+            readings.Add(r);
+            Print(r.ToString());
+        }
         if (_player == null || _player.result_line == null)
         {
             _waitingFor = $"the end of mission {_level}";
@@ -294,8 +325,15 @@ public class campaign_player : Component
             {
                 won++;
                 _retries = 0;
-                if (_level >= last_level) { Stop(Summary(), timeout: false); return true; }
-                _level++;
+                if (_level >= last_level && _pass < passes)
+                {
+                    // Once more from the first level, back through the main menu and the level list.
+                    _pass++;
+                    _level = first_level;
+                    _homeAfterWin = true;
+                }
+                else if (_level >= last_level) { Stop(Summary(), timeout: false); return true; }
+                else _level++;
             }
             else
             {
@@ -306,15 +344,24 @@ public class campaign_player : Component
         // The rating question may stand over the results.
         if (TapCall(nameof(InGameGUI.yes_or_no), 0)) return true;
         bool wonIt = hud?.game_status ?? false;
+        if (wonIt && _homeAfterWin)
+        {
+            _waitingFor = "MENU on the results";
+            return TapOn<InGameGUI>(nameof(InGameGUI.home_btn_pressed), inPanel: hud?.level_success_panel);
+        }
         // After a loss it goes back through the menu, as a player would, to shop before trying again.
         _waitingFor = wonIt ? "NEXT on the results" : "MENU on the results";
         return wonIt ? TapCall(nameof(InGameGUI.next_button_pressed)) : TapOn<InGameGUI>(nameof(InGameGUI.home_btn_pressed), inPanel: hud?.level_fail_panel);
     }
 
+    int LevelsToWin => (last_level - first_level + 1) * passes;
+
     string Summary()
     {
         string items = _boughtAll.Count == 0 ? "none" : string.Join(",", _boughtAll);
-        return $"campaign {(won == last_level - first_level + 1 ? "complete" : "stopped")}: levels won={won} of {last_level - first_level + 1} defeats={defeats} coins={Coins} bought={items}";
+        string summary = $"campaign {(won == LevelsToWin ? "complete" : "stopped")}: levels won={won} of {LevelsToWin} defeats={defeats} coins={Coins} bought={items}";
+        if (passes > 1) summary += $"; {SoakMeter.Verdict(readings, problems, passes, out _)}";
+        return summary;
     }
 
 
@@ -333,7 +380,8 @@ public class campaign_player : Component
         timed_out = timeout;
         if (_tapDown) { Feed.TouchCancel(tap_finger); _tapDown = false; }
         Print(line);
-        bool complete = !timeout && won == last_level - first_level + 1;
+        bool soakHeld = passes <= 1 || (SoakMeter.Verdict(readings, problems, passes, out bool held) is not null && held);
+        bool complete = !timeout && won == LevelsToWin && soakHeld;
         LaunchOptions.AutoplayResult = complete ? line : null;
         LaunchOptions.CampaignStopped = !complete;
         if (quit_when_done) Engine.Quit();

@@ -66,6 +66,14 @@ public sealed class PromoSettings
     {
         using var stream = typeof(PromoSettings).Assembly.GetManifestResourceStream("Varnhold.promo_settings.json")
             ?? throw new InvalidOperationException("promo_settings.json is not embedded");
+        return Parse(stream);
+    }
+
+    /// <summary>Reads the settings; anything wrong with them is an <see cref="InvalidDataException"/> naming the file.</summary>
+    internal static PromoSettings Parse(Stream stream) => ContentFile.Read("promo_settings.json", () => Read(stream));
+
+    static PromoSettings Read(Stream stream)
+    {
         using var doc = JsonDocument.Parse(stream);
         var r = doc.RootElement;
         var accounts = new Dictionary<account, (string, account_type)>();

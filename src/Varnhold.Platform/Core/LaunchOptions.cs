@@ -23,9 +23,11 @@ public static class LaunchOptions
     public static bool CampaignStopped { get; set; }
     /// <summary>Where the scripted player's lines go as they come (the console in a desktop run).</summary>
     public static Action<string>? Report { get; set; }
+    /// <summary>Times the campaign plays its levels over in one process (the desktop's --soak), 0 or 1 for once.</summary>
+    public static int SoakPasses { get; set; }
 
     /// <summary>Language code to start in (the desktop's --language), or null to keep the saved one.</summary>
     public static string? Language { get; set; }
 
-    public static void Reset() { Level = null; Scene = null; Autoplay = false; AutoplayResult = null; Language = null; Upgrades = null; Campaign = false; CampaignStopped = false; Report = null; }
+    public static void Reset() { Level = null; Scene = null; Autoplay = false; AutoplayResult = null; Language = null; Upgrades = null; Campaign = false; CampaignStopped = false; Report = null; SoakPasses = 0; }
 }

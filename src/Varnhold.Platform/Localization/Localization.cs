@@ -46,8 +46,10 @@ public sealed class Localization : EngineSystem
     /// <summary>Adds a table from a JSON object of key → text.</summary>
     public void AddTable(string code, Stream json)
     {
-        var strings = JsonSerializer.Deserialize<Dictionary<string, string>>(json)
-            ?? throw new InvalidDataException($"The string table \"{code}\" is empty.");
+        Dictionary<string, string>? strings;
+        try { strings = JsonSerializer.Deserialize<Dictionary<string, string>>(json); }
+        catch (JsonException e) { throw new InvalidDataException($"The string table \"{code}\" is not a table of texts: {e.Message}", e); }
+        if (strings == null) throw new InvalidDataException($"The string table \"{code}\" is empty.");
         AddTable(code, strings);
     }
 

@@ -30,6 +30,7 @@ public class CommandLineTests
         }, o);
         Assert.True(CommandLine.Parse(new[] { "--headless", "--help" }).Options is { Headless: true, Help: true });
         Assert.True(CommandLine.Parse(new[] { "--headless", "--autoplay", "--campaign", "--seed", "7" }).Options is { Autoplay: true, Campaign: true, Seed: 7 });
+        Assert.True(CommandLine.Parse(new[] { "--autoplay", "--campaign", "--soak", "5" }).Options is { Campaign: true, Soak: 5 });
     }
 
     [Theory]
@@ -58,6 +59,8 @@ public class CommandLineTests
     [InlineData("it takes no --level or --upgrades", "--autoplay", "--campaign", "--level", "3")]
     [InlineData("it takes no --level or --upgrades", "--autoplay", "--campaign", "--upgrades", "2")]
     [InlineData("cannot be used with --headless", "--headless", "--screenshot", "a.png")]
+    [InlineData("--soak needs a number of passes", "--autoplay", "--campaign", "--soak", "0")]
+    [InlineData("--soak needs --autoplay --campaign", "--autoplay", "--soak", "3")]
     public void Bad_command_lines_are_refused_with_a_reason(string expected, params string[] args)
     {
         var (o, error) = CommandLine.Parse(args);
@@ -69,7 +72,7 @@ public class CommandLineTests
     [Fact]
     public void Usage_lists_every_option()
     {
-        foreach (var name in new[] { "--help", "--headless", "--frames", "--screenshot", "--data-dir", "--seed", "--dev", "--scene", "--level", "--fullscreen", "--autoplay", "--campaign", "--upgrades", "timeout" })
+        foreach (var name in new[] { "--help", "--headless", "--frames", "--screenshot", "--data-dir", "--seed", "--dev", "--scene", "--level", "--fullscreen", "--autoplay", "--campaign", "--soak", "--upgrades", "timeout" })
             Assert.Contains(name, CommandLine.Usage);
     }
 

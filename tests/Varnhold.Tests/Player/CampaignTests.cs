@@ -16,7 +16,7 @@ public class CampaignTests : IDisposable
     }
 
     /// <summary>A fresh install (with the keys given written first) and the campaign made by the start-up scene.</summary>
-    static (Engine engine, campaign_player campaign) Start(int seed, Action<PersistentStore>? keys = null, Action<campaign_player>? setup = null)
+    internal static (Engine engine, campaign_player campaign) Start(int seed, Action<PersistentStore>? keys = null, Action<campaign_player>? setup = null)
     {
         GameManager.ResetStatics();
         game_starter.ResetStatics();
@@ -39,7 +39,7 @@ public class CampaignTests : IDisposable
         return (engine, campaign);
     }
 
-    static void Run(Engine engine, campaign_player campaign, int minutes)
+    internal static void Run(Engine engine, campaign_player campaign, int minutes)
     {
         campaign.menu_patience = Math.Min(campaign.menu_patience, 600);
         campaign.mission_patience = Math.Min(campaign.mission_patience, 60 * 60 * minutes - 100);
