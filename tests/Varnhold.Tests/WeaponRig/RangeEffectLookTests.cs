@@ -48,7 +48,7 @@ public class RangeEffectLookTests
     [InlineData(3, 0.048f)] // rifle cases
     [InlineData(6, 0.048f)]
     [InlineData(5, 0.07f)]  // magnum rifle case
-    [InlineData(4, 0.07f)]  // shotgun hull
+    [InlineData(4, 0.06f)]  // shotgun hull, drawn short
     public void A_spent_case_is_its_real_size_and_flies_away_from_the_lens(int slot, float longest)
     {
         var r = new RealRange();

@@ -289,15 +289,15 @@ public static class RangeWeapons
     static readonly Vector3 RevolverCylinderSeat = new(0f, 0.04f, 0.02f);
     /// <summary>
     /// Size of the spent case against the mission rifle's (4.5 cm): pistol and SMG cases are about
-    /// 2 cm, the sniper's magnum case 5.5 cm, a shotgun hull (short, as drawn) 5.5 cm. Flying past a camera a hand's
-    /// width away, anything bigger fills a corner of the screen.
+    /// 2 cm, rifle cases 3.5 cm, the sniper's magnum case 5.5 cm; the shotgun hull is drawn short
+    /// (4.5 cm), as it leaves nearest the lens. Flying past a camera a hand's width away, anything
+    /// bigger fills a corner of the screen.
     /// </summary>
     public static float CaseScale(RangeWeaponKind kind) => kind switch
     {
         RangeWeaponKind.Pistol or RangeWeaponKind.Smg or RangeWeaponKind.Revolver => 0.45f,
         RangeWeaponKind.Rifle or RangeWeaponKind.Lmg => 0.8f,
         RangeWeaponKind.Sniper => 1.2f,
-        RangeWeaponKind.Shotgun => 1.2f,
         _ => 1f,
     };
 
