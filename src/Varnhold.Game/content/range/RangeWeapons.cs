@@ -289,9 +289,8 @@ public static class RangeWeapons
     static readonly Vector3 RevolverCylinderSeat = new(0f, 0.04f, 0.02f);
     /// <summary>
     /// Size of the spent case against the mission rifle's (4.5 cm): pistol and SMG cases are about
-    /// 2 cm, rifle cases 3.5 cm, the sniper's magnum case 5.5 cm; the shotgun hull is drawn short
-    /// (4.5 cm), as it leaves nearest the lens. Flying past a camera a hand's width away, anything
-    /// bigger fills a corner of the screen.
+    /// 2 cm, rifle cases 3.5 cm, the sniper's magnum case 5.5 cm (the shotgun throws its own hull).
+    /// Flying past a camera a hand's width away, anything bigger fills a corner of the screen.
     /// </summary>
     public static float CaseScale(RangeWeaponKind kind) => kind switch
     {
@@ -300,6 +299,33 @@ public static class RangeWeapons
         RangeWeaponKind.Sniper => 1.2f,
         _ => 1f,
     };
+
+    static readonly Dictionary<int, Template> HullCache = new();
+
+    /// <summary>The pump gun's spent hull: red plastic on a brass head, like the shells it loads.</summary>
+    static Template HullTemplate(int layer)
+    {
+        lock (HullCache)
+        {
+            if (HullCache.TryGetValue(layer, out var t)) return t;
+            var b = new MeshBuilder();
+            b.Append(Meshes.Cylinder(0.0068f, 0.036f, 10), Matrix4x4.CreateTranslation(0f, 0.004f, 0f), ShellRed);
+            b.Append(Meshes.Cylinder(0.0072f, 0.009f, 10), Matrix4x4.CreateTranslation(0f, -0.018f, 0f), Brass);
+            var mesh = b.ToMesh("hull");
+            var material = new Material { Name = "hull", Emission = new Color(0.05f, 0.03f, 0.02f) };
+            t = new Template("shell", e =>
+            {
+                var o = e.CreateObject("shell");
+                o.Layer = layer;
+                o.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.Material = material; r.CastShadows = false; });
+                o.AddComponent<Rigidbody>(r => { r.Mass = 0.02f; r.AngularDrag = 0.5f; });
+                o.AddComponent<case_sound>();
+                return o;
+            });
+            HullCache[layer] = t;
+            return t;
+        }
+    }
 
     static readonly Vector3 ShellHidden = new(0f, -0.2f, 0.05f);
     static readonly Vector3 ShellAtPort = new(0.0f, -0.03f, 0.06f);
@@ -494,7 +520,8 @@ public static class RangeWeapons
         {
             shells = Child(gun, "shell_ejecting", layer);
             shells.Transform.LocalPosition = new Vector3(0.03f, w.MuzzleY + 0.02f, w.IsShotgun ? 0.05f : 0.02f);
-            shells.AddComponent<shell_ejector>(s => { s.shell = RifleModels.ShellTemplate(layer, CaseScale(w.Kind)); });
+            var spent = w.IsShotgun ? HullTemplate(layer) : RifleModels.ShellTemplate(layer, CaseScale(w.Kind));
+            shells.AddComponent<shell_ejector>(s => { s.shell = spent; });
         }
 
         SceneObject? collimator = null;
