@@ -141,7 +141,11 @@ public static class DesktopHost
         LaunchOptions.AutoplayResult = null;
         LaunchOptions.Upgrades = options.Upgrades;
         LaunchOptions.Language = options.Language;
-        engine.SetService<IPlatformShell>(new DesktopShell(log) { LaunchProcesses = !options.Headless });
+        engine.SetService<IPlatformShell>(new DesktopShell(log)
+        {
+            LaunchProcesses = !options.Headless,
+            CopyToClipboard = options.Headless ? null : text => Raylib_cs.Raylib.SetClipboardText(text),
+        });
         Services.PromoServices.Install(engine, options.PromoHost);
         // The desktop plays by the phone's rules (drag to aim, on-screen buttons), headless runs too.
         engine.Platform.IsTouchPlatform = true;

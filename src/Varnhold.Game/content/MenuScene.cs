@@ -50,6 +50,7 @@ public static class MenuScene
         UiKit.Image(backdrop, new Color(0.09f, 0.11f, 0.085f));
 
         var main = BuildMain(canvas, menu);
+        linksObj.GetComponent<Share>()!.copied_note = main.Transform.Find("more/share_copied")?.SceneObject;
         var settings = BuildSettings(canvas, menu);
         var language = BuildLanguage(canvas, menu);
         var levels = BuildLevels(canvas, menu);
@@ -165,6 +166,10 @@ public static class MenuScene
         UiKit.Button(side, "rate_us", UiKit.L("main.rate"), 30, 54, 280, 60, menu, nameof(main_menu_1.rate_us_btn_pressed), UiKit.PanelMid, 24);
         UiKit.Button(side, "more_games", UiKit.L("menu.more_games"), 30, 122, 280, 60, menu, nameof(main_menu_1.more_game_pressed), UiKit.PanelMid, 24);
         UiKit.Button(side, "share", UiKit.L("menu.share"), 30, 190, 280, 60, menu, nameof(main_menu_1.share_game), UiKit.PanelMid, 24);
+        // Over the share button for a moment when the message went to the clipboard.
+        var copied = UiKit.Panel(side, "share_copied", 30, 190, 280, 60, UiKit.PanelMid);
+        UiKit.Text(copied, "text", UiKit.L("main.share_copied"), 8, 0, 264, 60, 22, TextAnchor.MiddleCenter, UiKit.Gold, bold: true);
+        copied.SetActive(false);
         // Last, so that offline, where it hides itself, it leaves no hole between the others.
         PromoPanels.TopNewGamesButton(side, 30, 258, 280, 60);
 

@@ -51,12 +51,29 @@ public class Share : Component
     /// <summary>The message; the game's store address follows it.</summary>
     public string content = "Try this game as a challenge ";
 
+    /// <summary>Shown for a moment where the message only went to the clipboard (a desktop has no share sheet).</summary>
+    public SceneObject? copied_note;
+    public float copied_note_seconds = 2f;
+    int _shares;
+
     public void share_game()
     {
         var shell = Engine.Service<IPlatformShell>();
         if (shell == null) return;
         Log.Info("share call start");
-        shell.Share(title, subject, content + links.rate_us_link);
+        bool shared = shell.Share(title, subject, content + links.rate_us_link);
         Log.Info("share call end");
+        if (shared && shell.SharesToClipboard && copied_note != null)
+        {
+            copied_note.SetActive(true);
+            StartRoutine(HideNote(++_shares));
+        }
+    }
+
+    IEnumerator<object?> HideNote(int share)
+    {
+        yield return new WaitSeconds(copied_note_seconds);
+        // A later press keeps the note up for its own full time.
+        if (share == _shares) copied_note?.SetActive(false);
     }
 }

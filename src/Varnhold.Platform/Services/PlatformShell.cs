@@ -7,12 +7,14 @@ public interface IPlatformShell
 {
     /// <summary>Opens an http, https or store address in the browser or store; anything else is refused.</summary>
     bool OpenUrl(string url);
-    /// <summary>Shares a text through the platform's share sheet, if it has one.</summary>
+    /// <summary>Shares a text through the platform's share sheet, if it has one; false when it went nowhere.</summary>
     bool Share(string title, string subject, string message);
+    /// <summary>True when a share only puts the message on the clipboard, so the game has to say so.</summary>
+    bool SharesToClipboard => false;
     bool IsNetworkReachable { get; }
 }
 
-/// <summary>Desktop shell: the browser through xdg-open (or the OS default), no share sheet.</summary>
+/// <summary>Desktop shell: the browser through xdg-open (or the OS default); with no share sheet, a share copies the message.</summary>
 public sealed class DesktopShell : IPlatformShell
 {
     readonly DebugLog _log;
@@ -50,7 +52,17 @@ public sealed class DesktopShell : IPlatformShell
         }
     }
 
-    public bool Share(string title, string subject, string message) => false;
+    /// <summary>Puts a text on the system clipboard; the window sets it, headless there is none.</summary>
+    public Action<string>? CopyToClipboard { get; set; }
+
+    public bool SharesToClipboard => CopyToClipboard != null;
+
+    public bool Share(string title, string subject, string message)
+    {
+        if (CopyToClipboard == null) return false;
+        CopyToClipboard(message);
+        return true;
+    }
 
     public bool IsNetworkReachable => System.Net.NetworkInformation.NetworkInterface.GetIsNetworkAvailable();
 }

@@ -287,6 +287,46 @@ public static class RangeWeapons
 
     static readonly Vector3 SniperBoltSeat = new(0.01f, 0.045f, -0.07f);
     static readonly Vector3 RevolverCylinderSeat = new(0f, 0.04f, 0.02f);
+    /// <summary>
+    /// Size of the spent case against the mission rifle's (4.5 cm): pistol and SMG cases are about
+    /// 2 cm, rifle cases 3.5 cm, the sniper's magnum case 5.5 cm (the shotgun throws its own hull).
+    /// Flying past a camera a hand's width away, anything bigger fills a corner of the screen.
+    /// </summary>
+    public static float CaseScale(RangeWeaponKind kind) => kind switch
+    {
+        RangeWeaponKind.Pistol or RangeWeaponKind.Smg or RangeWeaponKind.Revolver => 0.45f,
+        RangeWeaponKind.Rifle or RangeWeaponKind.Lmg => 0.8f,
+        RangeWeaponKind.Sniper => 1.2f,
+        _ => 1f,
+    };
+
+    static readonly Dictionary<int, Template> HullCache = new();
+
+    /// <summary>The pump gun's spent hull: red plastic on a brass head, like the shells it loads.</summary>
+    static Template HullTemplate(int layer)
+    {
+        lock (HullCache)
+        {
+            if (HullCache.TryGetValue(layer, out var t)) return t;
+            var b = new MeshBuilder();
+            b.Append(Meshes.Cylinder(0.0068f, 0.036f, 10), Matrix4x4.CreateTranslation(0f, 0.004f, 0f), ShellRed);
+            b.Append(Meshes.Cylinder(0.0072f, 0.009f, 10), Matrix4x4.CreateTranslation(0f, -0.018f, 0f), Brass);
+            var mesh = b.ToMesh("hull");
+            var material = new Material { Name = "hull", Emission = new Color(0.05f, 0.03f, 0.02f) };
+            t = new Template("shell", e =>
+            {
+                var o = e.CreateObject("shell");
+                o.Layer = layer;
+                o.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.Material = material; r.CastShadows = false; });
+                o.AddComponent<Rigidbody>(r => { r.Mass = 0.02f; r.AngularDrag = 0.5f; });
+                o.AddComponent<case_sound>();
+                return o;
+            });
+            HullCache[layer] = t;
+            return t;
+        }
+    }
+
     static readonly Vector3 ShellHidden = new(0f, -0.2f, 0.05f);
     static readonly Vector3 ShellAtPort = new(0.0f, -0.03f, 0.06f);
 
@@ -337,19 +377,52 @@ public static class RangeWeapons
 
     static Mesh? _flash1, _flash2, _dot;
 
-    /// <summary>Three crossed blades of fire along the object's up axis, which lies along the bore.</summary>
+    // Flash colours: a white-hot core, orange flame, and tips that fade to black, which adds nothing,
+    // so the flash ends softly instead of in hard box edges.
+    static readonly Color FlashCore = new(1f, 0.96f, 0.82f), FlashFlame = new(1f, 0.6f, 0.18f), FlashEdge = new(0f, 0f, 0f);
+
+    /// <summary>A cone of flame along the object's up axis (the bore): four crossed tapering tongues.</summary>
     static Mesh FlashBlades => _flash1 ??= Build(b =>
     {
-        var c = new Color(1f, 0.62f, 0.2f);
-        for (int i = 0; i < 3; i++) Box(b, 0f, 0.045f, 0f, 0.03f, 0.09f, 0.003f, c, 0f, i * 60f, 0f);
-        Box(b, 0f, 0.02f, 0f, 0.02f, 0.04f, 0.02f, new Color(1f, 0.85f, 0.5f));
-    }, "flash_blades");
+        for (int i = 0; i < 4; i++)
+        {
+            float a = i * MathF.PI / 4f;
+            var side = new Vector3(MathF.Cos(a), 0f, MathF.Sin(a));
+            var normal = new Vector3(-side.Z, 0f, side.X);
+            // Narrow at the muzzle, widest a third of the way out, a point at the tip.
+            int root0 = b.AddVertex(-side * 0.006f, normal, Vector2.Zero, FlashCore);
+            int root1 = b.AddVertex(side * 0.006f, normal, Vector2.Zero, FlashCore);
+            int mid0 = b.AddVertex(-side * 0.016f + new Vector3(0f, 0.03f, 0f), normal, Vector2.Zero, FlashFlame);
+            int mid1 = b.AddVertex(side * 0.016f + new Vector3(0f, 0.03f, 0f), normal, Vector2.Zero, FlashFlame);
+            int tip = b.AddVertex(new Vector3(0f, 0.085f, 0f), normal, Vector2.Zero, FlashEdge);
+            b.AddTriangle(root0, root1, mid1); b.AddTriangle(root0, mid1, mid0);
+            b.AddTriangle(mid0, mid1, tip);
+        }
+    }, "flash_cone");
 
-    /// <summary>A flat star across the bore, facing the view.</summary>
+    /// <summary>A star across the bore, facing the view: a hot core and eight uneven rays.</summary>
     static Mesh FlashStar => _flash2 ??= Build(b =>
     {
-        var c = new Color(1f, 0.8f, 0.4f);
-        for (int i = 0; i < 4; i++) Box(b, 0f, 0.004f, 0f, 0.06f, 0.003f, 0.01f, c, 0f, i * 45f, 0f);
+        const int rays = 8;
+        var n = MathX.Up;
+        int core = b.AddVertex(Vector3.Zero, n, Vector2.Zero, FlashCore);
+        var ring = new int[rays * 2];
+        for (int i = 0; i < rays * 2; i++)
+        {
+            float a = i * MathF.PI / rays;
+            ring[i] = b.AddVertex(new Vector3(MathF.Cos(a), 0f, MathF.Sin(a)) * 0.014f, n, Vector2.Zero, FlashFlame);
+        }
+        for (int i = 0; i < rays * 2; i++) b.AddTriangle(core, ring[i], ring[(i + 1) % ring.Length]);
+        for (int i = 0; i < rays; i++)
+        {
+            // Long and short rays by turns, each from a notch of the core to a point out in the dark.
+            float a = (i * 2 + 1) * MathF.PI / rays;
+            float reach = i % 2 == 0 ? 0.06f : 0.038f;
+            int tip = b.AddVertex(new Vector3(MathF.Cos(a), 0f, MathF.Sin(a)) * reach, n, Vector2.Zero, FlashEdge);
+            b.AddTriangle(ring[i * 2], tip, ring[(i * 2 + 2) % ring.Length]);
+            b.AddTriangle(ring[i * 2], ring[i * 2 + 1], tip);
+            b.AddTriangle(ring[i * 2 + 1], ring[(i * 2 + 2) % ring.Length], tip);
+        }
     }, "flash_star");
 
     static Mesh RedDot => _dot ??= Build(b => b.Append(Meshes.Sphere(0.0022f, 8, 6), Matrix4x4.Identity, new Color(1f, 0.1f, 0.05f)), "red_dot");
@@ -363,8 +436,11 @@ public static class RangeWeapons
 
     static Material Glow(Color c) => new(c) { Name = "glow", Emission = c };
 
-    /// <summary>Fire that adds its light to what lies behind it.</summary>
-    static Material Fire(Color c) => new(c) { Name = "muzzle_fire", Emission = c, Blend = BlendMode.Additive };
+    /// <summary>
+    /// Fire that adds its light to what lies behind it; the mesh's own colours carry its brightness
+    /// (black edges add nothing), so it is unlit, seen from both sides and gives off no flat glow.
+    /// </summary>
+    static Material Fire(Color c) => new(c) { Name = "muzzle_fire", Blend = BlendMode.Additive, Unlit = true, DoubleSided = true };
 
     // ---- sounds ----
 
@@ -420,17 +496,20 @@ public static class RangeWeapons
         muzzle.Transform.LocalPosition = new Vector3(0f, w.MuzzleY, w.MuzzleZ);
         float size = w.Kind switch { RangeWeaponKind.Shotgun or RangeWeaponKind.Sniper => 1.6f, RangeWeaponKind.Lmg => 1.3f, RangeWeaponKind.Smg => 0.8f, _ => 1f };
         var flash1 = Child(muzzle, "muzzle_flash_1", layer);
+        // A little out in front of the muzzle, so the barrel's own end never hides the core.
+        flash1.Transform.LocalPosition = new Vector3(0f, 0f, 0.012f);
         flash1.Transform.LocalScale = new Vector3(size);
         flash1.Transform.LocalEulerAngles = new Vector3(90f, 0f, 0f);
         var blades = FlashBlades;
         // Blades lie along the bore; the flash object turns about its own up axis, so it is laid along it.
-        flash1.AddComponent<MeshRenderer>(r => { r.Mesh = blades; r.Material = Fire(new Color(1f, 0.7f, 0.3f)); r.CastShadows = false; r.ReceiveShadows = false; });
+        flash1.AddComponent<MeshRenderer>(r => { r.Mesh = blades; r.Material = Fire(new Color(1f, 0.85f, 0.6f)); r.CastShadows = false; r.ReceiveShadows = false; });
         flash1.AddComponent<MuzzzleFlash1>(f => { f.minWaitTime = 0.02f; f.maxWaitTime = 0.04f; });
         var flash2 = Child(muzzle, "muzzle_flash_2", layer);
+        flash2.Transform.LocalPosition = new Vector3(0f, 0f, 0.012f);
         flash2.Transform.LocalScale = new Vector3(size);
         flash2.Transform.LocalEulerAngles = new Vector3(90f, 0f, 0f);
         var star = FlashStar;
-        flash2.AddComponent<MeshRenderer>(r => { r.Mesh = star; r.Material = Fire(new Color(1f, 0.85f, 0.5f)); r.CastShadows = false; r.ReceiveShadows = false; });
+        flash2.AddComponent<MeshRenderer>(r => { r.Mesh = star; r.Material = Fire(new Color(1f, 0.95f, 0.85f)); r.CastShadows = false; r.ReceiveShadows = false; });
         flash2.AddComponent<MuzzzleFlash2>(f => { f.minWaitTime = 0.02f; f.maxWaitTime = 0.04f; });
         var light = Child(muzzle, "muzzle_light", layer);
         light.AddComponent<Light>(l => { l.Color = new Color(1f, 0.75f, 0.4f); l.Intensity = 0.6f; l.Shadows = LightShadows.None; });
@@ -441,7 +520,8 @@ public static class RangeWeapons
         {
             shells = Child(gun, "shell_ejecting", layer);
             shells.Transform.LocalPosition = new Vector3(0.03f, w.MuzzleY + 0.02f, w.IsShotgun ? 0.05f : 0.02f);
-            shells.AddComponent<shell_ejector>(s => { s.shell = RifleModels.ShellTemplate(layer, w.IsShotgun ? 2f : w.Kind == RangeWeaponKind.Sniper ? 1.4f : 1f); });
+            var spent = w.IsShotgun ? HullTemplate(layer) : RifleModels.ShellTemplate(layer, CaseScale(w.Kind));
+            shells.AddComponent<shell_ejector>(s => { s.shell = spent; });
         }
 
         SceneObject? collimator = null;
@@ -843,15 +923,21 @@ public static class RangeWeapons
 public class shell_ejector : Component
 {
     public Template? shell;
+    // The ejector is built switched on and its controller switches it off before the first shot:
+    // that first coming-on is the range being built, not a shot, and throws nothing.
+    bool _armed;
+
+    protected override void OnDeactivated() => _armed = true;
 
     protected override void OnActivated()
     {
-        if (shell == null) return;
+        if (shell == null || !_armed) return;
         var o = Instantiate(shell, Transform.Position, Transform.Rotation);
         if (o.GetComponent<Rigidbody>() is { } body)
         {
             var view = Transform.Root;
-            body.Velocity = view.TransformDirection(new Vector3(1.4f, 1.6f, -0.3f)) + new Vector3(0f, 0f, 0f);
+            // Out to the right and up, a touch forward: thrown back, it would fly into the lens.
+            body.Velocity = view.TransformDirection(new Vector3(1.4f, 1.6f, 0.1f));
             body.AngularVelocity = new Vector3(Random.Range(-20f, 20f), Random.Range(-20f, 20f), Random.Range(-20f, 20f));
         }
         Destroy(o, 2f);
