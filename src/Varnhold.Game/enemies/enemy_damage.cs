@@ -99,7 +99,8 @@ public class enemy_damage : Component
         Invoke(nameof(destroy_me), 2.5f);
     }
 
-    public void destroy_me() => Engine.Destroy(SceneObject);
+    /// <summary>Gone from the field: a spawned soldier goes back to its pool, any other is destroyed.</summary>
+    public void destroy_me() => Engine.Despawn(SceneObject);
 
     public void start_shooting()
     {

@@ -130,7 +130,8 @@ public class enemy_spawner : Component
     {
         if (enemy_soldier_prefab != null && max_start_pos > 0)
         {
-            var soldier = Instantiate(enemy_soldier_prefab, start_positions_script!.array_enemy_pos[start_rand], Quaternion.Identity);
+            // From the pool of fallen soldiers when one is there: it comes back as a new one.
+            var soldier = Engine.Spawn(enemy_soldier_prefab, start_positions_script!.array_enemy_pos[start_rand], Quaternion.Identity);
             soldier.SendMessage(StartShooting, SendMessageOptions.DontRequireReceiver);
             soldier.SendMessage(MySpawnId, start_rand);
         }

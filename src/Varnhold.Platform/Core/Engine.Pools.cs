@@ -9,7 +9,8 @@ public sealed partial class Engine
     /// <summary>
     /// A copy of the template, reused from those handed back with <see cref="Despawn"/> when there is
     /// one. A reused copy is placed, then activated, so its components see "when activated" again
-    /// (not "when created"). For things made by the hundred, like bullets.
+    /// (not "when created"). For things made by the hundred, like bullets. A copy of a
+    /// <see cref="Template.FreshOnReuse"/> template is first put back as built, so it is created again.
     /// </summary>
     public SceneObject Spawn(Template template, Vector3 position, Quaternion rotation)
     {
@@ -19,13 +20,15 @@ public sealed partial class Engine
             {
                 var o = free.Pop();
                 if (o.IsDestroyed) continue; // a scene load took it
+                o.Fresh?.Restore(this);
                 o.Transform.SetPositionAndRotation(position, rotation);
                 o.SpawnCount++;
                 o.SetActive(true);
                 return o;
             }
         }
-        return Instantiate(template, position, rotation, null, keepTemplatePlacement: false, pooled: true);
+        var made = Instantiate(template, position, rotation, null, keepTemplatePlacement: false, pooled: true);
+        return made;
     }
 
     /// <summary>Hands a spawned copy back after a delay in game seconds (a spent case, a muzzle flash).</summary>
@@ -40,9 +43,33 @@ public sealed partial class Engine
     public void Despawn(SceneObject obj)
     {
         if (obj.PoolTemplate is not { } template || obj.Transform.Parent != null) { Destroy(obj); return; }
-        if (obj.IsDestroyed || !obj.ActiveSelf) return;
+        if (obj.IsDestroyed || obj.DestroyQueued || !obj.ActiveSelf) return;
         obj.SetActive(false);
+        obj.Fresh?.Retire(this);
         if (!_pools.TryGetValue(template, out var free)) _pools[template] = free = new Stack<SceneObject>();
         free.Push(obj);
     }
+
+    /// <summary>Copies waiting in the pool of a template (tests and benchmarks).</summary>
+    public int PooledCount(Template template)
+    {
+        if (!_pools.TryGetValue(template, out var free)) return 0;
+        int n = 0;
+        foreach (var o in free) if (!o.IsDestroyed) n++;
+        return n;
+    }
+
+    /// <summary>After a scene unload: the pools let go of the copies it destroyed.</summary>
+    void PrunePools()
+    {
+        foreach (var free in _pools.Values)
+        {
+            if (free.Count == 0) continue;
+            var kept = free.Where(o => !o.IsDestroyed).Reverse().ToArray();
+            free.Clear();
+            foreach (var o in kept) free.Push(o);
+        }
+    }
+
+    internal void DestroyComponentForReuse(Component c) => DestroyComponentNow(c);
 }

@@ -351,7 +351,11 @@ public sealed partial class Engine
             root = template.Build(this);
             // Known as a pooled copy before its components wake, so one that hands itself back when
             // activated goes to the pool rather than being destroyed.
-            if (pooled) root.PoolTemplate = template;
+            if (pooled)
+            {
+                root.PoolTemplate = template;
+                if (template.FreshOnReuse) FreshState.Record(root);
+            }
             if (parent != null) root.Transform.SetParent(parent, keepTemplatePlacement == false);
             if (!keepTemplatePlacement) root.Transform.SetPositionAndRotation(position, rotation);
         }
@@ -627,6 +631,7 @@ public sealed partial class Engine
         foreach (var o in _objects) if (o.Transform.Parent == null && !o.SurvivesSceneLoads) roots.Add(o);
         foreach (var r in roots) DestroyNow(r);
         _delayedDestroys.RemoveAll(d => d.obj.IsDestroyed);
+        PrunePools();
     }
 
     internal void NotifySceneLoaded(string name)

@@ -30,7 +30,7 @@ public struct Particle
 /// </summary>
 public sealed class ParticleEmitter : Component
 {
-    Particle[] _pool = Array.Empty<Particle>();
+    [KeptOnReuse] Particle[] _pool = Array.Empty<Particle>();
     int _alive;
     float _emitDebt, _playTime;
     bool _playing;
