@@ -48,8 +48,9 @@ public class enemy_damage : Component
 
     static T? ActiveAndEnabled<T>(SceneObject o) where T : class
     {
-        foreach (var c in o.Components)
-            if (c is T t && c.IsActiveAndEnabled) return t;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is T t && comps[i].IsActiveAndEnabled) return t;
         return null;
     }
 
@@ -129,7 +130,12 @@ public class health_bar_controller : Component
     public Component? fg_image_bar;
     public SceneObject? fg_object;
 
-    protected override void OnCreated() => fg_image_bar = SceneObject.Components.FirstOrDefault(c => c != this);
+    protected override void OnCreated()
+    {
+        fg_image_bar = null;
+        var comps = SceneObject.Components;
+        for (int i = 0; i < comps.Count; i++) if (comps[i] != this) { fg_image_bar = comps[i]; break; }
+    }
 
     public void change_health(int h)
     {

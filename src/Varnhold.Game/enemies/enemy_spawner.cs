@@ -39,6 +39,9 @@ public class enemy_spawner : Component
     public int[] max_number_of_waves = Array.Empty<int>();
     public int max_of_wave;
     public InGameGUI? gui_script;
+    /// <summary>Soldiers built ahead into the pool, one a frame, so no later wave waits on a build.</summary>
+    public int spare_soldiers;
+    public int spares_made;
 
     static readonly Message StartShooting = Message.Get("start_shooting");
     static readonly Message MySpawnId = Message.Get("my_spawn_id");
@@ -86,6 +89,9 @@ public class enemy_spawner : Component
             max_of_wave = Random.Range(10, 15);
             Log.Info("maximum number of waves is not defined in aray");
         }
+        // Enough for the most that can be out at once: those left standing, a full wave, and a full
+        // wave fallen within the last seconds (an air strike) and not yet back in the pool.
+        spare_soldiers = enemy_soldier_prefab is { FreshOnReuse: true } && max_waves > 0 ? min_enemies + 2 * Math.Clamp(max_of_wave - 1, 2, 10) : 0;
     }
 
     static int At(int[] list, int i) => i >= 0 && i < list.Length ? list[i] : 0;
@@ -97,6 +103,11 @@ public class enemy_spawner : Component
             if (!waves_completed) GameManager.waves_completed = true;
             waves_completed = true;
             return;
+        }
+        if (spares_made < spare_soldiers)
+        {
+            Engine.Prewarm(enemy_soldier_prefab!);
+            spares_made++;
         }
         if (!can_gen_enemies)
         {

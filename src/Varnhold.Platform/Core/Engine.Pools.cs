@@ -50,6 +50,18 @@ public sealed partial class Engine
         free.Push(obj);
     }
 
+    /// <summary>
+    /// Builds one copy ahead of need into the pool, inactive and never created; a spawn then takes it
+    /// without building anything (and it wakes then, as a new copy would).
+    /// </summary>
+    public void Prewarm(Template template)
+    {
+        var o = Instantiate(template, Vector3.Zero, Quaternion.Identity, null, keepTemplatePlacement: false, pooled: true, inactive: true);
+        o.Fresh?.Retire(this);
+        if (!_pools.TryGetValue(template, out var free)) _pools[template] = free = new Stack<SceneObject>();
+        free.Push(o);
+    }
+
     /// <summary>Copies waiting in the pool of a template (tests and benchmarks).</summary>
     public int PooledCount(Template template)
     {

@@ -342,7 +342,7 @@ public sealed partial class Engine
     public SceneObject Instantiate(Template template, Vector3 position, Quaternion rotation, Transform? parent = null)
         => Instantiate(template, position, rotation, parent, keepTemplatePlacement: false);
 
-    SceneObject Instantiate(Template template, Vector3 position, Quaternion rotation, Transform? parent, bool keepTemplatePlacement, bool pooled = false)
+    SceneObject Instantiate(Template template, Vector3 position, Quaternion rotation, Transform? parent, bool keepTemplatePlacement, bool pooled = false, bool inactive = false)
     {
         SceneObject root;
         var batch = BeginBatch();
@@ -356,6 +356,8 @@ public sealed partial class Engine
                 root.PoolTemplate = template;
                 if (template.FreshOnReuse) FreshState.Record(root);
             }
+            // Built for a pool ahead of need: nothing of it wakes until it is spawned.
+            if (inactive) root.SetActive(false);
             if (parent != null) root.Transform.SetParent(parent, keepTemplatePlacement == false);
             if (!keepTemplatePlacement) root.Transform.SetPositionAndRotation(position, rotation);
         }

@@ -104,7 +104,10 @@ internal sealed class FreshState
             o.RestoreComponents(p.Components, p.Shape);
             if (k > 0 && o.Transform.Parent != p.Parent) o.Transform.SetParent(p.Parent, false);
             o.RestoreActiveSelf(k == 0 ? false : p.ActiveSelf);
-            o.Tag = p.Tag;
+            // Back at the end of its tag's list, where a new copy would be: tag lookups and sends
+            // meet soldiers in the order they came.
+            if (o.Tag != p.Tag) o.Tag = p.Tag;
+            else if (p.Tag != "Untagged") engine.Retag(o, p.Tag);
             o.Name = p.Name;
             o.Layer = p.Layer;
             o.Transform.LocalPosition = p.Position;

@@ -124,9 +124,10 @@ public class FreshReuseTests
         Assert.Equal((5, 1, 2), (life.health, life.created, life.activated));
     }
 
-    public enum Case { EmptyPoolGrows, DestroyedWhilePooled, SceneChange, HandedBackTwice, InstantiatedCopy }
+    public enum Case { Prewarmed, EmptyPoolGrows, DestroyedWhilePooled, SceneChange, HandedBackTwice, InstantiatedCopy }
 
     [Theory]
+    [InlineData(Case.Prewarmed)]
     [InlineData(Case.EmptyPoolGrows)]
     [InlineData(Case.DestroyedWhilePooled)]
     [InlineData(Case.SceneChange)]
@@ -138,6 +139,22 @@ public class FreshReuseTests
         var a = _e.Spawn(t, Vector3.Zero, Quaternion.Identity);
         switch (which)
         {
+            case Case.Prewarmed:
+                // Built ahead, it sleeps: nothing of it is created, found or counted until it is spawned.
+                _e.Despawn(a);
+                _e.Prewarm(t);
+                Assert.Equal(2, _e.PooledCount(t));
+                _e.RunFrames(2);
+                Assert.Equal(0, _e.CountWithTag("enemy"));
+                var warm = _e.Spawn(t, Vector3.Zero, Quaternion.Identity);
+                Assert.NotSame(a, warm);
+                var life = warm.GetComponent<Life>()!;
+                Assert.Equal((1, 1, 0), (life.created, life.activated, life.firstFrames));
+                _e.RunFrames(1);
+                Assert.Equal(1, life.firstFrames);
+                Assert.False(warm.Transform.Find("arm/flag")!.SceneObject.ActiveInHierarchy);
+                Assert.True(warm.Transform.Find("arm")!.SceneObject.ActiveInHierarchy);
+                break;
             case Case.EmptyPoolGrows:
                 // Nothing handed back: each spawn builds its own copy, all alive at once.
                 var b = _e.Spawn(t, Vector3.Zero, Quaternion.Identity);

@@ -27,7 +27,7 @@ public class ReusedSoldierTests
             e.Step(Frame);
             foreach (var s in e.FindAllWithTag("enemy_soldier"))
             {
-                if (s.ReuseCount > 0) { reused = s; break; }
+                if (fallen.Contains(s)) { reused = s; break; }
                 if (!seen.TryAdd(s, i) && i - seen[s] >= 180)
                 {
                     s.SendMessage("damage_is", 1000f);
@@ -40,12 +40,44 @@ public class ReusedSoldierTests
     }
 
     [Fact]
+    public void The_spawner_builds_its_spare_soldiers_one_a_frame_before_they_are_needed()
+    {
+        var m = new RealMission(level: 4, seed: 4);
+        var spawner = m.Engine.FindObjectOfType<enemy_spawner>()!;
+        var walker = spawner.enemy_soldier_prefab!;
+        // Level 4: none left standing, waves of up to four, so twice four.
+        Assert.Equal(8, spawner.spare_soldiers);
+        int before = m.Engine.PooledCount(walker);
+        m.Engine.RunFrames(1);
+        Assert.Equal(before + 1, m.Engine.PooledCount(walker));
+        m.Engine.RunFrames(20);
+        Assert.Equal(8, m.Engine.PooledCount(walker));
+        Assert.Equal(0, m.Engine.CountWithTag("enemy_soldier") - m.Engine.FindAllWithTag("enemy_soldier").Count);
+        // The first wave takes them: none of its soldiers is built while the pool has one.
+        var openers = m.Engine.FindAllWithTag("enemy_soldier").ToHashSet();
+        m.Start();
+        var wave = new HashSet<SceneObject>();
+        for (int i = 0; i < 60 * 10 && spawner.current_wave < 1; i++)
+        {
+            foreach (var s in m.Engine.FindAllWithTag("enemy_soldier"))
+            {
+                if (openers.Contains(s)) s.SendMessage("damage_is", 1000f);
+                else wave.Add(s);
+            }
+            m.Engine.Step(Frame);
+        }
+        Assert.Equal(1, spawner.current_wave);
+        Assert.NotEmpty(wave);
+        Assert.All(wave, s => Assert.Equal(1, s.ReuseCount));
+        Assert.Equal(8 - wave.Count, m.Engine.PooledCount(walker));
+    }
+
+    [Fact]
     public void A_fallen_wave_soldier_comes_back_from_the_pool_and_walks_is_alarmed_fights_and_dies_once()
     {
         var (m, s, fallen) = FirstReused();
         var e = m.Engine;
-        Assert.Contains(s, fallen);
-        Assert.Equal(1, s.ReuseCount);
+        Assert.True(s.ReuseCount >= 1);
 
         // Fresh as built: alive, whole, with its agent (destroyed at its death) back.
         var damage = s.GetComponent<enemy_damage>()!;
