@@ -31,6 +31,13 @@ public static class MissionScene
             s.humvee_prefab = VehicleContent.Humvee;
         });
 
+        // The effects a battle spawns by the dozen, ready in their pools before the fighting starts.
+        spawnerObj.AddComponent<spawn_pool_warmer>(w =>
+        {
+            w.templates = new Template?[] { SoldierContent.Bullet, SoldierContent.Blood, SoldierContent.Explosion, PlayerTemplates.Bomb, placed_sound.Emitter };
+            w.counts = new[] { 40, 10, 12, 16, 24 };
+        });
+
         Dress(e, level);
 
         var gui = e.CreateObject("ingamegui");

@@ -73,13 +73,13 @@ public class enemy_damage : Component
     public void die_with_air_strike()
     {
         damage_is(1000f);
-        if (explosion_prefeb != null) Instantiate(explosion_prefeb, Transform.Position, Quaternion.Identity);
+        if (explosion_prefeb != null) Engine.Spawn(explosion_prefeb, Transform.Position, Quaternion.Identity);
     }
 
     public void die_with_barrel_explosion()
     {
         damage_is(1000f);
-        if (barrel_explosion != null) Instantiate(barrel_explosion, Transform.Position, Quaternion.Identity);
+        if (barrel_explosion != null) Engine.Spawn(barrel_explosion, Transform.Position, Quaternion.Identity);
     }
 
     void Die()

@@ -424,6 +424,12 @@ public sealed class Animator : Component
             if (conds[i].ParameterType == AnimatorParameterType.Trigger) _bools[conds[i].ParameterIndex] = false;
     }
 
+    // The bones of a copy built ahead stand as built, which is what its first update would bind.
+    internal override void PrepareForPool()
+    {
+        if (_controller != null && !_bound) Bind(_controller);
+    }
+
     void Bind(AnimatorController c)
     {
         var rig = c.Rig;

@@ -46,6 +46,9 @@ public abstract partial class Component
 
     /// <summary>Clears state a field copy cannot (contents of lists the component owns); runs before it is created again.</summary>
     internal virtual void ResetForReuse() { }
+
+    /// <summary>Built ahead into a pool: grows now what the first use would (particle pools, bone bindings).</summary>
+    internal virtual void PrepareForPool() { }
     internal bool IsAttached => _object != null;
 
     /// <summary>Disabled components get no ticks but still receive messages and keep their routines.</summary>

@@ -58,8 +58,16 @@ public sealed partial class Engine
     {
         var o = Instantiate(template, Vector3.Zero, Quaternion.Identity, null, keepTemplatePlacement: false, pooled: true, inactive: true);
         o.Fresh?.Retire(this);
+        Prepare(o.Transform);
         if (!_pools.TryGetValue(template, out var free)) _pools[template] = free = new Stack<SceneObject>();
         free.Push(o);
+    }
+
+    static void Prepare(Transform t)
+    {
+        var comps = t.SceneObject.ComponentList;
+        for (int i = 0; i < comps.Count; i++) comps[i].PrepareForPool();
+        for (int i = 0; i < t.ChildCount; i++) Prepare(t.GetChild(i));
     }
 
     /// <summary>Copies waiting in the pool of a template (tests and benchmarks).</summary>

@@ -215,6 +215,11 @@ public sealed class ParticleEmitter : Component
 
     // ---- life cycle ----
 
+    internal override void PrepareForPool()
+    {
+        if (_pool.Length != _maxParticles) { _pool = new Particle[_maxParticles]; _alive = 0; }
+    }
+
     protected internal override void OnCreated() => _rng = new SmallRandom((uint)SceneObject.InstanceId * 3266489917u + 5);
 
     protected internal override void OnActivated()
