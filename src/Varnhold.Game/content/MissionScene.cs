@@ -34,8 +34,9 @@ public static class MissionScene
         // The effects a battle spawns by the dozen, ready in their pools before the fighting starts.
         spawnerObj.AddComponent<spawn_pool_warmer>(w =>
         {
-            w.templates = new Template?[] { SoldierContent.Bullet, SoldierContent.Blood, SoldierContent.Explosion, PlayerTemplates.Bomb, placed_sound.Emitter };
-            w.counts = new[] { 40, 10, 12, 16, 24 };
+            // A level's helicopters and humvees, and their wrecks (which stay), one copy each.
+            w.templates = new Template?[] { SoldierContent.Bullet, SoldierContent.Blood, SoldierContent.Explosion, PlayerTemplates.Bomb, placed_sound.Emitter, VehicleContent.Helicopter, VehicleContent.Humvee, VehicleContent.HumveeWreck };
+            w.counts = new[] { 40, 10, 12, 16, 24, level.Helicopters, level.Humvees, level.Humvees };
         });
 
         Dress(e, level);

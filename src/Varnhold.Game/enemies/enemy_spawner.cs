@@ -159,7 +159,7 @@ public class enemy_spawner : Component
     void MakeVehicle(Template? prefab, class_of_trans? starts, ref int slot, int slots, Message idMessage)
     {
         if (prefab == null || starts == null || slots == 0) return;
-        var vehicle = Instantiate(prefab, starts.trasn[slot], Quaternion.Identity);
+        var vehicle = Engine.Spawn(prefab, starts.trasn[slot], Quaternion.Identity);
         vehicle.SendMessage(idMessage, slot);
         slot++;
         if (slot >= slots) slot = 0;

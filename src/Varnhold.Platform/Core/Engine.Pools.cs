@@ -39,15 +39,43 @@ public sealed partial class Engine
         _delayedDestroys.Add((obj, Time.TimeAsDouble + delay, obj.SpawnCount));
     }
 
-    /// <summary>Hands a spawned copy back (deactivated) for reuse; anything else is destroyed.</summary>
+    readonly List<SceneObject> _handBacks = new();
+
+    /// <summary>
+    /// Hands a spawned copy back (deactivated) for reuse; anything else is destroyed. A fresh-on-reuse
+    /// copy goes back at the end of the frame, as a destroyed object would go: within the frame it is
+    /// still found and messaged.
+    /// </summary>
     public void Despawn(SceneObject obj)
     {
         if (obj.PoolTemplate is not { } template || obj.Transform.Parent != null) { Destroy(obj); return; }
         if (obj.IsDestroyed || obj.DestroyQueued || !obj.ActiveSelf) return;
+        if (obj.Fresh != null)
+        {
+            if (!obj.HandBackQueued) { obj.HandBackQueued = true; _handBacks.Add(obj); }
+            return;
+        }
+        HandBack(obj, template);
+    }
+
+    void HandBack(SceneObject obj, Template template)
+    {
         obj.SetActive(false);
         obj.Fresh?.Retire(this);
         if (!_pools.TryGetValue(template, out var free)) _pools[template] = free = new Stack<SceneObject>();
         free.Push(obj);
+    }
+
+    /// <summary>End of frame: fresh-on-reuse copies handed back during it go to their pools.</summary>
+    void ProcessHandBacks()
+    {
+        for (int i = 0; i < _handBacks.Count; i++)
+        {
+            var o = _handBacks[i];
+            o.HandBackQueued = false;
+            if (!o.IsDestroyed && !o.DestroyQueued && o.ActiveSelf) HandBack(o, o.PoolTemplate!);
+        }
+        _handBacks.Clear();
     }
 
     /// <summary>

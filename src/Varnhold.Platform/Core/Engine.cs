@@ -149,6 +149,7 @@ public sealed partial class Engine
         RunTicks(_gui, static c => c.OnGui());
         ForSystems(static s => s.AfterGui());
 
+        ProcessHandBacks();
         ProcessDestroys();
         Scenes.Advance();
         ProcessDestroys();

@@ -79,6 +79,7 @@ public sealed partial class SceneObject
     internal FreshState? Fresh { get; set; }
     /// <summary>Handed back to its pool as a fresh-on-reuse copy: references to it no longer count as existing.</summary>
     internal bool Retired { get; set; }
+    internal bool HandBackQueued { get; set; }
     /// <summary>Name of the scene the object belongs to; survivors keep the scene they came from.</summary>
     public string SceneName { get; internal set; } = "";
 

@@ -80,6 +80,10 @@ public class FreshReuseTests
         _e.RunFrames(1); // the helper's destruction takes effect
         Assert.Null(s.GetComponent<Helper>());
         _e.Despawn(s);
+        // Like a destroyed one, it is still there, found and messaged, until the end of the frame.
+        Assert.True(SceneObject.Exists(s));
+        Assert.Same(s, _e.FindWithTag("dead"));
+        _e.RunFrames(1);
         Assert.False(SceneObject.Exists(s));
         Assert.False(Component.Exists(s.GetComponent<Life>()));
         _e.RunFrames(400); // past the delayed call: it died with the hand-back
@@ -142,6 +146,7 @@ public class FreshReuseTests
             case Case.Prewarmed:
                 // Built ahead, it sleeps: nothing of it is created, found or counted until it is spawned.
                 _e.Despawn(a);
+                _e.RunFrames(1);
                 _e.Prewarm(t);
                 Assert.Equal(2, _e.PooledCount(t));
                 _e.RunFrames(2);
@@ -162,6 +167,7 @@ public class FreshReuseTests
                 Assert.Equal(2, _e.CountWithTag("enemy"));
                 _e.Despawn(a);
                 _e.Despawn(b);
+                _e.RunFrames(1);
                 Assert.Equal(2, _e.PooledCount(t));
                 break;
             case Case.DestroyedWhilePooled:
@@ -175,6 +181,7 @@ public class FreshReuseTests
                 break;
             case Case.SceneChange:
                 _e.Despawn(a);
+                _e.RunFrames(1);
                 Assert.Equal(1, _e.PooledCount(t));
                 _e.Scenes.LoadNow("a");
                 Assert.Equal(0, _e.PooledCount(t));
@@ -184,6 +191,8 @@ public class FreshReuseTests
             case Case.HandedBackTwice:
                 // Two hand-backs (a death timer and a clean-up) leave one copy in the pool, not two.
                 _e.Despawn(a);
+                _e.Despawn(a);
+                _e.RunFrames(1);
                 _e.Despawn(a);
                 Assert.Equal(1, _e.PooledCount(t));
                 Assert.Same(a, _e.Spawn(t, Vector3.Zero, Quaternion.Identity));

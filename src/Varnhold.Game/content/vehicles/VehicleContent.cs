@@ -171,7 +171,7 @@ public static class VehicleContent
         root.AddComponent<heli_controller>(h => { h.weapon = weapon; h.air_strike_explosion = BigExplosion; });
         BattleSounds.AddLoop(root, BattleSounds.RotorLoop);
         return root;
-    });
+    }) { FreshOnReuse = true };
 
     // ---- the humvee ----
 
@@ -239,7 +239,7 @@ public static class VehicleContent
         root.AddComponent<humvee_controller>(h => { h.weapon = weapon; h.destroyed_car = HumveeWreck; h.air_strike_explosion = BigExplosion; });
         BattleSounds.AddLoop(root, BattleSounds.EngineLoop, 0.6f);
         return root;
-    });
+    }) { FreshOnReuse = true };
 
     // ---- wrecks and explosions ----
 

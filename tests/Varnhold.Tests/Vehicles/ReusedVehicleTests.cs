@@ -1,0 +1,62 @@
+using System.Numerics;
+using Varnhold.Game;
+using Varnhold.Platform;
+using Varnhold.Tests.Game;
+
+namespace Varnhold.Tests.Vehicles;
+
+/// <summary>Destroyed vehicles go back to the spawner's pool and come back as new ones, in the real mission.</summary>
+public class ReusedVehicleTests
+{
+    const float Frame = RealMission.Frame;
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_destroyed_vehicle_comes_back_from_the_pool_whole_and_is_counted_once_per_life(bool humvee)
+    {
+        var m = new RealMission(level: 6, seed: 3);
+        var e = m.Engine;
+        m.Start();
+        e.RunFrames(60);
+        var spawner = e.FindObjectOfType<enemy_spawner>()!;
+        SceneObject Make() { if (humvee) spawner.make_humvee(); else spawner.make_heli(); return e.FindAllWithTag("Enemy").Last(); }
+        Func<int> destroyed = () => humvee ? GameManager.humvee_destroyed : GameManager.heli_destroyed;
+
+        var first = Make();
+        e.RunFrames(120);
+        int before = destroyed();
+        first.SendMessage("damage", 1000);
+        first.SendMessage("explode");
+        Assert.Equal(before + 1, destroyed());
+        e.RunFrames(1);
+        Assert.False(SceneObject.Exists(first));
+        Assert.DoesNotContain(first, e.FindAllWithTag("Enemy"));
+        if (humvee) Assert.Single(e.FindAllWithTag("Untagged"), o => o.Name == "destroyed_car" && o.ActiveInHierarchy && o.Transform.Parent == null);
+
+        var again = Make();
+        Assert.Same(first, again);
+        Assert.True(SceneObject.Exists(again));
+        if (humvee)
+        {
+            var h = again.GetComponent<humvee_controller>()!;
+            Assert.Equal((false, 100), (h.is_destroyed, h.total_health));
+            var at = again.Transform.Position;
+            Assert.True(e.RunUntil(() => Vector3.Distance(again.Transform.Position, at) > 3f, 60 * 5));
+        }
+        else
+        {
+            var h = again.GetComponent<heli_controller>()!;
+            e.RunFrames(1); // its health is set on its first frame
+            Assert.Equal((false, 24), (h.is_destroyed, h.total_health));
+            Assert.True(h.flying);
+            var at = again.Transform.Position;
+            Assert.True(e.RunUntil(() => Vector3.Distance(again.Transform.Position, at) > 3f, 60 * 5));
+        }
+        // Its second destruction counts again, once.
+        again.SendMessage("damage", 1000);
+        again.SendMessage("damage", 1000);
+        Assert.Equal(before + 2, destroyed());
+        Assert.True(!e.Log.Lines.Any(l => l.Level == LogLevel.Error), string.Join("\n", e.Log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text)));
+    }
+}
