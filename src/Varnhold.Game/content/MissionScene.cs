@@ -35,8 +35,8 @@ public static class MissionScene
         spawnerObj.AddComponent<spawn_pool_warmer>(w =>
         {
             // A level's helicopters and humvees, and their wrecks (which stay), one copy each.
-            w.templates = new Template?[] { SoldierContent.Bullet, SoldierContent.Blood, SoldierContent.Explosion, PlayerTemplates.Bomb, placed_sound.Emitter, VehicleContent.Helicopter, VehicleContent.Humvee, VehicleContent.HumveeWreck };
-            w.counts = new[] { 40, 10, 12, 16, 24, level.Helicopters, level.Humvees, level.Humvees };
+            w.templates = new Template?[] { SoldierContent.Bullet, SoldierContent.Blood, SoldierContent.Explosion, PlayerTemplates.Bomb, placed_sound.Emitter, VehicleContent.Helicopter, VehicleContent.Humvee, VehicleContent.HumveeWreck, PlayerTemplates.Jet };
+            w.counts = new[] { 40, 10, 12, 16, 24, level.Helicopters, level.Humvees, level.Humvees, 1 };
         });
 
         Dress(e, level);

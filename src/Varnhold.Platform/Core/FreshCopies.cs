@@ -131,7 +131,7 @@ internal sealed class FreshState
 /// contents are reset by the component's own reset), so a reused copy does not grow it again.
 /// </summary>
 [AttributeUsage(AttributeTargets.Field)]
-internal sealed class KeptOnReuseAttribute : Attribute { }
+public sealed class KeptOnReuseAttribute : Attribute { }
 
 /// <summary>Copies a component's own fields (everything below <see cref="Component"/>) from one instance to another.</summary>
 internal static class FieldCopier
