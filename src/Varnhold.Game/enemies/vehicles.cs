@@ -82,7 +82,7 @@ public class heli_controller : Component
     {
         is_destroyed = true;
         GameManager.heli_destroyed++;
-        if (blast && air_strike_explosion != null) Instantiate(air_strike_explosion, Transform.Position, Quaternion.Identity);
+        if (blast && air_strike_explosion != null) Engine.Spawn(air_strike_explosion, Transform.Position, Quaternion.Identity);
         Engine.Despawn(SceneObject);
     }
 }
@@ -157,7 +157,7 @@ public class humvee_controller : Component
         is_destroyed = true;
         GameManager.humvee_destroyed++;
         LeaveWreck();
-        if (blast && air_strike_explosion != null) Instantiate(air_strike_explosion, Transform.Position, Quaternion.Identity);
+        if (blast && air_strike_explosion != null) Engine.Spawn(air_strike_explosion, Transform.Position, Quaternion.Identity);
         Engine.Despawn(SceneObject);
     }
 

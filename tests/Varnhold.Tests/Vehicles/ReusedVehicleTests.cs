@@ -57,6 +57,11 @@ public class ReusedVehicleTests
         again.SendMessage("damage", 1000);
         again.SendMessage("damage", 1000);
         Assert.Equal(before + 2, destroyed());
+        // Its blast's pieces and smoke go back to their pools once they have fallen and cleared.
+        e.RunFrames(60 * 5);
+        Assert.True(e.PooledCount(VehicleContent.Debris) >= 6);
+        Assert.True(e.PooledCount(VehicleContent.Blast(2.6f)) >= 1);
+        Assert.DoesNotContain(e.FindAllWithTag("Untagged"), o => o.Name == "debris");
         Assert.True(!e.Log.Lines.Any(l => l.Level == LogLevel.Error), string.Join("\n", e.Log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text)));
     }
 }
