@@ -194,6 +194,13 @@ public sealed class NavAgent : Component
 
     protected internal override void OnActivated() => Engine.Navigation.Register(this);
 
+    // Room for a long path before the first search of a copy built ahead.
+    internal override void PrepareForPool()
+    {
+        if (_corners.Capacity < 32) _corners.Capacity = 32;
+        if (_tail.Capacity < 32) _tail.Capacity = 32;
+    }
+
     internal override void ResetForReuse()
     {
         _corners.Clear();

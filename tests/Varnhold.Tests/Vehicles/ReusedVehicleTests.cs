@@ -64,4 +64,28 @@ public class ReusedVehicleTests
         Assert.DoesNotContain(e.FindAllWithTag("Untagged"), o => o.Name == "debris");
         Assert.True(!e.Log.Lines.Any(l => l.Level == LogLevel.Error), string.Join("\n", e.Log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text)));
     }
+
+    [Fact]
+    public void A_spent_missile_comes_back_from_the_pool_enabled_and_flies_its_whole_life_again()
+    {
+        var m = new RealMission(level: 6, seed: 3);
+        var e = m.Engine;
+        m.Start();
+        var t = LauncherContent.Missile;
+        var up = new Vector3(0f, 60f, 0f);
+        var first = e.Spawn(t, up, Quaternion.Identity);
+        first.GetComponent<player_missile>()!.direction = Vector3.UnitY;
+        // Nothing to hit up there: it flies its five seconds, blows up and goes back.
+        Assert.True(e.RunUntil(() => !SceneObject.Exists(first), 60 * 6));
+        var again = e.Spawn(t, up, Quaternion.Identity);
+        Assert.Same(first, again);
+        var mover = again.GetComponent<player_missile>()!;
+        Assert.True(mover.Enabled);
+        Assert.Equal(MathX.Forward, mover.direction);
+        mover.direction = Vector3.UnitY;
+        e.RunFrames(60 * 4);
+        Assert.True(SceneObject.Exists(again));
+        Assert.True(e.RunUntil(() => !SceneObject.Exists(again), 60 * 2));
+        Assert.DoesNotContain(e.Log.Lines, l => l.Level == LogLevel.Error);
+    }
 }
