@@ -31,6 +31,18 @@ public static class MissionScene
             s.humvee_prefab = VehicleContent.Humvee;
         });
 
+        // The effects a battle spawns by the dozen, ready in their pools before the fighting starts.
+        spawnerObj.AddComponent<spawn_pool_warmer>(w =>
+        {
+            // A level's helicopters and humvees, and their wrecks (which stay), one copy each.
+            w.templates = new Template?[] { SoldierContent.Bullet, SoldierContent.Blood, SoldierContent.Explosion, PlayerTemplates.Bomb, placed_sound.Emitter, VehicleContent.Helicopter, VehicleContent.Humvee, VehicleContent.HumveeWreck, PlayerTemplates.Jet,
+                VehicleContent.BigExplosion, VehicleContent.Blast(2.6f), VehicleContent.Blast(2.2f), VehicleContent.Debris, LauncherContent.Missile };
+            int vehicles = level.Helicopters + level.Humvees;
+            // An air strike fells the whole field at once: a blood burst, an explosion and a bomb for each.
+            w.counts = new[] { 40, 16, 20, 20, 24, level.Helicopters, level.Humvees, level.Humvees, 1,
+                vehicles, vehicles, level.Humvees, 6 * (vehicles + level.Humvees), vehicles > 0 ? 3 : 0 };
+        });
+
         Dress(e, level);
 
         var gui = e.CreateObject("ingamegui");

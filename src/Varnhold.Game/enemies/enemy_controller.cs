@@ -227,7 +227,7 @@ public class enemy_controller : Component
         if (is_soldier_dead) return;
         Hurt(1000);
         if (health_value <= 0) DieWith(Clip(4), 0.01f);
-        if (air_strike_explosion != null) Instantiate(air_strike_explosion, Transform.Position, Quaternion.Identity);
+        if (air_strike_explosion != null) Engine.Spawn(air_strike_explosion, Transform.Position, Quaternion.Identity);
     }
 
     /// <summary>

@@ -48,8 +48,9 @@ public class enemy_damage : Component
 
     static T? ActiveAndEnabled<T>(SceneObject o) where T : class
     {
-        foreach (var c in o.Components)
-            if (c is T t && c.IsActiveAndEnabled) return t;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is T t && comps[i].IsActiveAndEnabled) return t;
         return null;
     }
 
@@ -72,13 +73,13 @@ public class enemy_damage : Component
     public void die_with_air_strike()
     {
         damage_is(1000f);
-        if (explosion_prefeb != null) Instantiate(explosion_prefeb, Transform.Position, Quaternion.Identity);
+        if (explosion_prefeb != null) Engine.Spawn(explosion_prefeb, Transform.Position, Quaternion.Identity);
     }
 
     public void die_with_barrel_explosion()
     {
         damage_is(1000f);
-        if (barrel_explosion != null) Instantiate(barrel_explosion, Transform.Position, Quaternion.Identity);
+        if (barrel_explosion != null) Engine.Spawn(barrel_explosion, Transform.Position, Quaternion.Identity);
     }
 
     void Die()
@@ -99,7 +100,8 @@ public class enemy_damage : Component
         Invoke(nameof(destroy_me), 2.5f);
     }
 
-    public void destroy_me() => Engine.Destroy(SceneObject);
+    /// <summary>Gone from the field: a spawned soldier goes back to its pool, any other is destroyed.</summary>
+    public void destroy_me() => Engine.Despawn(SceneObject);
 
     public void start_shooting()
     {
@@ -128,7 +130,12 @@ public class health_bar_controller : Component
     public Component? fg_image_bar;
     public SceneObject? fg_object;
 
-    protected override void OnCreated() => fg_image_bar = SceneObject.Components.FirstOrDefault(c => c != this);
+    protected override void OnCreated()
+    {
+        fg_image_bar = null;
+        var comps = SceneObject.Components;
+        for (int i = 0; i < comps.Count; i++) if (comps[i] != this) { fg_image_bar = comps[i]; break; }
+    }
 
     public void change_health(int h)
     {

@@ -39,6 +39,9 @@ public class enemy_spawner : Component
     public int[] max_number_of_waves = Array.Empty<int>();
     public int max_of_wave;
     public InGameGUI? gui_script;
+    /// <summary>Soldiers built ahead into the pool, one a frame, so no later wave waits on a build.</summary>
+    public int spare_soldiers;
+    public int spares_made;
 
     static readonly Message StartShooting = Message.Get("start_shooting");
     static readonly Message MySpawnId = Message.Get("my_spawn_id");
@@ -86,6 +89,9 @@ public class enemy_spawner : Component
             max_of_wave = Random.Range(10, 15);
             Log.Info("maximum number of waves is not defined in aray");
         }
+        // Enough for the most that can be out at once: those left standing, a full wave, and a full
+        // wave fallen within the last seconds (an air strike) and not yet back in the pool.
+        spare_soldiers = enemy_soldier_prefab is { FreshOnReuse: true } && max_waves > 0 ? min_enemies + 2 * Math.Clamp(max_of_wave - 1, 2, 10) : 0;
     }
 
     static int At(int[] list, int i) => i >= 0 && i < list.Length ? list[i] : 0;
@@ -97,6 +103,11 @@ public class enemy_spawner : Component
             if (!waves_completed) GameManager.waves_completed = true;
             waves_completed = true;
             return;
+        }
+        if (spares_made < spare_soldiers)
+        {
+            Engine.Prewarm(enemy_soldier_prefab!);
+            spares_made++;
         }
         if (!can_gen_enemies)
         {
@@ -130,7 +141,8 @@ public class enemy_spawner : Component
     {
         if (enemy_soldier_prefab != null && max_start_pos > 0)
         {
-            var soldier = Instantiate(enemy_soldier_prefab, start_positions_script!.array_enemy_pos[start_rand], Quaternion.Identity);
+            // From the pool of fallen soldiers when one is there: it comes back as a new one.
+            var soldier = Engine.Spawn(enemy_soldier_prefab, start_positions_script!.array_enemy_pos[start_rand], Quaternion.Identity);
             soldier.SendMessage(StartShooting, SendMessageOptions.DontRequireReceiver);
             soldier.SendMessage(MySpawnId, start_rand);
         }
@@ -147,7 +159,7 @@ public class enemy_spawner : Component
     void MakeVehicle(Template? prefab, class_of_trans? starts, ref int slot, int slots, Message idMessage)
     {
         if (prefab == null || starts == null || slots == 0) return;
-        var vehicle = Instantiate(prefab, starts.trasn[slot], Quaternion.Identity);
+        var vehicle = Engine.Spawn(prefab, starts.trasn[slot], Quaternion.Identity);
         vehicle.SendMessage(idMessage, slot);
         slot++;
         if (slot >= slots) slot = 0;

@@ -242,7 +242,7 @@ public class target_properties : Component
 /// </summary>
 sealed class WaitingList<TMover> where TMover : class
 {
-    struct Entry { public TMover Mover; public int Previous; public int Frame; }
+    struct Entry { public TMover Mover; public int Previous; public int Frame; public int Life; }
     readonly List<Entry> _entries = new(16);
 
     /// <summary>
@@ -252,8 +252,10 @@ sealed class WaitingList<TMover> where TMover : class
     public void Add(TMover mover, int previous, int frame)
     {
         foreach (var e in _entries) if (ReferenceEquals(e.Mover, mover)) return;
-        _entries.Add(new Entry { Mover = mover, Previous = previous, Frame = frame });
+        _entries.Add(new Entry { Mover = mover, Previous = previous, Frame = frame, Life = LifeOf(mover) });
     }
+
+    static int LifeOf(TMover mover) => mover is Component c && Component.Exists(c) ? c.SceneObject.ReuseCount : 0;
 
     public void Retry<TOwner>(TOwner owner, int frame, Func<TOwner, TMover, int, bool> tryGrant)
     {
@@ -261,7 +263,8 @@ sealed class WaitingList<TMover> where TMover : class
         {
             var e = _entries[i];
             if (e.Frame >= frame) continue;
-            if ((e.Mover is Component c && !Component.Exists(c)) || tryGrant(owner, e.Mover, e.Previous))
+            // A soldier that fell and came back from the pool is another soldier: its old request is void.
+            if ((e.Mover is Component c && (!Component.Exists(c) || c.SceneObject.ReuseCount != e.Life)) || tryGrant(owner, e.Mover, e.Previous))
                 _entries.RemoveAt(i--);
         }
     }

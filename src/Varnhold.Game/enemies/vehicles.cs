@@ -82,8 +82,8 @@ public class heli_controller : Component
     {
         is_destroyed = true;
         GameManager.heli_destroyed++;
-        if (blast && air_strike_explosion != null) Instantiate(air_strike_explosion, Transform.Position, Quaternion.Identity);
-        Engine.Destroy(SceneObject);
+        if (blast && air_strike_explosion != null) Engine.Spawn(air_strike_explosion, Transform.Position, Quaternion.Identity);
+        Engine.Despawn(SceneObject);
     }
 }
 
@@ -157,14 +157,14 @@ public class humvee_controller : Component
         is_destroyed = true;
         GameManager.humvee_destroyed++;
         LeaveWreck();
-        if (blast && air_strike_explosion != null) Instantiate(air_strike_explosion, Transform.Position, Quaternion.Identity);
-        Engine.Destroy(SceneObject);
+        if (blast && air_strike_explosion != null) Engine.Spawn(air_strike_explosion, Transform.Position, Quaternion.Identity);
+        Engine.Despawn(SceneObject);
     }
 
     void LeaveWreck()
     {
         if (destroyed_car == null) return;
-        var wreck = Instantiate(destroyed_car, Transform.Position, Quaternion.Identity);
+        var wreck = Engine.Spawn(destroyed_car, Transform.Position, Quaternion.Identity);
         wreck.Transform.LocalEulerAngles = Transform.LocalEulerAngles;
     }
 }

@@ -9,6 +9,10 @@ public partial class autoplay_player
     UIButton? _rocket;
     rocket_launcher? _launcher;
     SceneObject? _vehicle;
+    // Vehicles come back from the pool: the same object in a later life is another vehicle.
+    int _vehicleLife;
+
+    bool IsCurrent(SceneObject? v) => v != null && v == _vehicle && v.ReuseCount == _vehicleLife;
     int _rocketsSeen = -1;
     float _vehicleUnseen;
     float _missileFlying;
@@ -52,7 +56,7 @@ public partial class autoplay_player
             Tap(ref _rocket, "rocket");
             return true;
         }
-        if (vehicle != _vehicle) { _vehicle = vehicle; _hasPrev = _hasPoint = false; }
+        if (!IsCurrent(vehicle)) { _vehicle = vehicle; _vehicleLife = vehicle.ReuseCount; _hasPrev = _hasPoint = false; }
         Steer(cam, VehicleCentre(vehicle));
         bool ready = Time.Time >= _missileFlying && Time.Time >= _launcher.next_fire;
         if (ready && CentreRayHitsVehicle(cam, vehicle)) HoldFire();
@@ -78,7 +82,7 @@ public partial class autoplay_player
             if (!Engine.Physics.Raycast(from, c - from, out var hit, Vector3.Distance(from, c) + 1f, Physics.MaskExcept(Gun.PlayerLayer))) continue;
             if (hit.Transform.Root != v.Transform) continue;
             float score = MathX.Angle(cam.Transform.Forward, c - from);
-            if (v == _vehicle) score -= 10f;
+            if (IsCurrent(v)) score -= 10f;
             if (score < bestScore) { bestScore = score; best = v; }
         }
         return best;

@@ -96,7 +96,8 @@ public class rocket_launcher : Component
         // Along the cross-hair: to what the centre of the view looks at, or straight ahead.
         var aim = Engine.Physics.Raycast(cam.Position, cam.Forward, out var hit, 1000f, Physics.MaskExcept(PlayerRig.PlayerLayer))
             ? hit.Point : cam.Position + cam.Forward * 600f;
-        var m = Instantiate(missile, start, MathX.LookRotation(aim - start));
+        // The launcher's missiles come back from their pool; any other is made afresh.
+        var m = missile.FreshOnReuse ? Engine.Spawn(missile, start, MathX.LookRotation(aim - start)) : Instantiate(missile, start, MathX.LookRotation(aim - start));
         var mover = m.GetComponent<player_missile>();
         if (mover != null) mover.direction = Vector3.Normalize(aim - start);
         Engine.FindWithTag("MainCamera")?.GetComponent<CameraShake>()?.Shake(0.08f, 0.25f);

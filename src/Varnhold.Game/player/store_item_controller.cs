@@ -52,7 +52,9 @@ public class store_item_controller : Component
             ?? Vector3.Zero;
         if (jet != null)
         {
-            var made = Instantiate(jet, new Vector3(p.X - 10f, p.Y - 2f, p.Z), Quaternion.Identity);
+            // The mission's jet comes back from its pool strike after strike; any other is made afresh.
+            var at = new Vector3(p.X - 10f, p.Y - 2f, p.Z);
+            var made = jet.FreshOnReuse ? Engine.Spawn(jet, at, Quaternion.Identity) : Instantiate(jet, at, Quaternion.Identity);
             made.Transform.LookAt(p);
         }
         consume_air_strike();
@@ -112,7 +114,11 @@ public class air_strike_movement : Component
         else Log.Info("Player not found");
     }
 
-    protected override void OnCreated() => Engine.Destroy(SceneObject, 8f);
+    protected override void OnCreated()
+    {
+        _targets.Clear();
+        Engine.Despawn(SceneObject, 8f);
+    }
 
     public void make_runable() => can_move = true;
 
@@ -127,7 +133,8 @@ public class air_strike_movement : Component
         }
     }
 
-    readonly List<SceneObject> _targets = new();
+    // Kept from one strike to the next (the jet comes back from its pool), emptied when created.
+    [KeptOnReuse] readonly List<SceneObject> _targets = new();
 
     public IEnumerator destroy_all_enemies()
     {

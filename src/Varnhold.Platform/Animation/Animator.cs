@@ -66,8 +66,9 @@ public sealed class Animator : Component
     LayerRun[] _layers = Array.Empty<LayerRun>();
     float[] _weights = Array.Empty<float>();
     readonly RigBinding _binding = new();
-    bool _bound;
-    Pose _final = new(0), _layerPose = new(0), _nextPose = new(0);
+    // The bones and the rest pose stay those of the built rig, which a reused copy is put back to.
+    [KeptOnReuse] bool _bound;
+    [KeptOnReuse] Pose _final = new(0), _layerPose = new(0), _nextPose = new(0);
     HashSet<(string?, int, int)>? _warned;
     internal int AnimationSlot = -1;
 
@@ -421,6 +422,12 @@ public sealed class Animator : Component
         var conds = t.ConditionArray;
         for (int i = 0; i < conds.Length; i++)
             if (conds[i].ParameterType == AnimatorParameterType.Trigger) _bools[conds[i].ParameterIndex] = false;
+    }
+
+    // The bones of a copy built ahead stand as built, which is what its first update would bind.
+    internal override void PrepareForPool()
+    {
+        if (_controller != null && !_bound) Bind(_controller);
     }
 
     void Bind(AnimatorController c)

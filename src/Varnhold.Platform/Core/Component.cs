@@ -29,6 +29,26 @@ public abstract partial class Component
     public bool IsDestroyed { get; internal set; }
 
     internal void Attach(SceneObject o) => _object = o;
+
+    // ---- reuse of a handed-back copy (see FreshState) ----
+
+    /// <summary>A detached copy of the fields as they are now.</summary>
+    internal Component Snapshot() => (Component)MemberwiseClone();
+
+    /// <summary>Back to a component that was built but never created, with its built enabled flag.</summary>
+    internal void RestoreAsBuilt(bool enabled)
+    {
+        _enabled = enabled;
+        IsDestroyed = false;
+        Created = false;
+        Started = false;
+    }
+
+    /// <summary>Clears state a field copy cannot (contents of lists the component owns); runs before it is created again.</summary>
+    internal virtual void ResetForReuse() { }
+
+    /// <summary>Built ahead into a pool: grows now what the first use would (particle pools, bone bindings).</summary>
+    internal virtual void PrepareForPool() { }
     internal bool IsAttached => _object != null;
 
     /// <summary>Disabled components get no ticks but still receive messages and keep their routines.</summary>
@@ -135,5 +155,5 @@ public abstract partial class Component
     public override string ToString() => _object == null ? GetType().Name : $"{GetType().Name} on {_object.Name}";
 
     /// <summary>True when the reference is set and neither it nor its object has been destroyed.</summary>
-    public static bool Exists(Component? c) => c != null && !c.IsDestroyed && c._object != null && !c._object.IsDestroyed;
+    public static bool Exists(Component? c) => c != null && !c.IsDestroyed && c._object != null && !c._object.IsDestroyed && !c._object.Retired;
 }

@@ -9,7 +9,8 @@ public sealed partial class Engine
     /// <summary>
     /// A copy of the template, reused from those handed back with <see cref="Despawn"/> when there is
     /// one. A reused copy is placed, then activated, so its components see "when activated" again
-    /// (not "when created"). For things made by the hundred, like bullets.
+    /// (not "when created"). For things made by the hundred, like bullets. A copy of a
+    /// <see cref="Template.FreshOnReuse"/> template is first put back as built, so it is created again.
     /// </summary>
     public SceneObject Spawn(Template template, Vector3 position, Quaternion rotation)
     {
@@ -19,13 +20,15 @@ public sealed partial class Engine
             {
                 var o = free.Pop();
                 if (o.IsDestroyed) continue; // a scene load took it
+                o.Fresh?.Restore(this);
                 o.Transform.SetPositionAndRotation(position, rotation);
                 o.SpawnCount++;
                 o.SetActive(true);
                 return o;
             }
         }
-        return Instantiate(template, position, rotation, null, keepTemplatePlacement: false, pooled: true);
+        var made = Instantiate(template, position, rotation, null, keepTemplatePlacement: false, pooled: true);
+        return made;
     }
 
     /// <summary>Hands a spawned copy back after a delay in game seconds (a spent case, a muzzle flash).</summary>
@@ -36,13 +39,85 @@ public sealed partial class Engine
         _delayedDestroys.Add((obj, Time.TimeAsDouble + delay, obj.SpawnCount));
     }
 
-    /// <summary>Hands a spawned copy back (deactivated) for reuse; anything else is destroyed.</summary>
+    readonly List<SceneObject> _handBacks = new();
+
+    /// <summary>
+    /// Hands a spawned copy back (deactivated) for reuse; anything else is destroyed. A fresh-on-reuse
+    /// copy goes back at the end of the frame, as a destroyed object would go: within the frame it is
+    /// still found and messaged.
+    /// </summary>
     public void Despawn(SceneObject obj)
     {
         if (obj.PoolTemplate is not { } template || obj.Transform.Parent != null) { Destroy(obj); return; }
-        if (obj.IsDestroyed || !obj.ActiveSelf) return;
+        if (obj.IsDestroyed || obj.DestroyQueued || !obj.ActiveSelf) return;
+        if (obj.Fresh != null)
+        {
+            if (!obj.HandBackQueued) { obj.HandBackQueued = true; _handBacks.Add(obj); }
+            return;
+        }
+        HandBack(obj, template);
+    }
+
+    void HandBack(SceneObject obj, Template template)
+    {
         obj.SetActive(false);
+        obj.Fresh?.Retire(this);
         if (!_pools.TryGetValue(template, out var free)) _pools[template] = free = new Stack<SceneObject>();
         free.Push(obj);
     }
+
+    /// <summary>End of frame: fresh-on-reuse copies handed back during it go to their pools.</summary>
+    void ProcessHandBacks()
+    {
+        for (int i = 0; i < _handBacks.Count; i++)
+        {
+            var o = _handBacks[i];
+            o.HandBackQueued = false;
+            if (!o.IsDestroyed && !o.DestroyQueued && o.ActiveSelf) HandBack(o, o.PoolTemplate!);
+        }
+        _handBacks.Clear();
+    }
+
+    /// <summary>
+    /// Builds one copy ahead of need into the pool, inactive and never created; a spawn then takes it
+    /// without building anything (and it wakes then, as a new copy would).
+    /// </summary>
+    public void Prewarm(Template template)
+    {
+        var o = Instantiate(template, Vector3.Zero, Quaternion.Identity, null, keepTemplatePlacement: false, pooled: true, inactive: true);
+        o.Fresh?.Retire(this);
+        Prepare(o.Transform);
+        if (!_pools.TryGetValue(template, out var free)) _pools[template] = free = new Stack<SceneObject>();
+        free.Push(o);
+    }
+
+    static void Prepare(Transform t)
+    {
+        var comps = t.SceneObject.ComponentList;
+        for (int i = 0; i < comps.Count; i++) comps[i].PrepareForPool();
+        for (int i = 0; i < t.ChildCount; i++) Prepare(t.GetChild(i));
+    }
+
+    /// <summary>Copies waiting in the pool of a template (tests and benchmarks).</summary>
+    public int PooledCount(Template template)
+    {
+        if (!_pools.TryGetValue(template, out var free)) return 0;
+        int n = 0;
+        foreach (var o in free) if (!o.IsDestroyed) n++;
+        return n;
+    }
+
+    /// <summary>After a scene unload: the pools let go of the copies it destroyed.</summary>
+    void PrunePools()
+    {
+        foreach (var free in _pools.Values)
+        {
+            if (free.Count == 0) continue;
+            var kept = free.Where(o => !o.IsDestroyed).Reverse().ToArray();
+            free.Clear();
+            foreach (var o in kept) free.Push(o);
+        }
+    }
+
+    internal void DestroyComponentForReuse(Component c) => DestroyComponentNow(c);
 }

@@ -149,6 +149,7 @@ public sealed partial class Engine
         RunTicks(_gui, static c => c.OnGui());
         ForSystems(static s => s.AfterGui());
 
+        ProcessHandBacks();
         ProcessDestroys();
         Scenes.Advance();
         ProcessDestroys();
@@ -342,7 +343,7 @@ public sealed partial class Engine
     public SceneObject Instantiate(Template template, Vector3 position, Quaternion rotation, Transform? parent = null)
         => Instantiate(template, position, rotation, parent, keepTemplatePlacement: false);
 
-    SceneObject Instantiate(Template template, Vector3 position, Quaternion rotation, Transform? parent, bool keepTemplatePlacement, bool pooled = false)
+    SceneObject Instantiate(Template template, Vector3 position, Quaternion rotation, Transform? parent, bool keepTemplatePlacement, bool pooled = false, bool inactive = false)
     {
         SceneObject root;
         var batch = BeginBatch();
@@ -351,7 +352,13 @@ public sealed partial class Engine
             root = template.Build(this);
             // Known as a pooled copy before its components wake, so one that hands itself back when
             // activated goes to the pool rather than being destroyed.
-            if (pooled) root.PoolTemplate = template;
+            if (pooled)
+            {
+                root.PoolTemplate = template;
+                if (template.FreshOnReuse) FreshState.Record(root);
+            }
+            // Built for a pool ahead of need: nothing of it wakes until it is spawned.
+            if (inactive) root.SetActive(false);
             if (parent != null) root.Transform.SetParent(parent, keepTemplatePlacement == false);
             if (!keepTemplatePlacement) root.Transform.SetPositionAndRotation(position, rotation);
         }
@@ -627,6 +634,7 @@ public sealed partial class Engine
         foreach (var o in _objects) if (o.Transform.Parent == null && !o.SurvivesSceneLoads) roots.Add(o);
         foreach (var r in roots) DestroyNow(r);
         _delayedDestroys.RemoveAll(d => d.obj.IsDestroyed);
+        PrunePools();
     }
 
     internal void NotifySceneLoaded(string name)

@@ -73,6 +73,13 @@ public sealed partial class SceneObject
     internal Template? PoolTemplate { get; set; }
     /// <summary>How often this copy was taken from its pool.</summary>
     internal int SpawnCount { get; set; }
+    /// <summary>How often this copy was taken from its pool: a reference kept across a hand-back can tell it is another life.</summary>
+    public int ReuseCount => SpawnCount;
+    /// <summary>The built state of a copy that comes back fresh from its pool (set on every object of its tree).</summary>
+    internal FreshState? Fresh { get; set; }
+    /// <summary>Handed back to its pool as a fresh-on-reuse copy: references to it no longer count as existing.</summary>
+    internal bool Retired { get; set; }
+    internal bool HandBackQueued { get; set; }
     /// <summary>Name of the scene the object belongs to; survivors keep the scene they came from.</summary>
     public string SceneName { get; internal set; } = "";
 
@@ -95,6 +102,9 @@ public sealed partial class SceneObject
     }
 
     internal void SetActiveInHierarchyFlag(bool value) => _activeInHierarchy = value;
+
+    /// <summary>Sets the own flag of an object under an inactive root, where it changes nothing yet.</summary>
+    internal void RestoreActiveSelf(bool value) => _activeSelf = value;
 
     internal void OnParentChanged() => Engine.RefreshActivation(this);
 
@@ -124,6 +134,16 @@ public sealed partial class SceneObject
         Engine.OnComponentAdded(c);
         return c;
     }
+
+    /// <summary>Puts back the components (and their message shape) a fresh-on-reuse copy was built with.</summary>
+    internal void RestoreComponents(Component[] components, ComponentShape shape)
+    {
+        _components.Clear();
+        _components.AddRange(components);
+        _shape = shape;
+    }
+
+    internal ComponentShape Shape => _shape;
 
     internal void RemoveComponentNow(Component c)
     {
@@ -203,5 +223,5 @@ public sealed partial class SceneObject
     public override string ToString() => $"{Name} ({Tag})";
 
     /// <summary>True when the reference is set and the object has not been destroyed.</summary>
-    public static bool Exists(SceneObject? o) => o != null && !o.IsDestroyed;
+    public static bool Exists(SceneObject? o) => o != null && !o.IsDestroyed && !o.Retired;
 }

@@ -16,8 +16,8 @@ public sealed class NavAgent : Component
     /// <summary>Agents count as arrived within this distance of their stopping point.</summary>
     public const float ArriveEpsilon = 1e-3f;
 
-    readonly List<Vector3> _corners = new();
-    readonly List<float> _tail = new(); // path length from each corner to the end
+    [KeptOnReuse] readonly List<Vector3> _corners = new();
+    [KeptOnReuse] readonly List<float> _tail = new(); // path length from each corner to the end
     int _next;
     bool _hasPath;
     bool _arrived;
@@ -193,6 +193,19 @@ public sealed class NavAgent : Component
     // ---- life cycle ----
 
     protected internal override void OnActivated() => Engine.Navigation.Register(this);
+
+    // Room for a long path before the first search of a copy built ahead.
+    internal override void PrepareForPool()
+    {
+        if (_corners.Capacity < 32) _corners.Capacity = 32;
+        if (_tail.Capacity < 32) _tail.Capacity = 32;
+    }
+
+    internal override void ResetForReuse()
+    {
+        _corners.Clear();
+        _tail.Clear();
+    }
 
     protected internal override void OnDeactivated()
     {

@@ -46,7 +46,10 @@ public sealed class Rigidbody : Component
     internal PhysicsWorld? World;
     internal int Index = -1;
     internal int SleepIndex = -1;
-    internal readonly List<Collider> Colliders = new();
+    // Kept by the world as colliders join and leave; a reused copy starts with none, as built.
+    [KeptOnReuse] internal readonly List<Collider> Colliders = new();
+
+    internal override void ResetForReuse() => Colliders.Clear();
     internal Vector3 Force, Torque;
     internal bool Asleep;
     internal int QuietSteps;

@@ -30,7 +30,7 @@ public struct Particle
 /// </summary>
 public sealed class ParticleEmitter : Component
 {
-    Particle[] _pool = Array.Empty<Particle>();
+    [KeptOnReuse] Particle[] _pool = Array.Empty<Particle>();
     int _alive;
     float _emitDebt, _playTime;
     bool _playing;
@@ -214,6 +214,11 @@ public sealed class ParticleEmitter : Component
     public Color ColorOf(in Particle p) => Color.Lerp(StartColor, EndColor, p.Progress);
 
     // ---- life cycle ----
+
+    internal override void PrepareForPool()
+    {
+        if (_pool.Length != _maxParticles) { _pool = new Particle[_maxParticles]; _alive = 0; }
+    }
 
     protected internal override void OnCreated() => _rng = new SmallRandom((uint)SceneObject.InstanceId * 3266489917u + 5);
 

@@ -198,7 +198,7 @@ public static class PlayerTemplates
         });
         root.AddComponent<air_strike_movement>(a => a.bomb_prefab = Bomb);
         return root;
-    });
+    }) { FreshOnReuse = true };
 
     static Template? _bomb;
 

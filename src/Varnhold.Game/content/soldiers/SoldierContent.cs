@@ -46,7 +46,7 @@ public static class SoldierContent
     {
         lock (Walkers)
         {
-            if (!Walkers.TryGetValue(look, out var t)) Walkers[look] = t = new Template("enemy_soldier", e => BuildWalker(e, look, look));
+            if (!Walkers.TryGetValue(look, out var t)) Walkers[look] = t = new Template("enemy_soldier", e => BuildWalker(e, look, look)) { FreshOnReuse = true };
             return t;
         }
     }

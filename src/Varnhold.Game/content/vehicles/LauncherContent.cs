@@ -85,5 +85,5 @@ public static class LauncherContent
         m.AddComponent<player_missile>();
         m.AddComponent<projectile_damage>(p => { p.damage = 100; p.explosion_prefab = VehicleContent.BigExplosion; });
         return m;
-    });
+    }) { FreshOnReuse = true };
 }

@@ -171,7 +171,7 @@ public static class VehicleContent
         root.AddComponent<heli_controller>(h => { h.weapon = weapon; h.air_strike_explosion = BigExplosion; });
         BattleSounds.AddLoop(root, BattleSounds.RotorLoop);
         return root;
-    });
+    }) { FreshOnReuse = true };
 
     // ---- the humvee ----
 
@@ -239,7 +239,7 @@ public static class VehicleContent
         root.AddComponent<humvee_controller>(h => { h.weapon = weapon; h.destroyed_car = HumveeWreck; h.air_strike_explosion = BigExplosion; });
         BattleSounds.AddLoop(root, BattleSounds.EngineLoop, 0.6f);
         return root;
-    });
+    }) { FreshOnReuse = true };
 
     // ---- wrecks and explosions ----
 
@@ -317,6 +317,41 @@ public static class VehicleContent
         return root;
     });
 
+    /// <summary>A thrown piece of a vehicle: falls for three seconds, then goes back to its pool.</summary>
+    public static Template Debris { get; } = new("debris", e =>
+    {
+        var d = e.CreateObject("debris");
+        Draw(d, DebrisMesh.Value, Charred, shadows: false);
+        d.AddComponent<Rigidbody>();
+        return d;
+    }) { FreshOnReuse = true };
+
+    static readonly Dictionary<float, Template> Blasts = new();
+
+    /// <summary>The engine's explosion (fire ball, sparks, smoke) at a scale, as a reused copy that goes back when its smoke has cleared.</summary>
+    public static Template Blast(float scale)
+    {
+        lock (Blasts)
+        {
+            if (Blasts.TryGetValue(scale, out var t)) return t;
+            return Blasts[scale] = new Template("explosion", e =>
+            {
+                var root = e.CreateObject("explosion");
+                void Part(ParticleKind kind, Action<ParticleEmitter> tweak)
+                {
+                    var o = e.CreateObject(kind.ToString().ToLowerInvariant());
+                    o.Transform.SetParent(root.Transform, false);
+                    o.AddComponent<ParticleEmitter>(p => { p.UsePreset(kind); tweak(p); p.Looping = false; });
+                }
+                Part(ParticleKind.Fire, p => { p.Rate = 0; p.Burst = 40; p.Speed = 4f * scale; p.Spread = 180; p.StartSize = 1.4f * scale; p.EndSize = 0.4f * scale; p.Lifetime = 0.6f; p.Drag = 2f; p.Duration = 0.1f; });
+                Part(ParticleKind.Spark, p => { p.Speed = 9f * scale; p.Spread = 180; });
+                Part(ParticleKind.Smoke, p => { p.Rate = 0; p.Burst = 20; p.Speed = 2f * scale; p.Spread = 60; p.StartSize = 1.5f * scale; p.EndSize = 4f * scale; p.Lifetime = 3f; p.Drag = 0.8f; p.Duration = 0.1f; });
+                root.AddComponent<lifetime_limit>(l => l.seconds = 4.5f);
+                return root;
+            }) { FreshOnReuse = true };
+        }
+    }
+
     /// <summary>Makes the engine's explosion at its object, scaled, and throws a few pieces of debris.</summary>
     public class explosion_burst : Component
     {
@@ -325,16 +360,15 @@ public static class VehicleContent
 
         protected override void OnActivated()
         {
-            ParticleEmitter.CreateExplosion(Engine, Transform.Position, scale);
+            Engine.Spawn(Blast(scale), Transform.Position, Quaternion.Identity);
             for (int i = 0; i < debris; i++)
             {
-                var d = Engine.CreateObject("debris");
-                d.Transform.Position = Transform.Position + new Vector3(0f, 1f, 0f);
-                d.Transform.Rotation = MathX.Euler(Random.Range(0f, 360f), Random.Range(0f, 360f), 0f);
-                Draw(d, DebrisMesh.Value, Charred, shadows: false);
-                var body = d.AddComponent<Rigidbody>();
+                var at = Transform.Position + new Vector3(0f, 1f, 0f);
+                var turn = MathX.Euler(Random.Range(0f, 360f), Random.Range(0f, 360f), 0f);
+                var d = Engine.Spawn(Debris, at, turn);
+                var body = d.GetComponent<Rigidbody>()!;
                 body.Velocity = new Vector3(Random.Range(-6f, 6f), Random.Range(6f, 12f), Random.Range(-6f, 6f));
-                Engine.Destroy(d, 3f);
+                Engine.Despawn(d, 3f);
             }
         }
     }
