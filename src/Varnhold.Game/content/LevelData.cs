@@ -30,7 +30,7 @@ public sealed record LevelInfo
 /// <summary>The level table shipped with the game: mission 1 in content/levels.json, missions 2 and 3 in content/levels_missions_2_3.json.</summary>
 public static class LevelData
 {
-    sealed record File([property: JsonPropertyName("levels")] List<LevelInfo> Levels);
+    internal sealed record File([property: JsonPropertyName("levels")] List<LevelInfo> Levels);
 
     static IReadOnlyList<LevelInfo>? _levels;
 
@@ -58,7 +58,7 @@ public static class LevelData
         {
             using var stream = typeof(LevelData).Assembly.GetManifestResourceStream(name)
                 ?? throw new InvalidOperationException($"The level table {name} is missing from the game assembly.");
-            var file = JsonSerializer.Deserialize<File>(stream) ?? throw new InvalidOperationException($"The level table {name} is empty.");
+            var file = JsonSerializer.Deserialize(stream, ContentJson.Default.LevelFile) ?? throw new InvalidOperationException($"The level table {name} is empty.");
             levels.AddRange(file.Levels);
         }
         if (levels.Count == 0) throw new InvalidOperationException("The level table has no levels.");

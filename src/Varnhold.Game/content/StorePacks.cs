@@ -17,7 +17,7 @@ public static class StorePacks
     /// <summary>The most packs a tab lays out.</summary>
     public const int MaxPerTab = 3;
 
-    sealed record File(
+    internal sealed record File(
         [property: JsonPropertyName("medical_kits")] List<StorePack> MedicalKits,
         [property: JsonPropertyName("air_strikes")] List<StorePack> AirStrikes);
 
@@ -30,7 +30,7 @@ public static class StorePacks
     {
         using var stream = typeof(StorePacks).Assembly.GetManifestResourceStream("Varnhold.store_packs.json")
             ?? throw new InvalidOperationException("The store's pack list is missing from the game assembly.");
-        var file = JsonSerializer.Deserialize<File>(stream) ?? throw new InvalidOperationException("The store's pack list is empty.");
+        var file = JsonSerializer.Deserialize(stream, ContentJson.Default.StoreFile) ?? throw new InvalidOperationException("The store's pack list is empty.");
         Check(file.MedicalKits, "medical_kits");
         Check(file.AirStrikes, "air_strikes");
         return file;

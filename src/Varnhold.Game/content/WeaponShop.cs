@@ -36,7 +36,7 @@ public sealed record WeaponOffer(
 /// </summary>
 public static class WeaponShop
 {
-    sealed record File([property: JsonPropertyName("weapons")] List<WeaponOffer> Weapons);
+    internal sealed record File([property: JsonPropertyName("weapons")] List<WeaponOffer> Weapons);
 
     static List<WeaponOffer>? _weapons;
 
@@ -47,7 +47,7 @@ public static class WeaponShop
     {
         using var stream = typeof(WeaponShop).Assembly.GetManifestResourceStream("Varnhold.weapons.json")
             ?? throw new InvalidOperationException("The weapon list is missing from the game assembly.");
-        var file = JsonSerializer.Deserialize<File>(stream) ?? throw new InvalidOperationException("The weapon list is empty.");
+        var file = JsonSerializer.Deserialize(stream, ContentJson.Default.WeaponFile) ?? throw new InvalidOperationException("The weapon list is empty.");
         var list = file.Weapons ?? new();
         for (int i = 0; i < list.Count; i++)
         {
@@ -89,7 +89,7 @@ public sealed record MenuLinks(
     {
         using var stream = typeof(MenuLinks).Assembly.GetManifestResourceStream("Varnhold.menu_links.json")
             ?? throw new InvalidOperationException("The menu's addresses are missing from the game assembly.");
-        return JsonSerializer.Deserialize<MenuLinks>(stream) ?? throw new InvalidOperationException("The menu's addresses are empty.");
+        return JsonSerializer.Deserialize(stream, ContentJson.Default.MenuLinks) ?? throw new InvalidOperationException("The menu's addresses are empty.");
     }
 }
 

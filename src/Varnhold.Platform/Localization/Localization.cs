@@ -46,7 +46,7 @@ public sealed class Localization : EngineSystem
     /// <summary>Adds a table from a JSON object of key → text.</summary>
     public void AddTable(string code, Stream json)
     {
-        var strings = JsonSerializer.Deserialize<Dictionary<string, string>>(json)
+        var strings = JsonSerializer.Deserialize(json, StringTableJson.Default.DictionaryStringString)
             ?? throw new InvalidDataException($"The string table \"{code}\" is empty.");
         AddTable(code, strings);
     }
@@ -133,3 +133,9 @@ public sealed class Localization : EngineSystem
 
 /// <summary>A key with the values its text takes, usable as a value inside another key's text.</summary>
 public sealed record TextKey(string Key, params object?[] Args);
+
+/// <summary>The string tables' reader, written at build time (a first read by reflection is slow to start).</summary>
+[System.Text.Json.Serialization.JsonSerializable(typeof(Dictionary<string, string>))]
+internal sealed partial class StringTableJson : System.Text.Json.Serialization.JsonSerializerContext
+{
+}
