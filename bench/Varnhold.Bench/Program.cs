@@ -1,6 +1,6 @@
 using Varnhold.Bench;
 
-// `replay [level] [seed] [runs] [--types]` plays real missions through the scripted player and prints
+// `replay [level] [seed] [runs] [--types] [--worst]` plays real missions through the scripted player and prints
 // their frame times and allocations directly; `renderer-cpu` prints the renderer's own CPU counter
 // (needs a window); anything else goes to BenchmarkDotNet.
 if (args.Length > 0 && args[0] == "replay") return ReplayReport.Run(args[1..]);

@@ -21,10 +21,10 @@ public static class StorePacks
         [property: JsonPropertyName("medical_kits")] List<StorePack> MedicalKits,
         [property: JsonPropertyName("air_strikes")] List<StorePack> AirStrikes);
 
-    static File? _file;
+    static readonly Lazy<File> _file = new(Load);
 
-    public static IReadOnlyList<StorePack> MedicalKits => (_file ??= Load()).MedicalKits;
-    public static IReadOnlyList<StorePack> AirStrikes => (_file ??= Load()).AirStrikes;
+    public static IReadOnlyList<StorePack> MedicalKits => _file.Value.MedicalKits;
+    public static IReadOnlyList<StorePack> AirStrikes => _file.Value.AirStrikes;
 
     static File Load()
     {

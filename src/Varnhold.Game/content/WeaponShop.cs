@@ -38,10 +38,10 @@ public static class WeaponShop
 {
     internal sealed record File([property: JsonPropertyName("weapons")] List<WeaponOffer> Weapons);
 
-    static List<WeaponOffer>? _weapons;
+    static readonly Lazy<List<WeaponOffer>> _weapons = new(Load);
 
     /// <summary>The offers in weapon-number order, 1 first.</summary>
-    public static IReadOnlyList<WeaponOffer> Weapons => _weapons ??= Load();
+    public static IReadOnlyList<WeaponOffer> Weapons => _weapons.Value;
 
     static List<WeaponOffer> Load()
     {
