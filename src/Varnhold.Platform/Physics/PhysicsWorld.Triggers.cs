@@ -215,19 +215,16 @@ public sealed partial class PhysicsWorld
 
     static class TriggerHooks
     {
-        static readonly Dictionary<Type, (bool Contact, bool Leave)> Cache = new();
+        // Read on every contact, written once per component type: reads take no lock.
+        static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (bool Contact, bool Leave)> Cache = new();
 
         public static (bool Contact, bool Leave) Of(Type t)
         {
-            lock (Cache)
-            {
-                if (Cache.TryGetValue(t, out var h)) return h;
-                const BindingFlags Flags = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
-                bool Over(string name) => t.GetMethod(name, Flags, null, [typeof(Collider)], null)?.DeclaringType != typeof(Component);
-                h = (Over(nameof(Component.OnTriggerContact)), Over(nameof(Component.OnTriggerLeave)));
-                Cache[t] = h;
-                return h;
-            }
+            if (Cache.TryGetValue(t, out var h)) return h;
+            const BindingFlags Flags = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
+            bool Over(string name) => t.GetMethod(name, Flags, null, [typeof(Collider)], null)?.DeclaringType != typeof(Component);
+            h = (Over(nameof(Component.OnTriggerContact)), Over(nameof(Component.OnTriggerLeave)));
+            return Cache.GetOrAdd(t, h);
         }
     }
 }
