@@ -12,7 +12,7 @@ namespace Varnhold.Bench;
 /// </summary>
 public sealed class MissionReplay
 {
-    public readonly record struct Frame(long Ticks, long Bytes, int Wave);
+    public readonly record struct Frame(long Ticks, long Bytes, int Wave, int Collections = 0);
 
     public List<Frame> Frames { get; } = new();
     public string Result { get; private set; } = "";
@@ -58,12 +58,14 @@ public sealed class MissionReplay
             {
                 BeforeFrame?.Invoke(spawner?.current_wave ?? 0);
                 long b0 = GC.GetAllocatedBytesForCurrentThread();
+                int c0 = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2);
                 long t0 = Stopwatch.GetTimestamp();
                 engine.Step(1f / 60f);
                 long t1 = Stopwatch.GetTimestamp();
                 long b1 = GC.GetAllocatedBytesForCurrentThread();
                 if (spawner == null || spawner.IsDestroyed) spawner = engine.FindObjectOfType<enemy_spawner>();
-                Frames.Add(new Frame(t1 - t0, b1 - b0, spawner?.current_wave ?? 0));
+                int c1 = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2);
+                Frames.Add(new Frame(t1 - t0, b1 - b0, spawner?.current_wave ?? 0, c1 - c0));
             }
             Result = LaunchOptions.AutoplayResult ?? "timeout";
             engine.Store.FlushNow();

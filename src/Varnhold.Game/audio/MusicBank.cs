@@ -10,22 +10,42 @@ namespace Varnhold.Game;
 public static class MusicBank
 {
     const int Rate = 22050;
-    static AudioClip? _calm, _combat, _menu;
 
     /// <summary>Slow and sparse: brushed drums, a pad and a searching melody in D minor.</summary>
-    public static AudioClip Calm => _calm ??= Render(new Track("music_calm", Bpm: 84, Bars: 8, Seed: 7,
-        Chords: new[] { 0, 0, 5, 5, 3, 3, 4, 4 }, Kick: "x.......x.......", Snare: "........x.......",
-        Hat: "..x...x...x...x.", Bass: "x.......x...x...", Lead: "x...x.x.....x...", PadLevel: 0.16f, LeadLevel: 0.16f, DrumLevel: 0.5f));
+    public static AudioClip Calm => CalmClip.Value;
 
     /// <summary>Driving: four-on-the-floor kick, back-beat snare, eighth-note bass and an urgent riff.</summary>
-    public static AudioClip Combat => _combat ??= Render(new Track("music_combat", Bpm: 132, Bars: 16, Seed: 3,
-        Chords: new[] { 0, 0, 5, 6, 0, 0, 3, 4, 5, 5, 3, 3, 0, 6, 4, 4 }, Kick: "x...x...x...x.x.", Snare: "....x.......x...",
-        Hat: "x.x.x.x.x.x.x.xx", Bass: "x.x.x.x.x.x.x.x.", Lead: "x.xx..x.x.x.xx..", PadLevel: 0.1f, LeadLevel: 0.15f, DrumLevel: 0.8f));
+    public static AudioClip Combat => CombatClip.Value;
 
     /// <summary>A marching theme for the menus.</summary>
-    public static AudioClip Menu => _menu ??= Render(new Track("music_menu", Bpm: 100, Bars: 8, Seed: 11,
+    public static AudioClip Menu => MenuClip.Value;
+
+    static int _warming;
+
+    /// <summary>
+    /// Renders the three pieces on worker threads, once per process, so the first mission build does
+    /// not wait for them (together they take a good part of a cold build). A piece asked for meanwhile
+    /// waits only for its own rendering; each is rendered once.
+    /// </summary>
+    public static void WarmUpInBackground()
+    {
+        if (Interlocked.Exchange(ref _warming, 1) == 1) return;
+        Task.Run(() => CombatClip.Value);
+        Task.Run(() => CalmClip.Value);
+        Task.Run(() => MenuClip.Value);
+    }
+
+    static readonly Lazy<AudioClip> CalmClip = new(() => Render(new Track("music_calm", Bpm: 84, Bars: 8, Seed: 7,
+        Chords: new[] { 0, 0, 5, 5, 3, 3, 4, 4 }, Kick: "x.......x.......", Snare: "........x.......",
+        Hat: "..x...x...x...x.", Bass: "x.......x...x...", Lead: "x...x.x.....x...", PadLevel: 0.16f, LeadLevel: 0.16f, DrumLevel: 0.5f)));
+
+    static readonly Lazy<AudioClip> CombatClip = new(() => Render(new Track("music_combat", Bpm: 132, Bars: 16, Seed: 3,
+        Chords: new[] { 0, 0, 5, 6, 0, 0, 3, 4, 5, 5, 3, 3, 0, 6, 4, 4 }, Kick: "x...x...x...x.x.", Snare: "....x.......x...",
+        Hat: "x.x.x.x.x.x.x.xx", Bass: "x.x.x.x.x.x.x.x.", Lead: "x.xx..x.x.x.xx..", PadLevel: 0.1f, LeadLevel: 0.15f, DrumLevel: 0.8f)));
+
+    static readonly Lazy<AudioClip> MenuClip = new(() => Render(new Track("music_menu", Bpm: 100, Bars: 8, Seed: 11,
         Chords: new[] { 0, 5, 2, 6, 0, 5, 3, 4 }, Kick: "x.......x.x.....", Snare: "....x..x....x.xx",
-        Hat: "x.x.x.x.x.x.x.x.", Bass: "x...x.x.x...x.x.", Lead: "x..x..x.x.x.x...", PadLevel: 0.13f, LeadLevel: 0.17f, DrumLevel: 0.6f));
+        Hat: "x.x.x.x.x.x.x.x.", Bass: "x...x.x.x...x.x.", Lead: "x..x..x.x.x.x...", PadLevel: 0.13f, LeadLevel: 0.17f, DrumLevel: 0.6f)));
 
     /// <summary>One piece: tempo, length, the chord of each bar (degree of D natural minor) and sixteen-step patterns.</summary>
     sealed record Track(string Name, float Bpm, int Bars, int Seed, int[] Chords, string Kick, string Snare, string Hat,

@@ -9,27 +9,36 @@ namespace Varnhold.Game;
 /// </summary>
 public static class VoiceBank
 {
-    static readonly Dictionary<string, AudioClip> Cache = new(StringComparer.Ordinal);
+    // Each line is decoded once; a caller that finds it being decoded waits for that one alone.
+    static readonly Dictionary<string, Lazy<AudioClip>> Cache = new(StringComparer.Ordinal);
 
     public static AudioClip Line(string name)
     {
+        Lazy<AudioClip>? line;
         lock (Cache)
         {
-            if (Cache.TryGetValue(name, out var clip)) return clip;
-            using var stream = typeof(VoiceBank).Assembly.GetManifestResourceStream($"Varnhold.voice.{name}.ogg")
-                ?? throw new InvalidOperationException($"The voice line '{name}' is not in the game.");
-            clip = AudioClip.DecodeOgg(name, stream);
-            Cache[name] = clip;
-            return clip;
+            if (!Cache.TryGetValue(name, out line))
+            {
+                line = new Lazy<AudioClip>(() => Decode(name));
+                Cache[name] = line;
+            }
         }
+        return line.Value;
+    }
+
+    static AudioClip Decode(string name)
+    {
+        using var stream = typeof(VoiceBank).Assembly.GetManifestResourceStream($"Varnhold.voice.{name}.ogg")
+            ?? throw new InvalidOperationException($"The voice line '{name}' is not in the game.");
+        return AudioClip.DecodeOgg(name, stream);
     }
 
     static int _warming;
 
     /// <summary>
-    /// Decodes every line on a worker thread, once per process, so the first mission finds them ready
+    /// Decodes every line on worker threads, once per process, so the first mission finds them ready
     /// (decoding all of them takes a few hundred milliseconds cold). A line asked for meanwhile waits
-    /// only for the line being decoded.
+    /// only for its own decoding.
     /// </summary>
     public static void WarmUpInBackground()
     {
@@ -37,7 +46,7 @@ public static class VoiceBank
         var names = typeof(VoiceBank).Assembly.GetManifestResourceNames()
             .Where(n => n.StartsWith("Varnhold.voice.", StringComparison.Ordinal) && n.EndsWith(".ogg", StringComparison.Ordinal))
             .Select(n => n["Varnhold.voice.".Length..^".ogg".Length]).ToArray();
-        Task.Run(() => { foreach (var n in names) Line(n); });
+        Task.Run(() => Parallel.ForEach(names, n => Line(n)));
     }
 
     public static List<AudioClip> Lines(string prefix, int count) => Enumerable.Range(0, count).Select(i => Line($"{prefix}_{i}")).ToList();

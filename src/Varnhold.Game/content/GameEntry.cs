@@ -8,6 +8,10 @@ public static class GameEntry
     /// <summary>Registers the scenes and services; returns the name of the scene the game starts in.</summary>
     public static string Register(Engine engine, bool launchProcesses = true)
     {
+        // What a first mission build would otherwise wait for, made on worker threads meanwhile.
+        MusicBank.WarmUpInBackground();
+        VoiceBank.WarmUpInBackground();
+        ContentTables.WarmUpInBackground();
         engine.Scenes.Register(StartupScene.Name, StartupScene.Build);
         engine.Scenes.Register(MenuScene.Name, MenuScene.Build);
         engine.Scenes.Register(MissionScene.Name, MissionScene.Build);
@@ -16,7 +20,6 @@ public static class GameEntry
         FiringRange.Register(engine);
         GameStrings.Register(engine);
         AudioSettings.Attach(engine);
-        VoiceBank.WarmUpInBackground();
         if (LaunchOptions.Language is string language) engine.Localization.SetLanguage(language);
         if (engine.Service<IAdMediation>() == null) engine.SetService<IAdMediation>(new LocalAdMediation(engine.DataDirectory, engine.Log));
         if (LaunchOptions.Level is int level) GameManager.level_no = level;

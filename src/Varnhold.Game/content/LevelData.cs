@@ -30,11 +30,9 @@ public sealed record LevelInfo
 /// <summary>The level table shipped with the game: mission 1 in content/levels.json, missions 2 and 3 in content/levels_missions_2_3.json.</summary>
 public static class LevelData
 {
-    sealed record File([property: JsonPropertyName("levels")] List<LevelInfo> Levels);
+    static readonly Lazy<IReadOnlyList<LevelInfo>> _levels = new(Load);
 
-    static IReadOnlyList<LevelInfo>? _levels;
-
-    public static IReadOnlyList<LevelInfo> Levels => _levels ??= Load();
+    public static IReadOnlyList<LevelInfo> Levels => _levels.Value;
 
     public static int Count => Levels.Count;
 
@@ -68,9 +66,46 @@ public static class LevelData
     /// <summary>Reads a level table; anything wrong with it is an <see cref="InvalidDataException"/> naming the file.</summary>
     internal static IReadOnlyList<LevelInfo> Parse(Stream stream, string fileName = "levels.json") => ContentFile.Read(fileName, () =>
     {
-        var file = JsonSerializer.Deserialize<File>(stream) ?? throw new InvalidDataException("The level table is empty.");
-        if (file.Levels == null || file.Levels.Count == 0) throw new InvalidDataException("The level table has no levels.");
-        if (file.Levels.Any(l => l == null)) throw new InvalidDataException("The level table has an empty entry.");
-        return file.Levels.OrderBy(l => l.Level).ToList();
+        var levels = Read(stream, fileName);
+        if (levels.Count == 0) throw new InvalidDataException("The level table has no levels.");
+        return levels.OrderBy(l => l.Level).ToList();
     });
+
+    // Read from the document rather than by the serialiser: a serialiser's first read of a type costs
+    // tens of milliseconds of a cold mission build, the document reader is warm from the saved data.
+    static List<LevelInfo> Read(Stream stream, string name)
+    {
+        using var doc = JsonDocument.Parse(stream);
+        if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("levels", out var list) || list.ValueKind != JsonValueKind.Array)
+            throw new InvalidOperationException($"The level table {name} has no \"levels\" list.");
+        var levels = new List<LevelInfo>(list.GetArrayLength());
+        foreach (var e in list.EnumerateArray())
+        {
+            var l = new LevelInfo();
+            foreach (var p in e.EnumerateObject())
+            {
+                var v = p.Value;
+                l = p.Name switch
+                {
+                    "level" => l with { Level = v.GetInt32() },
+                    "environment" => l with { Environment = v.GetString() ?? "" },
+                    "sky" => l with { Sky = v.GetString() ?? "day" },
+                    "fog" => l with { Fog = v.GetBoolean() },
+                    "fog_min" => l with { FogMin = v.GetSingle() },
+                    "fog_max" => l with { FogMax = v.GetSingle() },
+                    "waves" => l with { Waves = v.GetInt32() },
+                    "max_wave_size" => l with { MaxWaveSize = v.GetInt32() },
+                    "min_enemies" => l with { MinEnemies = v.GetInt32() },
+                    "helicopters" => l with { Helicopters = v.GetInt32() },
+                    "humvees" => l with { Humvees = v.GetInt32() },
+                    "birds" => l with { Birds = v.GetInt32() },
+                    "opening_enemies" => l with { OpeningEnemies = v.EnumerateArray().Select(x => x.GetInt32()).ToArray() },
+                    "briefing" => l with { Briefing = v.ValueKind == JsonValueKind.Null ? null : v.GetString() },
+                    _ => l,
+                };
+            }
+            levels.Add(l);
+        }
+        return levels;
+    }
 }

@@ -21,10 +21,10 @@ public static class StorePacks
         [property: JsonPropertyName("medical_kits")] List<StorePack> MedicalKits,
         [property: JsonPropertyName("air_strikes")] List<StorePack> AirStrikes);
 
-    static File? _file;
+    static readonly Lazy<File> _file = new(Load);
 
-    public static IReadOnlyList<StorePack> MedicalKits => (_file ??= Load()).MedicalKits;
-    public static IReadOnlyList<StorePack> AirStrikes => (_file ??= Load()).AirStrikes;
+    public static IReadOnlyList<StorePack> MedicalKits => _file.Value.MedicalKits;
+    public static IReadOnlyList<StorePack> AirStrikes => _file.Value.AirStrikes;
 
     static File Load()
     {
@@ -36,7 +36,7 @@ public static class StorePacks
     /// <summary>Reads a pack list; anything wrong with it is an <see cref="InvalidDataException"/> naming the file.</summary>
     internal static File Parse(Stream stream) => ContentFile.Read("store_packs.json", () =>
     {
-        var file = JsonSerializer.Deserialize<File>(stream) ?? throw new InvalidOperationException("The store's pack list is empty.");
+        var file = JsonSerializer.Deserialize(stream, ContentJson.Default.StoreFile) ?? throw new InvalidOperationException("The store's pack list is empty.");
         Check(file.MedicalKits, "medical_kits");
         Check(file.AirStrikes, "air_strikes");
         return file;

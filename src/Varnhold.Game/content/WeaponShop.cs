@@ -36,12 +36,12 @@ public sealed record WeaponOffer(
 /// </summary>
 public static class WeaponShop
 {
-    sealed record File([property: JsonPropertyName("weapons")] List<WeaponOffer> Weapons);
+    internal sealed record File([property: JsonPropertyName("weapons")] List<WeaponOffer> Weapons);
 
-    static List<WeaponOffer>? _weapons;
+    static readonly Lazy<List<WeaponOffer>> _weapons = new(Load);
 
     /// <summary>The offers in weapon-number order, 1 first.</summary>
-    public static IReadOnlyList<WeaponOffer> Weapons => _weapons ??= Load();
+    public static IReadOnlyList<WeaponOffer> Weapons => _weapons.Value;
 
     static List<WeaponOffer> Load()
     {
@@ -51,7 +51,7 @@ public static class WeaponShop
     }
 
     /// <summary>Reads a weapon list; anything wrong with it is an <see cref="InvalidDataException"/> naming the file.</summary>
-    internal static List<WeaponOffer> Parse(Stream stream) => ContentFile.Read("weapons.json", () => Check(JsonSerializer.Deserialize<File>(stream)));
+    internal static List<WeaponOffer> Parse(Stream stream) => ContentFile.Read("weapons.json", () => Check(JsonSerializer.Deserialize(stream, ContentJson.Default.WeaponFile)));
 
     static List<WeaponOffer> Check(File? file)
     {
@@ -102,7 +102,7 @@ public sealed record MenuLinks(
     }
 
     internal static MenuLinks Parse(Stream stream) => ContentFile.Read("menu_links.json",
-        () => JsonSerializer.Deserialize<MenuLinks>(stream) ?? throw new InvalidOperationException("The menu's addresses are empty."));
+        () => JsonSerializer.Deserialize(stream, ContentJson.Default.MenuLinks) ?? throw new InvalidOperationException("The menu's addresses are empty."));
 }
 
 public sealed record ShareTexts(

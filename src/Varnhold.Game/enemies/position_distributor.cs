@@ -57,6 +57,9 @@ public class position_distributor : Component
 
     protected override void OnFirstFrame() => EnsureTables();
 
+    /// <summary>Soldiers waiting for a wandering spot while every one is held.</summary>
+    internal int WaitingForWandering => _waitingWand.Count;
+
     protected override void OnFrame()
     {
         _waitingWand.Retry(this, Time.FrameCount, static (d, mover, previous) => d.TryWandering(mover, previous));
@@ -244,6 +247,8 @@ sealed class WaitingList<TMover> where TMover : class
 {
     struct Entry { public TMover Mover; public int Previous; public int Frame; public int Life; }
     readonly List<Entry> _entries = new(16);
+
+    public int Count => _entries.Count;
 
     /// <summary>
     /// Queues a request. A soldier already waiting keeps its one place: it asks again each time it

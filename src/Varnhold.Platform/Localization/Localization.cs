@@ -47,7 +47,7 @@ public sealed class Localization : EngineSystem
     public void AddTable(string code, Stream json)
     {
         Dictionary<string, string>? strings;
-        try { strings = JsonSerializer.Deserialize<Dictionary<string, string>>(json); }
+        try { strings = JsonSerializer.Deserialize(json, StringTableJson.Default.DictionaryStringString); }
         catch (JsonException e) { throw new InvalidDataException($"The string table \"{code}\" is not a table of texts: {e.Message}", e); }
         if (strings == null) throw new InvalidDataException($"The string table \"{code}\" is empty.");
         AddTable(code, strings);
@@ -135,3 +135,9 @@ public sealed class Localization : EngineSystem
 
 /// <summary>A key with the values its text takes, usable as a value inside another key's text.</summary>
 public sealed record TextKey(string Key, params object?[] Args);
+
+/// <summary>The string tables' reader, written at build time (a first read by reflection is slow to start).</summary>
+[System.Text.Json.Serialization.JsonSerializable(typeof(Dictionary<string, string>))]
+internal sealed partial class StringTableJson : System.Text.Json.Serialization.JsonSerializerContext
+{
+}

@@ -26,6 +26,23 @@ public sealed partial class PhysicsWorld
     /// <summary>Trigger pairs touching after the last fixed step.</summary>
     public int TriggerContactCount => _pairs.Count;
 
+    // This step's triggers by layer.
+    readonly List<Collider>[] _triggersOn = NewLayerLists();
+
+    static List<Collider>[] NewLayerLists()
+    {
+        var lists = new List<Collider>[32];
+        for (int i = 0; i < lists.Length; i++) lists[i] = new List<Collider>();
+        return lists;
+    }
+
+    int TriggersOn(int layers)
+    {
+        int n = 0;
+        for (int m = layers; m != 0; m &= m - 1) n += _triggersOn[BitOperations.TrailingZeroCount(m)].Count;
+        return n;
+    }
+
     static long PairKey(Collider a, Collider b)
     {
         int lo = Math.Min(a.Id, b.Id), hi = Math.Max(a.Id, b.Id);
@@ -43,9 +60,20 @@ public sealed partial class PhysicsWorld
     {
         _stamp++;
         _tested.Clear();
+        // The layers that hold solid colliders and triggers this step: a moving collider whose layer
+        // meets none of the other kind has nothing to look for.
+        int solidLayers = 0, triggerLayers = 0;
+        for (int l = 0; l < _triggersOn.Length; l++) _triggersOn[l].Clear();
         for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
+            int layer = c.SceneObject.Layer;
+            if (c.IsTrigger)
+            {
+                triggerLayers |= 1 << layer;
+                _triggersOn[layer].Add(c);
+            }
+            else solidLayers |= 1 << layer;
             c.MovedThisStep = !c.Fresh && (c.CachedTransform.Version != c.StepVersion || c.Shape.Center != c.PrevCenter);
             bool awakeBody = c.Body is { IsKinematic: false, Asleep: false };
             if (c.Fresh || c.MovedThisStep || awakeBody)
@@ -74,16 +102,21 @@ public sealed partial class PhysicsWorld
                     var swept = a.Shape.Bounds;
                     if (a.MovedThisStep) swept = ShapeBounds.Union(swept, swept.Translated(a.PrevCenter - a.Shape.Center));
                     _candidates.Clear();
-                    if (a.IsTrigger)
-                    {
-                        var collect = new Collect { Into = _candidates };
-                        BoxQuery(swept, ref collect);
-                    }
-                    else if (_triggers.Count > 16) TriggerQuery(swept, _candidates);
+                    // Only what a's layer meets: solids and triggers, or triggers alone when no layer
+                    // it meets holds a solid collider; a few such triggers are looked at one by one.
+                    int meets = _layerCollides[a.SceneObject.Layer];
+                    var collect = new CollectMeeting { Into = _candidates, Layers = meets };
+                    if (a.IsTrigger && (meets & solidLayers) != 0) BoxQuery(swept, ref collect);
+                    else if ((meets & triggerLayers) == 0) continue;
+                    else if (TriggersOn(meets & triggerLayers) > 16) TriggerQuery(swept, ref collect);
                     else
                     {
-                        for (int k = 0; k < _triggers.Count; k++)
-                            if (_triggers[k].Shape.Bounds.Overlaps(swept)) _candidates.Add(_triggers[k]);
+                        for (int m = meets & triggerLayers; m != 0; m &= m - 1)
+                        {
+                            var on = _triggersOn[BitOperations.TrailingZeroCount(m)];
+                            for (int k = 0; k < on.Count; k++)
+                                if (on[k].Shape.Bounds.Overlaps(swept)) _candidates.Add(on[k]);
+                        }
                     }
                     for (int k = 0; k < _candidates.Count; k++)
                     {
@@ -182,19 +215,16 @@ public sealed partial class PhysicsWorld
 
     static class TriggerHooks
     {
-        static readonly Dictionary<Type, (bool Contact, bool Leave)> Cache = new();
+        // Read on every contact, written once per component type: reads take no lock.
+        static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (bool Contact, bool Leave)> Cache = new();
 
         public static (bool Contact, bool Leave) Of(Type t)
         {
-            lock (Cache)
-            {
-                if (Cache.TryGetValue(t, out var h)) return h;
-                const BindingFlags Flags = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
-                bool Over(string name) => t.GetMethod(name, Flags, null, [typeof(Collider)], null)?.DeclaringType != typeof(Component);
-                h = (Over(nameof(Component.OnTriggerContact)), Over(nameof(Component.OnTriggerLeave)));
-                Cache[t] = h;
-                return h;
-            }
+            if (Cache.TryGetValue(t, out var h)) return h;
+            const BindingFlags Flags = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
+            bool Over(string name) => t.GetMethod(name, Flags, null, [typeof(Collider)], null)?.DeclaringType != typeof(Component);
+            h = (Over(nameof(Component.OnTriggerContact)), Over(nameof(Component.OnTriggerLeave)));
+            return Cache.GetOrAdd(t, h);
         }
     }
 }

@@ -409,17 +409,16 @@ public sealed partial class PhysicsWorld : EngineSystem
     }
 
     /// <summary>The triggers whose boxes overlap <paramref name="box"/>: ground triggers first, then the others.</summary>
-    void TriggerQuery(in ShapeBounds box, List<Collider> into)
+    void TriggerQuery<T>(in ShapeBounds box, ref T visitor) where T : struct, ITreeBoxVisitor
     {
         for (int i = 0; i < _grounds.Count; i++)
         {
             if (!_grounds[i].IsTrigger) continue;
             ref readonly var g = ref _grounds[i].Shape.Bounds;
             if (box.Min.Y <= g.Max.Y && box.Min.X <= g.Max.X && box.Max.X >= g.Min.X && box.Min.Z <= g.Max.Z && box.Max.Z >= g.Min.Z)
-                into.Add(_grounds[i]);
+                visitor.Visit(_grounds[i]);
         }
-        var collect = new Collect { Into = into };
-        _triggerTree.Query(box, ref collect);
+        _triggerTree.Query(box, ref visitor);
     }
 
     static bool Accepts(Collider c, int mask, bool triggers)
@@ -479,6 +478,17 @@ public sealed partial class PhysicsWorld : EngineSystem
     {
         public List<Collider> Into;
         public void Visit(Collider c) => Into.Add(c);
+    }
+
+    /// <summary>Collects only colliders on the given layers (a layer's contact mask).</summary>
+    struct CollectMeeting : ITreeBoxVisitor
+    {
+        public List<Collider> Into;
+        public int Layers;
+        public void Visit(Collider c)
+        {
+            if ((Layers & (1 << c.SceneObject.Layer)) != 0) Into.Add(c);
+        }
     }
 
     // Insertion sort: hit lists are short, and the library sort would allocate a comparison delegate.

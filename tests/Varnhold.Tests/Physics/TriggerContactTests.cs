@@ -217,4 +217,74 @@ public class TriggerContactTests
         _s.Steps(60);
         Assert.Equal(how == "no longer a trigger" ? Array.Empty<string>() : new[] { "walker" }, log.Began);
     }
+    // Layer 12 meets layer 8 alone, as a projectile layer that only acts on the player does.
+    void OnlyMeetsEight()
+    {
+        for (int layer = 0; layer < 32; layer++) _s.World.IgnoreLayerCollision(12, layer, layer != 8);
+    }
+
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(0, true)]
+    [InlineData(40, false)] // many triggers on the moving trigger's own layer: the tree, not the list
+    [InlineData(40, true)]
+    public void A_moving_trigger_hears_only_what_its_layer_meets(int idle, bool solidOnMetLayer)
+    {
+        OnlyMeetsEight();
+        for (int i = 0; i < idle; i++) _s.Box($"idle{i}", new Vector3(100 + i * 3, 0, 0), Vector3.One, layer: 12, trigger: true);
+        var player = _s.Box("player", Vector3.Zero, Vector3.One, layer: 8, trigger: true).SceneObject.AddComponent<ContactLog>(_ => { });
+        if (solidOnMetLayer) _s.Box("shield", new Vector3(0, 0, 5), Vector3.One, layer: 8);
+        var soldier = _s.Box("soldier", new Vector3(0, 0, 10), Vector3.One).SceneObject.AddComponent<ContactLog>(_ => { });
+        var zone = _s.Box("zone", new Vector3(0, 0, 15), Vector3.One, trigger: true).SceneObject.AddComponent<ContactLog>(_ => { });
+        var other = _s.Box("other bullet", new Vector3(0, 0, 20), Vector3.One, layer: 12, trigger: true).SceneObject.AddComponent<ContactLog>(_ => { });
+
+        var bullet = _s.Sphere("bullet", new Vector3(0, 0, -10), 0.05f, layer: 12, trigger: true).SceneObject;
+        var log = bullet.AddComponent<ContactLog>(_ => { });
+        bullet.AddComponent<CodeMover>(m => { m.Target = new Vector3(0, 0, 40); m.Speed = 150f; });
+        _s.Steps(30);
+
+        Assert.Equal(solidOnMetLayer ? new[] { "player", "shield" } : new[] { "player" }, log.Began);
+        Assert.Equal(new[] { "bullet" }, player.Began);
+        Assert.Empty(soldier.Began);
+        Assert.Empty(zone.Began);
+        Assert.Empty(other.Began);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(12)] // many triggers, none on a layer the walker meets: the walker still looks at its few
+    [InlineData(5)]  // many on a layer it meets: looked up in the tree, the others still left out
+    public void A_moving_solid_finds_the_triggers_its_layer_meets_among_many_it_does_not(int idleLayer)
+    {
+        OnlyMeetsEight();
+        for (int i = 0; i < 40; i++) _s.Box($"idle{i}", new Vector3(100 + i * 3, 0, 0), Vector3.One, layer: idleLayer, trigger: true);
+        var passing = _s.Box("passing bullet", new Vector3(0, 0, 3), Vector3.One, layer: 12, trigger: true).SceneObject.AddComponent<ContactLog>(_ => { });
+        var gate = _s.Box("gate", new Vector3(0, 0, 6), Vector3.One, trigger: true).SceneObject.AddComponent<ContactLog>(_ => { });
+        var walker = _s.Sphere("walker", Vector3.Zero, 0.3f);
+        var log = walker.SceneObject.AddComponent<ContactLog>(_ => { });
+        walker.SceneObject.AddComponent<CodeMover>(m => { m.Target = new Vector3(0, 0, 10); m.Speed = 5f; });
+        _s.Steps(60);
+
+        Assert.Equal(new[] { "gate" }, log.Began);
+        Assert.Equal(new[] { "walker" }, gate.Began);
+        Assert.Empty(passing.Began);
+    }
+
+    [Fact]
+    public void A_trigger_moved_to_a_layer_that_meets_nothing_falls_quiet_and_back_again_hears()
+    {
+        OnlyMeetsEight();
+        var zone = _s.Box("zone", new Vector3(0, 0, 5), Vector3.One, layer: 12, trigger: true).SceneObject;
+        var log = zone.AddComponent<ContactLog>(_ => { });
+        var walker = _s.Sphere("walker", Vector3.Zero, 0.3f);
+        walker.SceneObject.AddComponent<CodeMover>(m => { m.Target = new Vector3(0, 0, 10); m.Speed = 5f; });
+        _s.Steps(60);
+        Assert.Empty(log.Began);
+
+        zone.Layer = 0;
+        var second = _s.Sphere("second walker", Vector3.Zero, 0.3f);
+        second.SceneObject.AddComponent<CodeMover>(m => { m.Target = new Vector3(0, 0, 10); m.Speed = 5f; });
+        _s.Steps(60);
+        Assert.Equal(new[] { "second walker" }, log.Began);
+    }
 }

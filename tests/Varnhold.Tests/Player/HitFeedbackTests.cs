@@ -151,6 +151,27 @@ public class HitFeedbackTests
         bullet.GetComponent<enemy_bullet_mover>()!.target = eye + (eye - from) * 0.05f;
     }
 
+    [Theory]
+    [InlineData("bullet")]
+    [InlineData("rocket")]
+    public void Enemy_fire_passing_through_a_soldier_on_its_way_still_hurts_the_player_and_leaves_the_soldier_whole(string kind)
+    {
+        Mission(3, quiet: true);
+        var health = _player.GetComponent<player_damage_controller>()!;
+        var eye = _cam.Transform.Position;
+        var from = eye + new Vector3(0f, -3f, 60f);
+        var soldier = Soldier(new Vector3(0f, 0f, 100f));
+        var chest = soldier.GetComponentsInChildren<Collider>().First(c => !c.IsTrigger);
+        soldier.Transform.Position += Vector3.Lerp(from, eye, 0.4f) - Centre(chest);
+        _e.Physics.SyncTransforms();
+        var soldierHealth = soldier.GetComponent<enemy_controller>()!.health_value;
+
+        var shot = _e.Spawn(kind == "rocket" ? SoldierContent.Rocket : SoldierContent.Bullet, from, Quaternion.Identity);
+        shot.GetComponent<enemy_bullet_mover>()!.target = eye + (eye - from) * 0.05f;
+        Assert.True(_e.RunUntil(() => health.overall_damage > 0f, 120, Frame), $"the {kind} never reached the player");
+        Assert.Equal(soldierHealth, soldier.GetComponent<enemy_controller>()!.health_value);
+    }
+
     /// <summary>The arc's place as the player sees it: its centre against the middle of the 1280 × 800 canvas.</summary>
     static Vector2 Offset(UIImage arc)
     {

@@ -365,10 +365,25 @@ public static class SoldierContent
     static readonly Material TracerMaterial = new(new Color(1f, 0.85f, 0.45f)) { Name = "tracer", Unlit = true, Emission = new Color(1f, 0.7f, 0.3f) };
     static readonly Lazy<Mesh> TracerMesh = new(() => Meshes.Box(new Vector3(0.035f, 0.035f, 0.9f)));
 
+    /// <summary>
+    /// The layer of enemy bullets and rockets. They only ever act on the player, so their layer meets
+    /// the player's alone: hundreds in flight past the soldiers' hit shapes and each other cost no
+    /// contact checks. Ray casts still see them (as triggers, when asked to).
+    /// </summary>
+    public const int ProjectileLayer = 12;
+
+    static void KeepToPlayer(Engine e)
+    {
+        for (int layer = 0; layer < 32; layer++)
+            e.Physics.IgnoreLayerCollision(ProjectileLayer, layer, layer != PlayerRig.PlayerLayer);
+    }
+
     /// <summary>An enemy bullet: a bright tracer streak that flies to its target point.</summary>
     public static Template Bullet { get; } = new("enemy_bullet", e =>
     {
+        KeepToPlayer(e);
         var b = e.CreateObject("enemy_bullet");
+        b.Layer = ProjectileLayer;
         b.AddComponent<MeshRenderer>(r => { r.Mesh = TracerMesh.Value; r.Material = TracerMaterial; r.CastShadows = false; });
         b.AddComponent<enemy_bullet_mover>();
         b.AddComponent<projectile_sound>(s => { s.launch_sound = BattleSounds.EnemyShot; s.pass_sound = BattleSounds.Whizz; s.launch_volume = 0.6f; });
@@ -397,7 +412,9 @@ public static class SoldierContent
     /// <summary>An enemy rocket: body, glowing motor and a smoke trail; explodes when it arrives or hits.</summary>
     public static Template Rocket { get; } = new("enemy_rocket", e =>
     {
+        KeepToPlayer(e);
         var r = e.CreateObject("enemy_rocket");
+        r.Layer = ProjectileLayer;
         r.AddComponent<MeshRenderer>(m => { m.Mesh = RocketMesh.Value; m.Material = RocketBody; });
         var flame = e.CreateObject("motor");
         flame.Transform.SetParent(r.Transform, false);

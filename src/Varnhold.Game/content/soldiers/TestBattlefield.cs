@@ -78,6 +78,7 @@ public static class TestBattlefield
 
         var player = e.CreateObject("Player");
         player.Tag = "Player";
+        player.Layer = PlayerRig.PlayerLayer;
         player.Transform.Position = new Vector3(0f, EyeHeight, 0f);
         player.AddComponent<battlefield_player>();
         player.AddComponent<BoxCollider>(b => { b.Size = new Vector3(1.2f, 2.2f, 1.2f); b.IsTrigger = true; });
