@@ -39,7 +39,8 @@ public class battle_director : Component
         for (int i = _living.Count; i < soldiers; i++)
         {
             var at = spawn[made % spawn.Length] + new Vector3((made / spawn.Length % 8) * 1.3f, 0f, 0f);
-            var s = Engine.Instantiate(SoldierContent.Walker(made % SoldierLooks.Count), at, Quaternion.Identity);
+            // Fallen soldiers come back from the spawn pool, as wave soldiers do in a mission.
+            var s = Engine.Spawn(SoldierContent.Walker(made % SoldierLooks.Count), at, Quaternion.Identity);
             if (made % 2 == 0) s.SendMessage(StartShooting, SendMessageOptions.DontRequireReceiver);
             made++;
         }
