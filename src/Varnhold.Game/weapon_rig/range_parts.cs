@@ -15,7 +15,7 @@ public class range_player : Component
     public Camera? world_camera;
     public Camera? weapon_camera;
     public List<Gun_Controller> weapons = new();
-    public List<RangeWeapon> specs = new();
+    public List<RangeWeapon> kinds = new();
     public UIText? weapon_name;
     public SceneObject? loading_panel;
     public float walk_speed = 3.5f, sprint_speed = 6.5f;
@@ -118,7 +118,7 @@ public class range_player : Component
             var w = weapons[i];
             bool active = w.SceneObject.ActiveSelf;
             if (active && _wasActive[i] && w.clip < _lastClip[i])
-                for (int n = _lastClip[i] - w.clip; n > 0; n--) Fire(w, specs[i]);
+                for (int n = _lastClip[i] - w.clip; n > 0; n--) Fire(w, kinds[i]);
             _lastClip[i] = w.clip;
             _wasActive[i] = active;
         }
@@ -129,20 +129,20 @@ public class range_player : Component
             if (k != _shownSlot)
             {
                 _shownSlot = k;
-                UiKit.Plain(weapon_name, k < 0 ? "" : $"{k + 1}  {specs[k].Name}");
+                UiKit.Plain(weapon_name, k < 0 ? "" : $"{k + 1}  {kinds[k].Name}");
             }
         }
     }
 
     static bool Aiming(Gun_Controller w) => w.ZoomIdle || w.ZoomFire || w.ZoomMove || w.AltZoomFire;
 
-    void Fire(Gun_Controller w, RangeWeapon spec)
+    void Fire(Gun_Controller w, RangeWeapon kind)
     {
         var cam = world_camera;
         if (cam == null) return;
-        float cone = Aiming(w) ? 0.15f : spec.HipSpread;
-        if (spec.Pellets > 1) cone = MathF.Max(cone, 2.5f);
-        for (int p = 0; p < spec.Pellets; p++)
+        float cone = Aiming(w) ? 0.15f : kind.HipSpread;
+        if (kind.Pellets > 1) cone = MathF.Max(cone, 2.5f);
+        for (int p = 0; p < kind.Pellets; p++)
         {
             var dir = cam.Transform.Forward;
             var off = Random.InsideUnitCircle() * MathF.Tan(cone * MathF.PI / 180f);
@@ -157,9 +157,9 @@ public class range_player : Component
         var w = Active;
         int k = w == null ? -1 : weapons.IndexOf(w);
         bool aiming = w != null && Aiming(w);
-        float target = aiming ? specs[k].ZoomFov : hip_fov;
+        float target = aiming ? kinds[k].ZoomFov : hip_fov;
         if (world_camera != null) world_camera.FieldOfView = MathX.MoveTowards(world_camera.FieldOfView, target, 240f * Time.DeltaTime);
-        bool scoped = aiming && specs[k].Scope && world_camera != null && world_camera.FieldOfView < 30f;
+        bool scoped = aiming && kinds[k].Scope && world_camera != null && world_camera.FieldOfView < 30f;
         Engine.Rendering.ScopeOverlay.Visible = scoped;
         if (weapon_camera != null) weapon_camera.Enabled = !scoped;
     }

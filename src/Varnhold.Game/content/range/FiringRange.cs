@@ -71,10 +71,10 @@ public static class FiringRange
         var weapons = new List<Gun_Controller>();
         for (int i = 0; i < RangeWeapons.All.Length; i++)
         {
-            var spec = RangeWeapons.All[i];
-            var g = RangeWeapons.Build(gunCamObj, spec, i + 1, WeaponLayer);
+            var kind = RangeWeapons.All[i];
+            var g = RangeWeapons.Build(gunCamObj, kind, i + 1, WeaponLayer);
             weapons.Add(g);
-            if (spec.AlternateMode) ModeIcons(canvas, g, spec, i + 1);
+            if (kind.AlternateMode) ModeIcons(canvas, g, kind, i + 1);
         }
 
         gunCam.Enabled = false;
@@ -107,7 +107,7 @@ public static class FiringRange
             p.world_camera = cam;
             p.weapon_camera = gunCam;
             p.weapons = weapons;
-            p.specs = RangeWeapons.All.ToList();
+            p.kinds = RangeWeapons.All.ToList();
             p.weapon_name = inHand;
             p.loading_panel = loading;
             p.shot_mask = Physics.MaskExcept(WeaponLayer, PlayerRig.PlayerLayer);
@@ -117,11 +117,11 @@ public static class FiringRange
     }
 
     /// <summary>The fire-mode marks of a weapon with an alternate mode, shown while it is in hand.</summary>
-    static void ModeIcons(SceneObject canvas, Gun_Controller g, RangeWeapon spec, int slot)
+    static void ModeIcons(SceneObject canvas, Gun_Controller g, RangeWeapon kind, int slot)
     {
         var group = UiKit.Box(canvas, $"mode_{slot}", 128, 748, 200, 44);
-        string normal = spec.IsShotgun ? "range.mode.hip" : "range.mode.auto";
-        string alternate = spec.IsShotgun ? "range.mode.tactical" : "range.mode.single";
+        string normal = kind.IsShotgun ? "range.mode.hip" : "range.mode.auto";
+        string alternate = kind.IsShotgun ? "range.mode.tactical" : "range.mode.single";
         var a = UiKit.Text(group, "mode_normal", UiKit.L(normal), 0, 0, 200, 44, 22, TextAnchor.MiddleLeft, UiKit.Action, bold: true);
         var b = UiKit.Text(group, "mode_alternate", UiKit.L(alternate), 0, 0, 200, 44, 22, TextAnchor.MiddleLeft, UiKit.Gold, bold: true);
         g.AmmoIcon1 = a.SceneObject;
