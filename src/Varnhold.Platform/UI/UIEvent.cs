@@ -16,7 +16,7 @@ public abstract class UIEventBase
         public string? Method;
         public object? Argument;
         public bool HasArgument;
-        public MessageReceiver? Receiver;
+        public MessageMethodSet? Receiver;
     }
 
     readonly List<Entry> _entries = new();
@@ -100,10 +100,11 @@ public abstract class UIEventBase
                 }
                 var target = e.Target!;
                 if (!Component.Exists(target)) continue;
-                e.Receiver ??= new MessageReceiver(target, MessageMethods.Find(target.GetType(), e.Method!));
-                bool done = e.HasArgument ? e.Receiver.InvokeSlow(e.Argument, true)
-                    : hasValue ? e.Receiver.InvokeSlow(value, true)
-                    : e.Receiver.InvokeSlow(null, false);
+                // The same per-type answer table named messages use.
+                e.Receiver ??= MessageMethodSet.For(target.GetType(), Message.Get(e.Method!).Id);
+                bool done = e.HasArgument ? e.Receiver.InvokeSlow(target, e.Argument, true)
+                    : hasValue ? e.Receiver.InvokeSlow(target, value, true)
+                    : e.Receiver.InvokeSlow(target, null, false);
                 if (!done) (log ?? target.Engine.Log).Error($"UI event: {target.GetType().Name} on {target.Name} has no method {e.Method} that takes {(e.HasArgument ? e.Argument?.GetType().Name ?? "null" : hasValue ? typeof(T).Name : "no argument")}.");
             }
             catch (Exception ex)
