@@ -80,15 +80,7 @@ public static class SoldierContent
             f.muzzle = muzzle;
             f.flash = flash;
         });
-        var bar = HealthBar(e, root.Transform);
-        root.AddComponent<enemy_damage>(d =>
-        {
-            d.blood_prefab = Blood;
-            d.explosion_prefeb = Explosion;
-            d.barrel_explosion = Explosion;
-            d.health_dis_contrl = bar;
-            d.text_no = look;
-        });
+        AddDamage(e, root, look);
         root.AddComponent<enemy_movement1>();
         root.AddComponent<enemy_properties>();
         AddHitShapes(body);
@@ -128,6 +120,20 @@ public static class SoldierContent
         }
     }
 
+    /// <summary>The health bar and the damage relay every walking soldier kind carries.</summary>
+    static void AddDamage(Engine e, SceneObject root, int look)
+    {
+        var bar = HealthBar(e, root.Transform);
+        root.AddComponent<enemy_damage>(d =>
+        {
+            d.blood_prefab = Blood;
+            d.explosion_prefeb = Explosion;
+            d.barrel_explosion = Explosion;
+            d.health_dis_contrl = bar;
+            d.text_no = look;
+        });
+    }
+
     static SceneObject BuildAssault(Engine e, int look)
     {
         var root = e.CreateObject("assault_soldier");
@@ -143,15 +149,7 @@ public static class SoldierContent
         var muzzle = body.Transform.Find(SoldierSkeleton.Muzzle)!;
         var flash = MuzzleFlash(e, muzzle);
         var animator = body.AddComponent<Animator>(a => a.Controller = AssaultAnimator.Controller);
-        var bar = HealthBar(e, root.Transform);
-        root.AddComponent<enemy_damage>(d =>
-        {
-            d.blood_prefab = Blood;
-            d.explosion_prefeb = Explosion;
-            d.barrel_explosion = Explosion;
-            d.health_dis_contrl = bar;
-            d.text_no = look;
-        });
+        AddDamage(e, root, look);
         root.AddComponent<enemy_movement2>(m => m.anim_controller = animator);
         root.AddComponent<enemy_attacking_1>(a =>
         {
