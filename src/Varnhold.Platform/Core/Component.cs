@@ -19,6 +19,7 @@ public abstract partial class Component
     internal bool Started;          // "on the first frame" has run
     internal bool PendingFirstFrame;
     internal int FrameSlot = -1, FixedSlot = -1, LateSlot = -1, GuiSlot = -1;
+    internal byte HookBits;         // which per-frame hooks the type overrides, 0 until first looked up
     internal List<Routine>? Routines;
 
     public SceneObject SceneObject => _object ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object.");

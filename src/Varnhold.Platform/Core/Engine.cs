@@ -436,27 +436,32 @@ public sealed partial class Engine
 
     // ---- life cycle ----
 
-    static readonly Dictionary<Type, (bool frame, bool fixedStep, bool late, bool gui)> Hooks = new();
+    const byte HookKnown = 1, HookFrame = 2, HookFixed = 4, HookLate = 8, HookGui = 16;
 
-    static (bool frame, bool fixedStep, bool late, bool gui) HooksOf(Type t)
+    // Read lock-free: pooled objects activate many times a frame, and scene builds may run off the main thread.
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, byte> Hooks = new();
+
+    static byte HooksOf(Type t)
     {
-        lock (Hooks)
-        {
-            if (Hooks.TryGetValue(t, out var h)) return h;
-            bool Over(string name) => t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public)?.DeclaringType != typeof(Component);
-            h = (Over(nameof(Component.OnFrame)), Over(nameof(Component.OnFixedStep)), Over(nameof(Component.OnLateFrame)), Over(nameof(Component.OnGui)));
-            Hooks[t] = h;
-            return h;
-        }
+        if (Hooks.TryGetValue(t, out var h)) return h;
+        bool Over(string name) => t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public)?.DeclaringType != typeof(Component);
+        h = HookKnown;
+        if (Over(nameof(Component.OnFrame))) h |= HookFrame;
+        if (Over(nameof(Component.OnFixedStep))) h |= HookFixed;
+        if (Over(nameof(Component.OnLateFrame))) h |= HookLate;
+        if (Over(nameof(Component.OnGui))) h |= HookGui;
+        return Hooks.GetOrAdd(t, h);
     }
 
     void RegisterTicks(Component c)
     {
-        var h = HooksOf(c.GetType());
-        if (h.frame) _frame.Add(c);
-        if (h.fixedStep) _fixed.Add(c);
-        if (h.late) _late.Add(c);
-        if (h.gui) _gui.Add(c);
+        // Kept on the component: a reused one never looks its type up again.
+        byte h = c.HookBits;
+        if (h == 0) c.HookBits = h = HooksOf(c.GetType());
+        if ((h & HookFrame) != 0) _frame.Add(c);
+        if ((h & HookFixed) != 0) _fixed.Add(c);
+        if ((h & HookLate) != 0) _late.Add(c);
+        if ((h & HookGui) != 0) _gui.Add(c);
     }
 
     void UnregisterTicks(Component c)

@@ -136,16 +136,14 @@ public sealed class KeptOnReuseAttribute : Attribute { }
 /// <summary>Copies a component's own fields (everything below <see cref="Component"/>) from one instance to another.</summary>
 internal static class FieldCopier
 {
-    static readonly Dictionary<Type, Action<Component, Component>> Copiers = new();
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Action<Component, Component>> Copiers = new();
     static readonly Dictionary<Type, FieldInfo[]> Collections = new();
 
     public static void Copy(Component from, Component to)
     {
-        Action<Component, Component>? copy;
-        lock (Copiers)
-        {
-            if (!Copiers.TryGetValue(to.GetType(), out copy)) Copiers[to.GetType()] = copy = Make(to.GetType());
-        }
+        // Looked up lock-free: every reused component of every spawn comes through here.
+        var type = to.GetType();
+        if (!Copiers.TryGetValue(type, out var copy)) copy = Copiers.GetOrAdd(type, Make(type));
         copy(from, to);
     }
 
