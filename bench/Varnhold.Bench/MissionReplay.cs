@@ -46,7 +46,8 @@ public sealed class MissionReplay
             LaunchOptions.Level = Level;
             LaunchOptions.Autoplay = true;
             var log = new DebugLog { WriteToConsole = false };
-            var engine = new Engine(new EngineOptions { Seed = Seed, Log = log, DataDirectory = dir, Headless = true });
+            // Scene loads collect garbage, as the desktop's engine does.
+            var engine = new Engine(new EngineOptions { Seed = Seed, Log = log, DataDirectory = dir, Headless = true, CollectAfterSceneLoads = true });
             engine.Platform.IsTouchPlatform = true;
             var start = GameEntry.Register(engine, launchProcesses: false);
             long buildStart = Stopwatch.GetTimestamp();
