@@ -15,6 +15,11 @@ public sealed class MissionReplay
     public readonly record struct Frame(long Ticks, long Bytes, int Wave, int Collections = 0);
 
     public List<Frame> Frames { get; } = new();
+    /// <summary>
+    /// The playing thread's own CPU time of each frame (Linux; 0 elsewhere). A frame whose wall time is
+    /// far above it waited for a core on a busy machine rather than doing work.
+    /// </summary>
+    public List<double> ThreadCpuMs { get; } = new();
     public string Result { get; private set; } = "";
     /// <summary>How long the scene build took (the first in a process is the cold one).</summary>
     public double BuildMs { get; private set; }
@@ -46,7 +51,8 @@ public sealed class MissionReplay
             LaunchOptions.Level = Level;
             LaunchOptions.Autoplay = true;
             var log = new DebugLog { WriteToConsole = false };
-            var engine = new Engine(new EngineOptions { Seed = Seed, Log = log, DataDirectory = dir, Headless = true });
+            // Scene loads collect garbage, as the desktop's engine does.
+            var engine = new Engine(new EngineOptions { Seed = Seed, Log = log, DataDirectory = dir, Headless = true, CollectAfterSceneLoads = true });
             engine.Platform.IsTouchPlatform = true;
             var start = GameEntry.Register(engine, launchProcesses: false);
             long buildStart = Stopwatch.GetTimestamp();
@@ -59,9 +65,11 @@ public sealed class MissionReplay
                 BeforeFrame?.Invoke(spawner?.current_wave ?? 0);
                 long b0 = GC.GetAllocatedBytesForCurrentThread();
                 int c0 = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2);
+                long cpu0 = ThreadCpu.NowNs();
                 long t0 = Stopwatch.GetTimestamp();
                 engine.Step(1f / 60f);
                 long t1 = Stopwatch.GetTimestamp();
+                ThreadCpuMs.Add((ThreadCpu.NowNs() - cpu0) / 1e6);
                 long b1 = GC.GetAllocatedBytesForCurrentThread();
                 if (spawner == null || spawner.IsDestroyed) spawner = engine.FindObjectOfType<enemy_spawner>();
                 int c1 = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2);
@@ -100,5 +108,23 @@ public sealed class MissionReplay
             Frames.Count == 0 ? 0 : Frames.Average(f => (double)f.Bytes), Frames.Count(f => f.Bytes > 0),
             Frames.Count == 0 ? 0 : Frames[most].Bytes, most, after,
             later.Count == 0 ? 0 : later.Average(f => (double)f.Bytes), later.Count(f => f.Bytes > 0));
+    }
+}
+
+/// <summary>The calling thread's CPU time, from the system's per-thread clock.</summary>
+static class ThreadCpu
+{
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    struct TimeSpec { public long Seconds, Nanoseconds; }
+
+    const int ClockThreadCpuTime = 3;
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    public static long NowNs()
+    {
+        if (!OperatingSystem.IsLinux()) return 0;
+        return ClockGetTime(ClockThreadCpuTime, out var t) == 0 ? t.Seconds * 1_000_000_000L + t.Nanoseconds : 0;
     }
 }

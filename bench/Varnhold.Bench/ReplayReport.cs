@@ -23,7 +23,7 @@ static class ReplayReport
             {
                 var worst = Enumerable.Range(0, replay.Frames.Count).OrderByDescending(i => replay.Frames[i].Ticks).Take(8);
                 foreach (int i in worst)
-                    Console.WriteLine(FormattableString.Invariant($"  frame {i}: {replay.Frames[i].Ticks * 1000.0 / System.Diagnostics.Stopwatch.Frequency:0.000} ms, {replay.Frames[i].Bytes} B, wave {replay.Frames[i].Wave}, collections {replay.Frames[i].Collections}"));
+                    Console.WriteLine(FormattableString.Invariant($"  frame {i}: {replay.Frames[i].Ticks * 1000.0 / System.Diagnostics.Stopwatch.Frequency:0.000} ms, {replay.Frames[i].Bytes} B, wave {replay.Frames[i].Wave}, collections {replay.Frames[i].Collections}, thread CPU {replay.ThreadCpuMs[i]:0.000} ms"));
             }
             if (args.Contains("--frames"))
             {

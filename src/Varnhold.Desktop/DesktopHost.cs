@@ -130,6 +130,7 @@ public static class DesktopHost
             Headless = options.Headless,
             Log = log,
             DataDirectory = dataDir,
+            CollectAfterSceneLoads = true,
         });
         LaunchOptions.Level = options.Level;
         LaunchOptions.Scene = options.Scene;

@@ -61,6 +61,8 @@ public static class MissionScene
         e.CreateObject("dev_keys").AddComponent<dev_mission_keys>();
         MissionSound.BuildVoiceAndMusic(e);
         var rig = PlayerRig.Build(e, design.PlayerEye, hud, null);
+        // The golden bullet waits in its pool, built and asleep, so the last shot of a mission only wakes it.
+        e.Prewarm(PlayerTemplates.GoldenBullet);
         MissionSound.LinkRifles(rig.Player, e);
         var camera = rig.Camera;
         BirdContent.KillSequence(e);

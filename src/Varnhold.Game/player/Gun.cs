@@ -219,7 +219,7 @@ public class Gun : Component
             if (golden_bullet_obj != null)
             {
                 var at = golden_bullet_pos?.Position ?? muzzle_flashOut?.Position ?? Transform.Position;
-                var bullet = Instantiate(golden_bullet_obj, at, Quaternion.Identity);
+                var bullet = Engine.Spawn(golden_bullet_obj, at, Quaternion.Identity);
                 bullet.SendMessage(SetFinalTarget, hit.Point);
                 bullet.SendMessage(SetFinalGb, target);
             }

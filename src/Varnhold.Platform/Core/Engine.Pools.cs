@@ -23,12 +23,40 @@ public sealed partial class Engine
                 o.Fresh?.Restore(this);
                 o.Transform.SetPositionAndRotation(position, rotation);
                 o.SpawnCount++;
-                o.SetActive(true);
+                // Built ahead or put back as built: none of it has been created yet.
+                if (o.Fresh != null || o.BuiltAhead) WakeAsNewCopy(o);
+                else o.SetActive(true);
                 return o;
             }
         }
         var made = Instantiate(template, position, rotation, null, keepTemplatePlacement: false, pooled: true);
         return made;
+    }
+
+    /// <summary>
+    /// A copy built ahead (or put back as built) wakes as a new copy does: the whole tree is active
+    /// before the first "when created", so a component that plays a sound on a child when activated
+    /// finds the child's source already active.
+    /// </summary>
+    void WakeAsNewCopy(SceneObject o)
+    {
+        o.BuiltAhead = false;
+        var batch = BeginBatch();
+        try
+        {
+            HoldCreation(o.Transform, batch, _batchStamps[^1]);
+            o.SetActive(true);
+        }
+        finally { EndBatch(batch); }
+    }
+
+    static void HoldCreation(Transform t, List<SceneObject> batch, int stamp)
+    {
+        var o = t.SceneObject;
+        o.CreationPending = true;
+        o.BatchStamp = stamp;
+        batch.Add(o);
+        for (int i = 0; i < t.ChildCount; i++) HoldCreation(t.GetChild(i), batch, stamp);
     }
 
     /// <summary>Hands a spawned copy back after a delay in game seconds (a spent case, a muzzle flash).</summary>
@@ -86,6 +114,7 @@ public sealed partial class Engine
     {
         var o = Instantiate(template, Vector3.Zero, Quaternion.Identity, null, keepTemplatePlacement: false, pooled: true, inactive: true);
         o.Fresh?.Retire(this);
+        o.BuiltAhead = true;
         Prepare(o.Transform);
         if (!_pools.TryGetValue(template, out var free)) _pools[template] = free = new Stack<SceneObject>();
         free.Push(o);

@@ -13,6 +13,11 @@ public sealed class EngineOptions
     public string? DataDirectory { get; init; }
     /// <summary>A ready store (tests); wins over <see cref="DataDirectory"/>.</summary>
     public PersistentStore? Store { get; init; }
+    /// <summary>
+    /// Collect garbage at the end of every scene load (the game does): the build's garbage and the old
+    /// scene go then, and the new scene's objects are promoted once, instead of in the middle of play.
+    /// </summary>
+    public bool CollectAfterSceneLoads { get; init; }
 }
 
 /// <summary>
@@ -61,6 +66,7 @@ public sealed partial class Engine
         Random = new GameRandom(options.Seed);
         IsDevelopmentBuild = options.DevelopmentBuild;
         Headless = options.Headless;
+        CollectAfterSceneLoads = options.CollectAfterSceneLoads;
         Time = new GameTime();
         Routines = new RoutineRunner(this);
         Delayed = new DelayedCalls(this);
@@ -87,6 +93,8 @@ public sealed partial class Engine
     public string? DataDirectory { get; }
     public bool IsDevelopmentBuild { get; set; }
     public bool Headless { get; }
+    /// <summary>See <see cref="EngineOptions.CollectAfterSceneLoads"/>.</summary>
+    public bool CollectAfterSceneLoads { get; }
     public bool QuitRequested { get; private set; }
 
     /// <summary>Asks the front end to end the program after this frame.</summary>
@@ -239,8 +247,31 @@ public sealed partial class Engine
 
     internal void Retag(SceneObject o, string oldTag)
     {
-        if (_byTag.TryGetValue(oldTag, out var list)) list.Remove(o);
+        if (_byTag.TryGetValue(oldTag, out var list)) RemoveFromTagList(list, o);
         TagList(o.Tag).Add(o);
+    }
+
+    // List.Remove asks each element's Equals, a cache miss per object on a long list: a dead soldier
+    // (26 objects among 1,700) took a millisecond to leave the lists that way. A tree is destroyed in
+    // the order it was registered, so the next object to go usually sits where the last one was.
+    int _objectsHint;
+    List<SceneObject>? _hintedTagList;
+    int _tagHint;
+
+    static void RemoveByReference(List<SceneObject> list, SceneObject o, ref int hint)
+    {
+        var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+        int start = Math.Min(hint, items.Length);
+        for (int i = start; i < items.Length; i++)
+            if (ReferenceEquals(items[i], o)) { list.RemoveAt(i); hint = i; return; }
+        for (int i = start - 1; i >= 0; i--)
+            if (ReferenceEquals(items[i], o)) { list.RemoveAt(i); hint = i; return; }
+    }
+
+    void RemoveFromTagList(List<SceneObject> list, SceneObject o)
+    {
+        if (!ReferenceEquals(list, _hintedTagList)) { _hintedTagList = list; _tagHint = 0; }
+        RemoveByReference(list, o, ref _tagHint);
     }
 
     // ---- lookups (active objects only) ----
@@ -625,8 +656,8 @@ public sealed partial class Engine
         }
         foreach (var c in o.ComponentList) if (!c.IsDestroyed) MarkDestroyed(c);
         o.IsDestroyed = true;
-        _objects.Remove(o);
-        if (_byTag.TryGetValue(o.Tag, out var list)) list.Remove(o);
+        RemoveByReference(_objects, o, ref _objectsHint);
+        if (_byTag.TryGetValue(o.Tag, out var list)) RemoveFromTagList(list, o);
         var t = o.Transform;
         for (int i = 0; i < t.ChildCount; i++) FinishDestroy(t.GetChild(i).SceneObject);
     }

@@ -80,6 +80,8 @@ public sealed partial class SceneObject
     /// <summary>Handed back to its pool as a fresh-on-reuse copy: references to it no longer count as existing.</summary>
     internal bool Retired { get; set; }
     internal bool HandBackQueued { get; set; }
+    /// <summary>Built into a pool by <see cref="Engine.Prewarm"/> and not spawned since: never created.</summary>
+    internal bool BuiltAhead { get; set; }
     /// <summary>Name of the scene the object belongs to; survivors keep the scene they came from.</summary>
     public string SceneName { get; internal set; } = "";
 

@@ -94,5 +94,6 @@ public sealed class SceneManager
         LoadCount++;
         _engine.BuildInBatch(() => _builders[name](_engine));
         _engine.NotifySceneLoaded(name);
+        if (_engine.CollectAfterSceneLoads) GC.Collect();
     }
 }

@@ -229,4 +229,41 @@ public class FreshReuseTests
         _e.RunFrames(1);
         Assert.Equal(0, _e.PooledCount(t));
     }
+
+    /// <summary>Notes, when created and when activated, whether the first child is already active.</summary>
+    public class ChildWatcher : Component
+    {
+        public List<string> notes = null!;
+        protected internal override void OnCreated() => notes.Add($"created, child {Transform.GetChild(0).SceneObject.ActiveInHierarchy}");
+        protected internal override void OnActivated() => notes.Add($"activated, child {Transform.GetChild(0).SceneObject.ActiveInHierarchy}");
+    }
+
+    // A component that plays a sound on a child's source when activated (the golden bullet does) needs
+    // the child active by then, however the copy came to be: made, built ahead, or put back as built.
+    [Theory]
+    [InlineData("instantiated")]
+    [InlineData("built ahead")]
+    [InlineData("reused fresh")]
+    public void A_copy_wakes_with_its_whole_tree_active_before_any_of_it_is_created(string how)
+    {
+        var notes = new List<string>();
+        var t = new Template("watched", e =>
+        {
+            var root = e.CreateObject("watched");
+            root.AddComponent<ChildWatcher>(w => w.notes = notes);
+            e.CreateObject("child").Transform.SetParent(root.Transform, false);
+            return root;
+        }) { FreshOnReuse = how == "reused fresh" };
+        if (how == "built ahead") _e.Prewarm(t);
+        if (how == "reused fresh")
+        {
+            _e.Despawn(_e.Spawn(t, Vector3.Zero, Quaternion.Identity));
+            _e.RunFrames(1);
+            notes.Clear();
+        }
+        var copy = how == "instantiated" ? _e.Instantiate(t, Vector3.Zero, Quaternion.Identity) : _e.Spawn(t, Vector3.Zero, Quaternion.Identity);
+        Assert.Equal(new[] { "created, child True", "activated, child True" }, notes);
+        if (how != "instantiated") Assert.Equal(0, _e.PooledCount(t));
+        Assert.True(copy.ActiveInHierarchy);
+    }
 }

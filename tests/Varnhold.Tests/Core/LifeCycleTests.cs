@@ -141,6 +141,45 @@ public class LifeCycleTests
         Assert.Equal(new[] { "o.ping", "o.frame", "o.late", "o.gui", "o.deactivated", "o.destroyed" }, _j.Where(x => x != "o.fixed"));
     }
 
+
+    // Trees "a" and "c" have children; "t" marks the tagged ones. Whatever goes, and in whatever order,
+    // the others stay in the object list and their tag's list in the order they were made.
+    [Theory]
+    [InlineData("a")]
+    [InlineData("c,a")]
+    [InlineData("a1,d,b")]
+    [InlineData("d,c2,a")]
+    [InlineData("b,c1,a2,d")]
+    public void Destroyed_objects_leave_the_lookups_and_the_rest_keep_their_order(string destroyed)
+    {
+        var made = new List<SceneObject>();
+        SceneObject Make(string name, SceneObject? parent = null, bool tagged = false)
+        {
+            var o = _engine.CreateObject(name);
+            if (tagged) o.Tag = "enemy_soldier";
+            if (parent != null) o.Transform.SetParent(parent.Transform, false);
+            made.Add(o);
+            return o;
+        }
+        var a = Make("a", tagged: true);
+        Make("a1", a, tagged: true);
+        Make("a2", a);
+        Make("b", tagged: true);
+        var c = Make("c");
+        Make("c1", c, tagged: true);
+        Make("c2", c);
+        Make("d", tagged: true);
+        _engine.Step(0.016f);
+        var gone = destroyed.Split(',').Select(n => made.First(o => o.Name == n)).ToList();
+        foreach (var o in gone) _engine.Destroy(o);
+        _engine.Step(0.016f);
+
+        bool Left(SceneObject o) => !gone.Any(g => o.Transform.IsChildOf(g.Transform));
+        var left = made.Where(Left).ToList();
+        Assert.Equal(left.Select(o => o.Name), _engine.Objects.Where(made.Contains).Select(o => o.Name));
+        Assert.Equal(left.Where(o => o.Tag == "enemy_soldier").Select(o => o.Name), _engine.FindAllWithTag("enemy_soldier").Select(o => o.Name));
+        Assert.All(made.Except(left), o => Assert.True(o.IsDestroyed));
+    }
     IEnumerator Counter(List<int> ticks)
     {
         for (int i = 0; ; i++)

@@ -101,6 +101,29 @@ public class SceneTests
         _engine.RunFrames(60 * 2, 1 / 60f);
         Assert.True(o.IsDestroyed);
     }
+
+    // The game's engine collects at the end of a scene load, so the old scene's objects are gone before
+    // the new scene plays rather than in one of its frames.
+    [Fact]
+    public void An_engine_that_collects_after_scene_loads_lets_the_old_scene_go_during_the_load()
+    {
+        var e = new Engine(new EngineOptions { Seed = 3, Log = new DebugLog { WriteToConsole = false }, CollectAfterSceneLoads = true });
+        e.Scenes.Register("big", big => { for (int i = 0; i < 50; i++) big.CreateObject("crate").AddComponent<Marker>(); });
+        e.Scenes.Register("empty", _ => { });
+        var old = LoadAndWatch(e);
+        int full = GC.CollectionCount(2);
+        e.Scenes.LoadNow("empty");
+        Assert.True(GC.CollectionCount(2) > full);
+        Assert.False(old.TryGetTarget(out _));
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static WeakReference<SceneObject> LoadAndWatch(Engine e)
+    {
+        e.Scenes.LoadNow("big");
+        e.RunFrames(2);
+        return new WeakReference<SceneObject>(e.FindByName("crate")!);
+    }
 }
 
 public class game_data_probe : Singleton<game_data_probe>

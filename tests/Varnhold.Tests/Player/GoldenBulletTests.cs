@@ -70,7 +70,11 @@ public class GoldenBulletTests
     public void The_last_soldier_dies_at_arrival_and_the_enemies_stay_held_until_the_camera_is_home()
     {
         Mission();
+        // The scene built the bullet ahead, asleep; the shot wakes that copy rather than building one.
+        Assert.Equal(1, _e.PooledCount(PlayerTemplates.GoldenBullet));
+        Assert.Null(Bullet);
         Fire();
+        Assert.Equal(0, _e.PooledCount(PlayerTemplates.GoldenBullet));
         // The shot itself does no damage: time halves, the controls go, the flag holds the field.
         Assert.Equal(100, Health.health_value);
         Assert.True(golden_effect_controller.is_golden_bullet);
