@@ -58,6 +58,7 @@ public static class PlayerRig
         });
         holder.launcher = launcher;
         button?.OnClick.AddCall(launcher, nameof(rocket_launcher.toggle_launcher));
+        ui.Ammo.AddComponent<rounds_counter>(c => { c.holder = holder; c.launcher = launcher; c.display = ui.AmmoDisplay; c.count_text = ui.AmmoCount; });
     }
 
     public static PlayerRigParts Build(Engine e, Vector3 position, InGameGUI? hud, SceneObject? hudCanvas)
