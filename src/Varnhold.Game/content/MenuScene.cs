@@ -172,7 +172,8 @@ public static class MenuScene
         UiKit.Text(copied, "text", UiKit.L("main.share_copied"), 8, 0, 264, 60, 22, TextAnchor.MiddleCenter, UiKit.Gold, bold: true);
         copied.SetActive(false);
         // Last, so that offline, where it hides itself, it leaves no hole between the others.
-        PromoPanels.TopNewGamesButton(side, 30, 258, 280, 60);
+        var top = PromoPanels.TopNewGamesButton(side, 30, 258, 280, 60);
+        top.SceneObject.AddComponent<fold_panel_when_hidden>(f => { f.panel = side.GetComponent<UIRect>(); f.fold = 68f; });
 
         UiKit.Button(p, "exit", UiKit.L("menu.exit"), 1040, 710, 180, 60, menu, nameof(main_menu_1.exit_rate), UiKit.ActionDark, 24);
         // Above the bottom strip, where the house banner sits.

@@ -113,6 +113,30 @@ public class HouseAdvertTests
     }
 
     [Fact]
+    public void The_more_panel_holds_new_from_us_online_and_closes_up_below_share_when_it_hides()
+    {
+        static (Rect panel, Rect share, SceneObject top) More(Engine e)
+        {
+            var side = e.FindObjectOfType<main_menu_1>()!.main_menu_panel!.Transform.Find("more")!.SceneObject;
+            return (RectOf(side), RectOf(side.Transform.Find("share")!.SceneObject), side.Transform.Find("top_new_games")!.SceneObject);
+        }
+        using var w = new PromoWorld();
+        w.Start(FeedDone);
+        w.Load(MenuScene.Name);
+        var (panel, _, top) = More(w.Engine);
+        Assert.True(top.ActiveSelf);
+        var button = RectOf(top);
+        Assert.True(panel.Y + panel.Height >= button.Y + button.Height);
+
+        var offline = new Varnhold.Tests.Game.RealMenu();
+        var (bare, share, hidden) = More(offline.Engine);
+        Assert.False(hidden.ActiveSelf);
+        float below = bare.Y + bare.Height - (share.Y + share.Height);
+        Assert.InRange(below, 0f, 40f);
+        Assert.True(bare.Height < panel.Height);
+    }
+
+    [Fact]
     public void Back_from_a_won_mission_the_level_list_opens_without_the_banner()
     {
         using var w = new PromoWorld();
