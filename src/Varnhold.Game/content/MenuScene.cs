@@ -53,6 +53,7 @@ public static class MenuScene
         linksObj.GetComponent<Share>()!.copied_note = main.Transform.Find("more/share_copied")?.SceneObject;
         var settings = BuildSettings(canvas, menu);
         var language = BuildLanguage(canvas, menu);
+        Named(settings, "language").GetComponent<UIButton>()!.OnClick.AddCall(language.GetComponent<language_back>()!, nameof(language_back.came_from), settings);
         var levels = BuildLevels(canvas, menu);
         var (weapons, selection) = BuildWeapons(e, canvas, menu);
         var upgrade = BuildUpgrade(canvas);
@@ -171,7 +172,8 @@ public static class MenuScene
         UiKit.Text(copied, "text", UiKit.L("main.share_copied"), 8, 0, 264, 60, 22, TextAnchor.MiddleCenter, UiKit.Gold, bold: true);
         copied.SetActive(false);
         // Last, so that offline, where it hides itself, it leaves no hole between the others.
-        PromoPanels.TopNewGamesButton(side, 30, 258, 280, 60);
+        var top = PromoPanels.TopNewGamesButton(side, 30, 258, 280, 60);
+        top.SceneObject.AddComponent<fold_panel_when_hidden>(f => { f.panel = side.GetComponent<UIRect>(); f.fold = 68f; });
 
         UiKit.Button(p, "exit", UiKit.L("menu.exit"), 1040, 710, 180, 60, menu, nameof(main_menu_1.exit_rate), UiKit.ActionDark, 24);
         // Above the bottom strip, where the house banner sits.
@@ -283,7 +285,11 @@ public static class MenuScene
             menu.Language_active.Add(mark);
         }
         p.AddComponent<language_marker>(l => l.markers.AddRange(menu.Language_active));
-        UiKit.Text(p, "note", UiKit.L("language.note"), 0, 560, UiKit.Width, 40, 24, TextAnchor.MiddleCenter, UiKit.Muted);
+        var note = UiKit.Text(p, "note", UiKit.L("language.note"), 0, 560, UiKit.Width, 40, 24, TextAnchor.MiddleCenter, UiKit.Muted);
+        // Back to the settings without a change; shown only when the panel was opened from there.
+        var back = p.AddComponent<language_back>(l => { l.menu = menu; l.first_start_note = note.SceneObject; });
+        back.back_button = UiKit.Button(band, "back", UiKit.L("menu.back"), 32, 22, 160, 60, back, nameof(language_back.back_pressed), UiKit.ActionDark, 24).SceneObject;
+        back.back_button.SetActive(false);
         return p;
     }
 

@@ -8,6 +8,7 @@ public class dev_mission_keys : Component
     static readonly Message DamageIs = Message.Get("damage_is");
     static readonly Message PlayerDead = Message.Get("player_dead");
     static readonly Message StartShooting = Message.Get("start_shooting");
+    static readonly Message Explode = Message.Get("explode");
 
     SceneObject? _bird;
 
@@ -26,6 +27,14 @@ public class dev_mission_keys : Component
             if (spawner != null) spawner.current_wave = spawner.max_waves;
             foreach (var s in Engine.FindAllWithTag("enemy_soldier")) s.SendMessage(DamageIs, 1000f, SendMessageOptions.DontRequireReceiver);
             GameManager.waves_completed = true;
+            // The vehicles on the field go up, and those still to come count as met, so the mission ends.
+            foreach (var v in Engine.FindAllWithTag("Enemy")) v.SendMessage(Explode, SendMessageOptions.DontRequireReceiver);
+            var manager = Engine.FindWithTag("ingamegui")?.GetComponent<GameManager>();
+            if (manager != null)
+            {
+                GameManager.heli_destroyed = Math.Max(GameManager.heli_destroyed, manager.max_heli);
+                GameManager.humvee_destroyed = Math.Max(GameManager.humvee_destroyed, manager.max_humvee);
+            }
         }
         if (input.GetKeyDown(Key.F)) Engine.FindWithTag("ingamegui")?.SendMessage(PlayerDead);
         if (input.GetKeyDown(Key.B))

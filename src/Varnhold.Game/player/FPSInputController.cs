@@ -150,6 +150,12 @@ public class clip_size_manager : Component
     public void set_bullet_active(int numbers)
     {
         if (numbers < last_time_bullets) fired_bullet_anim?.SetActive(true);
+        show_count(numbers);
+    }
+
+    /// <summary>Shows that many icons without the spent-round flick (a weapon change, not a shot).</summary>
+    public void show_count(int numbers)
+    {
         for (int i = 1; i < bullets.Count; i++) bullets[i]?.SetActive(numbers >= i);
     }
 }

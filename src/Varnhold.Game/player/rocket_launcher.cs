@@ -13,6 +13,11 @@ public class rocket_launcher : Component
     public SceneObject? model;
     public SceneObject? button;
     public UIText? count_text;
+    /// <summary>The HUD button's own words: ROCKETS to take the launcher, RIFLE to go back.</summary>
+    public UIText? button_label;
+    /// <summary>The HUD's magazine readout, which shows the rockets while the launcher is up.</summary>
+    public UIText? ammo_label;
+    public clip_size_manager? ammo_display;
     public Template? missile;
     public Transform? view;
     public GunHanddle? holder;
@@ -40,6 +45,15 @@ public class rocket_launcher : Component
     {
         if (count_text != null) count_text.Text = rockets_left.ToString();
         button?.SetActive(rockets_left > 0 || selected);
+        if (selected) ammo_display?.show_count(rockets_left);
+    }
+
+    /// <summary>The readout and the button follow the weapon in hand.</summary>
+    void ShowWeaponInHand(Gun? rifle)
+    {
+        if (ammo_label != null) UiKit.Say(ammo_label, selected ? "hud.rocket" : "hud.rounds");
+        if (button_label != null) UiKit.Say(button_label, selected ? "hud.rifle" : "hud.rocket");
+        if (!selected && rifle != null) ammo_display?.show_count(rifle.AmmoIn);
     }
 
     /// <summary>The HUD button: up with the launcher, or back to the rifle.</summary>
@@ -78,6 +92,7 @@ public class rocket_launcher : Component
             rifle.SceneObject.SetActive(!on);
         }
         model?.SetActive(on);
+        ShowWeaponInHand(rifle);
         Refresh();
     }
 

@@ -174,6 +174,21 @@ public class BannerHandlerScript : Component
     protected override void OnDeactivated()
     {
         if (_hold != null) BannerManager.On_Show_Custom_Banner -= _hold;
+        // Closed itself (not its scene going away): a panel still open beneath that shows the strip gets it back.
+        if (hideOnThisPanel && !SceneObject.ActiveSelf) GiveBackToOpenPanel();
+    }
+
+    void GiveBackToOpenPanel()
+    {
+        BannerHandlerScript? shower = null;
+        foreach (var h in Engine.FindObjectsOfType<BannerHandlerScript>())
+        {
+            if (h == this || !h.IsActiveAndEnabled) continue;
+            // Another panel that covers the strip is still open: it stays silent.
+            if (h.hideOnThisPanel) return;
+            shower ??= h;
+        }
+        shower?.SendBannerCall();
     }
 
     public void SendBannerCall()

@@ -62,6 +62,44 @@ public class MenuLanguageTests
     }
 
     [Fact]
+    public void The_language_panel_opened_from_the_settings_goes_back_to_them_unchanged_and_the_first_start_offers_no_back()
+    {
+        var first = new RealMenu(languageChosen: false);
+        Assert.False(first.Button("back", first.Menu.language_panel!).SceneObject.ActiveInHierarchy);
+        Assert.True(TextAt(first.Menu.language_panel!, "note").SceneObject.ActiveInHierarchy);
+
+        var store = PersistentStore.InMemory(new DebugLog { WriteToConsole = false });
+        store.SetString(Platform.Localization.StoreKey, "fr");
+        var m = new RealMenu(store: store);
+        m.Press("settings", m.Main);
+        m.Engine.RunFrames(30, RealMenu.Frame);
+        m.Press("language", m.Settings);
+        var panel = m.Menu.language_panel!;
+        Assert.True(panel.ActiveSelf);
+        Assert.False(TextAt(panel, "note").SceneObject.ActiveInHierarchy);
+        var back = m.Button("back", panel);
+        Assert.Equal("RETOUR", Label(back).Text);
+
+        m.Press(back);
+        Assert.False(panel.ActiveSelf);
+        Assert.True(m.Settings.ActiveSelf);
+        Assert.False(m.Main.ActiveSelf);
+        Assert.Equal("fr", m.Engine.Localization.CurrentLanguage);
+
+        // Opened again and left by a language button, it ends on the main panel as before, and the
+        // next visit from the settings offers the way back again.
+        m.Press("language", m.Settings);
+        m.Press("language_0", panel);
+        Assert.True(m.Main.ActiveSelf);
+        Assert.False(m.Settings.ActiveSelf);
+        m.Press("settings", m.Main);
+        m.Engine.RunFrames(30, RealMenu.Frame);
+        m.Press("language", m.Settings);
+        m.Press(m.Button("back", panel));
+        Assert.True(m.Settings.ActiveSelf);
+    }
+
+    [Fact]
     public void Changing_the_language_from_the_settings_changes_the_menu_at_once_texts_set_later_included()
     {
         var m = new RealMenu(s => s.SetString("Sound", "yes"));

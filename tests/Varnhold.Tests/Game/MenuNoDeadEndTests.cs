@@ -22,6 +22,7 @@ public class MenuNoDeadEndTests : IDisposable
         ["language at first start"] = new(false, Rich, _ => { }),
         ["main"] = new(true, Rich, _ => { }),
         ["settings"] = new(true, Rich, m => m.Press("settings", m.Main)),
+        ["language from the settings"] = new(true, Rich, m => { m.Press("settings", m.Main); m.Engine.RunFrames(30, RealMenu.Frame); m.Press("language", m.Settings); }),
         ["level list"] = new(true, Rich, m => { m.Press("play", m.Main); m.Engine.RunFrames(25, RealMenu.Frame); }),
         ["weapon owned"] = new(true, Rich, m => m.ToWeapons(2)),
         ["weapon for sale"] = new(true, Rich, m => { m.ToWeapons(2); m.Press("tab_3", m.Weapons); }),

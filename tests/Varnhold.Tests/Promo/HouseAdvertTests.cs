@@ -70,6 +70,73 @@ public class HouseAdvertTests
     }
 
     [Fact]
+    public void The_store_opened_over_the_main_panel_gives_the_banner_back_when_it_closes_not_before()
+    {
+        using var w = new PromoWorld();
+        w.Start(FeedDone);
+        w.Load(MenuScene.Name);
+        var e = w.Engine;
+        e.Store.SetInt("total_coins", 0);
+        var menu = e.FindObjectOfType<main_menu_1>()!;
+        var store = menu.store_panel!;
+        Assert.True(BannerUp(e));
+        UiScene.Press(e, Button(e, "store", menu.main_menu_panel!), PromoWorld.Frame);
+        e.RunFrames(30, PromoWorld.Frame);
+        Assert.True(menu.main_menu_panel!.ActiveInHierarchy);
+        Assert.False(BannerUp(e));
+
+        // Too few coins: the not-enough-coins box closes back onto the store, which still covers the strip.
+        UiScene.Press(e, store.GetComponentsInChildren<UIButton>().First(b => b.Name.StartsWith("buy_")), PromoWorld.Frame);
+        e.RunFrames(30, PromoWorld.Frame);
+        Assert.True(menu.not_enough_coin_panel!.ActiveInHierarchy);
+        UiScene.Press(e, Button(e, "ok", menu.not_enough_coin_panel), PromoWorld.Frame);
+        e.RunFrames(2, PromoWorld.Frame);
+        Assert.True(store.ActiveInHierarchy);
+        Assert.False(BannerUp(e));
+
+        UiScene.Press(e, Button(e, "close", store), PromoWorld.Frame);
+        e.RunFrames(2, PromoWorld.Frame);
+        Assert.False(store.ActiveInHierarchy);
+        Assert.True(BannerUp(e));
+        Assert.Contains(Banner(e).game_name!.Text, w.Client.native_names.Skip(1));
+
+        // Over the weapon panel, which covers the strip too, closing the store leaves it silent.
+        menu.main_menu_panel.SetActive(false);
+        menu.Weapon_Selection!.SetActive(true);
+        e.RunFrames(2, PromoWorld.Frame);
+        UiScene.Press(e, Button(e, "store", menu.Weapon_Selection), PromoWorld.Frame);
+        e.RunFrames(30, PromoWorld.Frame);
+        UiScene.Press(e, Button(e, "close", store), PromoWorld.Frame);
+        e.RunFrames(2, PromoWorld.Frame);
+        Assert.True(menu.Weapon_Selection.ActiveInHierarchy);
+        Assert.False(BannerUp(e));
+    }
+
+    [Fact]
+    public void The_more_panel_holds_new_from_us_online_and_closes_up_below_share_when_it_hides()
+    {
+        static (Rect panel, Rect share, SceneObject top) More(Engine e)
+        {
+            var side = e.FindObjectOfType<main_menu_1>()!.main_menu_panel!.Transform.Find("more")!.SceneObject;
+            return (RectOf(side), RectOf(side.Transform.Find("share")!.SceneObject), side.Transform.Find("top_new_games")!.SceneObject);
+        }
+        using var w = new PromoWorld();
+        w.Start(FeedDone);
+        w.Load(MenuScene.Name);
+        var (panel, _, top) = More(w.Engine);
+        Assert.True(top.ActiveSelf);
+        var button = RectOf(top);
+        Assert.True(panel.Y + panel.Height >= button.Y + button.Height);
+
+        var offline = new Varnhold.Tests.Game.RealMenu();
+        var (bare, share, hidden) = More(offline.Engine);
+        Assert.False(hidden.ActiveSelf);
+        float below = bare.Y + bare.Height - (share.Y + share.Height);
+        Assert.InRange(below, 0f, 40f);
+        Assert.True(bare.Height < panel.Height);
+    }
+
+    [Fact]
     public void Back_from_a_won_mission_the_level_list_opens_without_the_banner()
     {
         using var w = new PromoWorld();

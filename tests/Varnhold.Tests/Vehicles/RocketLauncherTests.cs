@@ -147,6 +147,33 @@ public class RocketLauncherTests
     }
 
     [Fact]
+    public void The_magazine_readout_and_the_button_follow_the_weapon_in_hand()
+    {
+        var m = Mission(1, 3);
+        var rifle = m.Engine.FindWithTag("Player")!.GetComponent<GunHanddle>()!.CurrentGun!;
+        var ammo = m.Engine.FindObjectsOfType<clip_size_manager>(includeInactive: true).Single().SceneObject;
+        string Label(SceneObject o) => o.Transform.Find("label")!.SceneObject.GetComponent<UIText>()!.Text;
+        int Shown() => ammo.GetComponentsInChildren<UIImage>().Count(i => i.Name.StartsWith("round_"));
+        int rounds = Math.Min(rifle.AmmoIn, PlayerHud.RoundIcons);
+        Assert.Equal("ROUNDS", Label(ammo));
+        Assert.Equal("ROCKETS", Label(RocketButton(m).SceneObject));
+        Assert.Equal(rounds, Shown());
+
+        m.Press(RocketButton(m));
+        Assert.Equal("ROCKETS", Label(ammo));
+        Assert.Equal("RIFLE", Label(RocketButton(m).SceneObject));
+        Assert.Equal(3, Shown());
+        HoldFire(m, 2);
+        Assert.Equal(2, Shown());
+
+        m.Press(RocketButton(m));
+        Assert.False(Launcher(m).selected);
+        Assert.Equal("ROUNDS", Label(ammo));
+        Assert.Equal("ROCKETS", Label(RocketButton(m).SceneObject));
+        Assert.Equal(rounds, Shown());
+    }
+
+    [Fact]
     public void Missiles_are_tagged_Bullet_and_carry_their_damage()
     {
         var m = Mission(1, 0);

@@ -22,6 +22,7 @@ public sealed class PlayerHudParts
     public required SceneObject HeadShot { get; init; }
     public required SceneObject Ammo { get; init; }
     public required clip_size_manager AmmoDisplay { get; init; }
+    public required UIText AmmoCount { get; init; }
     public required UIImage DamageFlash { get; init; }
     public required hit_marker HitMarker { get; init; }
     public required IReadOnlyList<UIImage> DamageArcs { get; init; }
@@ -152,6 +153,9 @@ public static class PlayerHud
 
         var ammo = UiKit.Panel(controls, "ammo", 410, 700, 268, 76);
         UiKit.Text(ammo, "label", UiKit.L("hud.rounds"), 12, 4, 120, 20, 15, TextAnchor.MiddleLeft, UiKit.Muted, bold: true);
+        // The count of a magazine longer than the row of icons.
+        var count = UiKit.Text(ammo, "count", "", 140, 2, 116, 24, 20, TextAnchor.MiddleRight, UiKit.Gold, bold: true);
+        count.SceneObject.SetActive(false);
         var icons = new List<SceneObject?> { null };
         for (int i = 1; i <= RoundIcons; i++)
         {
@@ -185,7 +189,7 @@ public static class PlayerHud
             Controls = controls, FireButton = fireButton, FireFace = face, ScopeButton = scopeButton, ZoomSlider = slider,
             ZoomGroup = zoom, ZoomIn = zoomIn, ZoomOut = zoomOut, CrossHair = cross, CrossHairImage = crossImage,
             CrossHairAnim = crossAnim, Reloading = reloading, ReloadAnim = reloadAnim, HeadShot = head, Ammo = ammo,
-            AmmoDisplay = display, DamageFlash = flash, HitMarker = hits, DamageArcs = arcs,
+            AmmoDisplay = display, AmmoCount = count, DamageFlash = flash, HitMarker = hits, DamageArcs = arcs,
         };
     }
 }

@@ -41,7 +41,7 @@ public static class PlayerRig
     public static bool Autoplay { get; set; }
 
     /// <summary>The rocket launcher on the player, bound to the HUD's rocket button when the mission has one.</summary>
-    static void AddLauncher(SceneObject player, SceneObject camera, GunHanddle holder, InGameGUI? hud)
+    static void AddLauncher(SceneObject player, SceneObject camera, GunHanddle holder, InGameGUI? hud, PlayerHudParts ui)
     {
         var button = hud?.ingame_penel?.GetComponentsInChildren<UIButton>(includeInactive: true).FirstOrDefault(b => b.Name == "rocket");
         var launcher = player.AddComponent<rocket_launcher>(l =>
@@ -52,9 +52,13 @@ public static class PlayerRig
             l.holder = holder;
             l.button = button?.SceneObject;
             l.count_text = button?.SceneObject.GetComponentsInChildren<UIText>(includeInactive: true).FirstOrDefault(t => t.Name == "count");
+            l.button_label = button?.SceneObject.Transform.Find("label")?.SceneObject.GetComponent<UIText>();
+            l.ammo_label = ui.Ammo.Transform.Find("label")?.SceneObject.GetComponent<UIText>();
+            l.ammo_display = ui.AmmoDisplay;
         });
         holder.launcher = launcher;
         button?.OnClick.AddCall(launcher, nameof(rocket_launcher.toggle_launcher));
+        ui.Ammo.AddComponent<rounds_counter>(c => { c.holder = holder; c.launcher = launcher; c.display = ui.AmmoDisplay; c.count_text = ui.AmmoCount; });
     }
 
     public static PlayerRigParts Build(Engine e, Vector3 position, InGameGUI? hud, SceneObject? hudCanvas)
@@ -130,7 +134,7 @@ public static class PlayerRig
         player.AddComponent<damage_direction>(d => { d.arcs = new List<UIImage>(ui.DamageArcs); d.view = cam.Transform; });
         player.AddComponent<scope_view>(s => { s.holder = holder; s.cross_hair_image = ui.CrossHairImage; });
         player.AddComponent<desktop_player_keys>(d => { d.input = input; d.holder = holder; d.zoom_slider = ui.ZoomSlider; d.fire_button = ui.FireButton.SceneObject; d.scope_button = ui.ScopeButton; });
-        AddLauncher(player, camObj, holder, hud);
+        AddLauncher(player, camObj, holder, hud, ui);
         if (Autoplay) player.AddComponent<autoplay_player>(a => a.quit_when_done = LaunchOptions.Autoplay && !LaunchOptions.Campaign);
 
         // Until the field items bring their own plane, the air strike gets one here.
