@@ -83,6 +83,12 @@ internal static class MessageMethods
 }
 
 /// <summary>
+/// A message method's call with its argument. Not variant, unlike Action: telling it apart is one
+/// type compare, where a variant delegate type needs the runtime's cast helper on every send.
+/// </summary>
+internal delegate void MessageCall<T>(Component component, T argument);
+
+/// <summary>
 /// What one component type answers to one message: its overloads, found by reflection once per
 /// type and shared by every component of that type. The fast calls are open delegates (the
 /// component is their first argument), so no object builds anything of its own.
@@ -96,8 +102,10 @@ internal sealed class MessageMethodSet
 
     readonly MethodInfo? _noArg;
     readonly MethodInfo[] _oneArg;
-    /// <summary>Action&lt;Component, P&gt; for the single one-parameter void overload, if any.</summary>
+    /// <summary>MessageCall&lt;P&gt; for the single one-parameter void overload, if any.</summary>
     public readonly Delegate? Fast;
+    /// <summary>The same call as Action&lt;Component, P&gt;, for arguments of a type P only accepts by variance.</summary>
+    public readonly Delegate? FastVariant;
     /// <summary>The no-parameter void overload, if any.</summary>
     public readonly Action<Component>? FastNoArg;
     public bool IsEmpty => _noArg == null && _oneArg.Length == 0;
@@ -120,14 +128,16 @@ internal sealed class MessageMethodSet
         if (_oneArg.Length == 1 && _oneArg[0].ReturnType == typeof(void) && !_oneArg[0].GetParameters()[0].ParameterType.IsByRef)
         {
             var p = _oneArg[0].GetParameters()[0].ParameterType;
-            Fast = Emit(_oneArg[0], typeof(Action<,>).MakeGenericType(typeof(Component), p), p);
+            var dm = Emit(_oneArg[0], p);
+            Fast = dm.CreateDelegate(typeof(MessageCall<>).MakeGenericType(p), Closure);
+            FastVariant = dm.CreateDelegate(typeof(Action<,>).MakeGenericType(typeof(Component), p), Closure);
         }
         if (_noArg != null && _noArg.ReturnType == typeof(void))
-            FastNoArg = (Action<Component>)Emit(_noArg, typeof(Action<Component>), null);
+            FastNoArg = (Action<Component>)Emit(_noArg, null).CreateDelegate(typeof(Action<Component>), Closure);
     }
 
     // (closure, component[, argument]) => ((DeclaringType)component).method([argument])
-    static Delegate Emit(MethodInfo method, Type delegateType, Type? parameter)
+    static System.Reflection.Emit.DynamicMethod Emit(MethodInfo method, Type? parameter)
     {
         var ps = parameter == null ? new[] { typeof(object), typeof(Component) } : new[] { typeof(object), typeof(Component), parameter };
         var dm = new System.Reflection.Emit.DynamicMethod(method.Name, typeof(void), ps, typeof(MessageMethodSet).Module, skipVisibility: true);
@@ -139,7 +149,7 @@ internal sealed class MessageMethodSet
         il.Emit(System.Reflection.Emit.OpCodes.Tailcall);
         il.Emit(method.IsVirtual ? System.Reflection.Emit.OpCodes.Callvirt : System.Reflection.Emit.OpCodes.Call, method);
         il.Emit(System.Reflection.Emit.OpCodes.Ret);
-        return dm.CreateDelegate(delegateType, Closure);
+        return dm;
     }
 
     /// <summary>Calls the best overload for the argument; false when none can take it.</summary>
@@ -189,7 +199,7 @@ internal sealed class MessageRoute
     public struct Stop
     {
         public int Slot;
-        public Delegate? Fast;
+        public Delegate? Fast, FastVariant;
         public Action<Component>? FastNoArg;
         public MessageMethodSet Methods;
     }
@@ -204,7 +214,7 @@ internal sealed class MessageRoute
         if (slots.Length == 1 && methods[0].Fast != null) { OnlySlot = slots[0]; OnlyFast = methods[0].Fast; }
         Stops = new Stop[slots.Length];
         for (int i = 0; i < slots.Length; i++)
-            Stops[i] = new Stop { Slot = slots[i], Fast = methods[i].Fast, FastNoArg = methods[i].FastNoArg, Methods = methods[i] };
+            Stops[i] = new Stop { Slot = slots[i], Fast = methods[i].Fast, FastVariant = methods[i].FastVariant, FastNoArg = methods[i].FastNoArg, Methods = methods[i] };
     }
 }
 
@@ -328,9 +338,9 @@ public sealed partial class SceneObject
         if (!_activeInHierarchy || IsDestroyed) { MissingReceiver(message, options); return; }
         var route = _shape.Route(message.Id);
         var comps = _components;
-        if (route.OnlyFast is Action<Component, T> only)
+        if (route.OnlyFast is MessageCall<T> only)
         {
-            var c = comps[route.OnlySlot];
+            var c = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(comps)[route.OnlySlot];
             if (!c.IsDestroyed) { only(c, argument); return; }
             MissingReceiver(message, options);
             return;
@@ -342,7 +352,8 @@ public sealed partial class SceneObject
             ref var m = ref stops[i];
             var c = comps[m.Slot];
             if (c.IsDestroyed) continue;
-            if (m.Fast is Action<Component, T> fast) { fast(c, argument); answered = true; }
+            if (m.Fast is MessageCall<T> fast) { fast(c, argument); answered = true; }
+            else if (m.FastVariant is Action<Component, T> variant) { variant(c, argument); answered = true; }
             else if (m.Fast == null && m.FastNoArg != null) { m.FastNoArg(c); answered = true; }
             else if (m.Methods.InvokeSlow(c, argument, true)) answered = true;
         }

@@ -11,6 +11,7 @@ public class Receiver : Component
     public void game_is_ended(bool won) => Got.Add($"game_is_ended {won}");
     public void start_loading(string scene) => Got.Add($"start_loading {scene}");
     public void set_prev_panel(SceneObject panel) => Got.Add($"set_prev_panel {panel.Name}");
+    public void take_any(object thing) => Got.Add($"take_any {thing}");
     void hidden_ping() => Got.Add("hidden_ping");
 }
 
@@ -69,6 +70,8 @@ public class MessageTests
         { o => o.SendMessage("start_loading", "main_menu"), "start_loading main_menu" },
         { o => o.SendMessage("start_shooting", 3), "start_shooting" },       // argument dropped for a method with none
         { o => o.SendMessage("set_prev_panel", o.Engine.CreateObject("shop_panel")), "set_prev_panel shop_panel" }, // an object as it is
+        { o => o.SendMessage("take_any", "flare"), "take_any flare" },       // a wider parameter type takes the argument
+        { o => o.SendMessage("take_any", 7), "take_any 7" },
     };
 
     [Theory]
