@@ -45,6 +45,8 @@ public static class DesktopHost
         // start each takes a good part of the wait, and neither needs the other before the first frame.
         var engineOptions = options with { DataDir = folder.Path };
         var setUp = options.Headless ? null : Task.Run(() => CreateEngine(engineOptions, gameEntry));
+        // The fonts' glyphs too: rasterising them is pure CPU work, only their upload waits for the window.
+        var fonts = options.Headless ? null : Graphics.FontSet.RasteriseAsync(AssetPaths.FindRoot);
         bool windowOpen = setUp != null && DesktopWindow.OpenGameWindow();
         try
         {
@@ -81,7 +83,7 @@ public static class DesktopHost
 
         try
         {
-            int code = options.Headless ? RunHeadless(engine, startScene, options) : DesktopWindow.Run(engine, startScene, options, windowOpen);
+            int code = options.Headless ? RunHeadless(engine, startScene, options) : DesktopWindow.Run(engine, startScene, options, windowOpen, fonts!);
             if (!options.Autoplay || code != 0) return code;
             // The campaign has printed its lines and summary, or where it stopped.
             if (options.Campaign)
