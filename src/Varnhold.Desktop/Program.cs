@@ -14,5 +14,11 @@ public static class Program
         return Varnhold.Game.GameEntry.Register(engine, launchProcesses: !engine.Headless);
     };
 
-    public static int Main(string[] args) => DesktopHost.Run(args, GameEntry);
+    public static int Main(string[] args)
+    {
+        // Music and voice lines render on workers from the first moment: a mission started from the
+        // command line is built soon after, and would wait for them.
+        Varnhold.Game.GameEntry.WarmUpInBackground();
+        return DesktopHost.Run(args, GameEntry);
+    }
 }

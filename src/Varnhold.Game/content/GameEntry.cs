@@ -5,13 +5,22 @@ namespace Varnhold.Game;
 /// <summary>Wires the game into an engine: its scenes and the outside services it calls.</summary>
 public static class GameEntry
 {
-    /// <summary>Registers the scenes and services; returns the name of the scene the game starts in.</summary>
-    public static string Register(Engine engine, bool launchProcesses = true)
+    /// <summary>
+    /// What a first mission build would otherwise wait for (music, voice lines, content tables), made on
+    /// worker threads meanwhile, once per process. <see cref="Register"/> starts it; a program may start
+    /// it sooner, before anything else, so more of it is done by the time the first mission is built.
+    /// </summary>
+    public static void WarmUpInBackground()
     {
-        // What a first mission build would otherwise wait for, made on worker threads meanwhile.
         MusicBank.WarmUpInBackground();
         VoiceBank.WarmUpInBackground();
         ContentTables.WarmUpInBackground();
+    }
+
+    /// <summary>Registers the scenes and services; returns the name of the scene the game starts in.</summary>
+    public static string Register(Engine engine, bool launchProcesses = true)
+    {
+        WarmUpInBackground();
         engine.Scenes.Register(StartupScene.Name, StartupScene.Build);
         engine.Scenes.Register(MenuScene.Name, MenuScene.Build);
         engine.Scenes.Register(MissionScene.Name, MissionScene.Build);
