@@ -60,8 +60,10 @@ internal static class DesktopWindow
             string? screenshot = options.Screenshot;
             int frames = 0;
             var recorder = engine.Service<AudioRecorder>();
+            var firstBuilds = new FirstBuildTimer(engine);
             while (!Raylib.WindowShouldClose() && !engine.QuitRequested)
             {
+                firstBuilds.FrameStarts();
                 if (Raylib.IsKeyPressed(KeyboardKey.F11)) frame.ToggleFullscreen();
                 float dt = frames == 0 ? 1f / 60f : Raylib.GetFrameTime();
                 try
@@ -73,6 +75,7 @@ internal static class DesktopWindow
                 catch (Exception e) { guard.Report(frames, e); }
                 recorder?.Capture(engine.Audio, dt);
 
+                firstBuilds.DrawStarts();
                 Raylib.BeginDrawing();
                 try { frame.Draw(); }
                 catch (Exception e) { guard.Report(frames, e); }
@@ -80,6 +83,7 @@ internal static class DesktopWindow
                 bool last = options.Frames is int n && frames >= n;
                 if (last && screenshot != null) { Capture(screenshot, log); screenshot = null; }
                 Raylib.EndDrawing();
+                firstBuilds.FrameShown();
                 if (frames == 1)
                 {
                     log.Info($"First frame on screen {DesktopHost.SinceProcessStartMs():0} ms after the program started.");
@@ -266,6 +270,47 @@ internal static class X11
     public static void CloseDisplay(IntPtr display)
     {
         if (display != IntPtr.Zero) XCloseDisplay(display);
+    }
+}
+
+/// <summary>
+/// Logs the first time each scene is loaded in the process (after the start scene, which
+/// <see cref="DesktopHost.LoadTimed"/> reports): how long the frame that built it took until it was on
+/// screen, the wait a player has from pressing a level to the mission's first frame.
+/// </summary>
+internal sealed class FirstBuildTimer
+{
+    readonly Engine _engine;
+    readonly HashSet<string> _seen = new(StringComparer.Ordinal);
+    int _loads;
+    long _start, _draw, _jitted;
+    TimeSpan _jitTime;
+
+    public FirstBuildTimer(Engine engine)
+    {
+        _engine = engine;
+        _loads = engine.Scenes.LoadCount;
+        _seen.Add(engine.Scenes.ActiveSceneName);
+    }
+
+    public void FrameStarts()
+    {
+        _start = System.Diagnostics.Stopwatch.GetTimestamp();
+        _jitted = System.Runtime.JitInfo.GetCompiledMethodCount();
+        _jitTime = System.Runtime.JitInfo.GetCompilationTime();
+    }
+
+    public void DrawStarts() => _draw = System.Diagnostics.Stopwatch.GetTimestamp();
+
+    public void FrameShown()
+    {
+        var scenes = _engine.Scenes;
+        if (scenes.LoadCount == _loads) return;
+        _loads = scenes.LoadCount;
+        if (!_seen.Add(scenes.ActiveSceneName)) return;
+        _engine.Log.Info($"Scene {scenes.ActiveSceneName} built and on screen in {System.Diagnostics.Stopwatch.GetElapsedTime(_start).TotalMilliseconds:0} ms, the first time,"
+            + $" {System.Diagnostics.Stopwatch.GetElapsedTime(_draw).TotalMilliseconds:0} ms of it drawing"
+            + $" (compiled {System.Runtime.JitInfo.GetCompiledMethodCount() - _jitted} methods in {(System.Runtime.JitInfo.GetCompilationTime() - _jitTime).TotalMilliseconds:0} ms meanwhile).");
     }
 }
 
