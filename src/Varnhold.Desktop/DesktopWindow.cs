@@ -55,6 +55,8 @@ internal static class DesktopWindow
             Raylib.SetWindowMinSize(320, 200);
             if (options.Fullscreen || settings.Fullscreen) frame.ToggleFullscreen();
 
+            // The warm-up waits for the first frame (see DesktopHost.Run), unless that frame is a mission's.
+            if (startScene != Varnhold.Game.StartupScene.Name) Varnhold.Game.GameEntry.WarmUpInBackground();
             DesktopHost.LoadTimed(engine, startScene);
             var guard = new FrameGuard(log);
             string? screenshot = options.Screenshot;
@@ -374,7 +376,11 @@ internal sealed class Frame : IDisposable
     public void AfterStep() => _audio?.Tick();
 
     /// <summary>What the start-up screen does not need, loaded while it is up.</summary>
-    public void AfterFirstFrame() => _scene.LoadShaders();
+    public void AfterFirstFrame()
+    {
+        _scene.LoadShaders();
+        Varnhold.Game.GameEntry.WarmUpInBackground();
+    }
 
     public void Draw()
     {

@@ -11,14 +11,9 @@ public static class Program
     public static Func<Engine, string> GameEntry { get; set; } = engine =>
     {
         engine.Scenes.Register("empty", _ => { });
-        return Varnhold.Game.GameEntry.Register(engine, launchProcesses: !engine.Headless);
+        // The window starts the warm-up itself (see DesktopHost.Run).
+        return Varnhold.Game.GameEntry.Register(engine, launchProcesses: !engine.Headless, warmUp: engine.Headless);
     };
 
-    public static int Main(string[] args)
-    {
-        // Music and voice lines render on workers from the first moment: a mission started from the
-        // command line is built soon after, and would wait for them.
-        Varnhold.Game.GameEntry.WarmUpInBackground();
-        return DesktopHost.Run(args, GameEntry);
-    }
+    public static int Main(string[] args) => DesktopHost.Run(args, GameEntry);
 }

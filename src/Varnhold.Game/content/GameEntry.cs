@@ -7,8 +7,8 @@ public static class GameEntry
 {
     /// <summary>
     /// What a first mission build would otherwise wait for (music, voice lines, content tables), made on
-    /// worker threads meanwhile, once per process. <see cref="Register"/> starts it; a program may start
-    /// it sooner, before anything else, so more of it is done by the time the first mission is built.
+    /// worker threads meanwhile, once per process. <see cref="Register"/> starts it unless told not to; a
+    /// program may start it sooner, or later, when it would crowd out more urgent start-up work.
     /// </summary>
     public static void WarmUpInBackground()
     {
@@ -17,10 +17,13 @@ public static class GameEntry
         ContentTables.WarmUpInBackground();
     }
 
-    /// <summary>Registers the scenes and services; returns the name of the scene the game starts in.</summary>
-    public static string Register(Engine engine, bool launchProcesses = true)
+    /// <summary>
+    /// Registers the scenes and services; returns the name of the scene the game starts in. Without
+    /// <paramref name="warmUp"/> the caller starts <see cref="WarmUpInBackground"/> when it suits it.
+    /// </summary>
+    public static string Register(Engine engine, bool launchProcesses = true, bool warmUp = true)
     {
-        WarmUpInBackground();
+        if (warmUp) WarmUpInBackground();
         engine.Scenes.Register(StartupScene.Name, StartupScene.Build);
         engine.Scenes.Register(MenuScene.Name, MenuScene.Build);
         engine.Scenes.Register(MissionScene.Name, MissionScene.Build);
