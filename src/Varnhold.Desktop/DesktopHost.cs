@@ -26,6 +26,12 @@ public static class DesktopHost
             Console.Out.Write(CommandLine.Usage);
             return 0;
         }
+        // Music, voice lines and content tables render on workers (once per process). Headless, or when
+        // the first scene is a mission or one asked for, from the first moment: it is built soon after
+        // and would wait for them. Otherwise once the window's first frame is up: started sooner, they
+        // crowd the window's own start on a busy processor, and the start-up screen needs none of them.
+        if (options.Headless || (options.Autoplay && !options.Campaign) || options.Scene != null) Varnhold.Game.GameEntry.WarmUpInBackground();
+
         // A scripted run always ends: a mission that never does is reported as a timeout.
         if (options.Autoplay && options.Frames == null) options = options with { Frames = options.Campaign ? CampaignFrameLimit * (options.Soak ?? 1) : AutoplayFrameLimit };
 
@@ -45,6 +51,8 @@ public static class DesktopHost
         // start each takes a good part of the wait, and neither needs the other before the first frame.
         var engineOptions = options with { DataDir = folder.Path };
         var setUp = options.Headless ? null : Task.Run(() => CreateEngine(engineOptions, gameEntry));
+        // The fonts' glyphs too: rasterising them is pure CPU work, only their upload waits for the window.
+        var fonts = options.Headless ? null : Graphics.FontSet.RasteriseAsync(AssetPaths.FindRoot);
         bool windowOpen = setUp != null && DesktopWindow.OpenGameWindow();
         try
         {
@@ -81,7 +89,7 @@ public static class DesktopHost
 
         try
         {
-            int code = options.Headless ? RunHeadless(engine, startScene, options) : DesktopWindow.Run(engine, startScene, options, windowOpen);
+            int code = options.Headless ? RunHeadless(engine, startScene, options) : DesktopWindow.Run(engine, startScene, options, windowOpen, fonts!);
             if (!options.Autoplay || code != 0) return code;
             // The campaign has printed its lines and summary, or where it stopped.
             if (options.Campaign)

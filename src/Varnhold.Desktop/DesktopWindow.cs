@@ -16,18 +16,17 @@ internal static class DesktopWindow
     /// <summary>Opens the game's window (false without a display or OpenGL 3.3); <see cref="Run"/> draws in it.</summary>
     public static bool OpenGameWindow()
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // Raylib's log level is left as the font rasterising set it (see FontSet.RasteriseAsync).
         return OpenWindow(DefaultWidth, DefaultHeight, ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
     }
 
     /// <summary>Closes a window opened by <see cref="OpenGameWindow"/> when the game cannot start after all.</summary>
     public static void CloseGameWindow() => Raylib.CloseWindow();
 
-    public static int Run(Engine engine, string startScene, DesktopOptions options, bool windowOpen)
+    public static int Run(Engine engine, string startScene, DesktopOptions options, bool windowOpen, Task<FontSet.Rasterised> fonts)
     {
         var log = engine.Log;
         var settings = WindowSettings.Load(engine.DataDirectory, log);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!windowOpen)
         {
             Console.Error.WriteLine("Varnhold could not open a window: no display or no OpenGL 3.3 (on a server, run it under xvfb-run).");
@@ -42,7 +41,7 @@ internal static class DesktopWindow
         {
             try
             {
-                frame = new Frame(engine, AssetPaths.FindRoot(), log, settings);
+                frame = new Frame(engine, AssetPaths.FindRoot(), log, settings, fonts.GetAwaiter().GetResult());
             }
             catch (Exception e)
             {
@@ -56,13 +55,17 @@ internal static class DesktopWindow
             Raylib.SetWindowMinSize(320, 200);
             if (options.Fullscreen || settings.Fullscreen) frame.ToggleFullscreen();
 
+            // The warm-up waits for the first frame (see DesktopHost.Run), unless that frame is a mission's.
+            if (startScene != Varnhold.Game.StartupScene.Name) Varnhold.Game.GameEntry.WarmUpInBackground();
             DesktopHost.LoadTimed(engine, startScene);
             var guard = new FrameGuard(log);
             string? screenshot = options.Screenshot;
             int frames = 0;
             var recorder = engine.Service<AudioRecorder>();
+            var firstBuilds = new FirstBuildTimer(engine);
             while (!Raylib.WindowShouldClose() && !engine.QuitRequested)
             {
+                firstBuilds.FrameStarts();
                 if (Raylib.IsKeyPressed(KeyboardKey.F11)) frame.ToggleFullscreen();
                 float dt = frames == 0 ? 1f / 60f : Raylib.GetFrameTime();
                 try
@@ -74,6 +77,7 @@ internal static class DesktopWindow
                 catch (Exception e) { guard.Report(frames, e); }
                 recorder?.Capture(engine.Audio, dt);
 
+                firstBuilds.DrawStarts();
                 Raylib.BeginDrawing();
                 try { frame.Draw(); }
                 catch (Exception e) { guard.Report(frames, e); }
@@ -81,7 +85,12 @@ internal static class DesktopWindow
                 bool last = options.Frames is int n && frames >= n;
                 if (last && screenshot != null) { Capture(screenshot, log); screenshot = null; }
                 Raylib.EndDrawing();
-                if (frames == 1) log.Info($"First frame on screen {DesktopHost.SinceProcessStartMs():0} ms after the program started.");
+                firstBuilds.FrameShown();
+                if (frames == 1)
+                {
+                    log.Info($"First frame on screen {DesktopHost.SinceProcessStartMs():0} ms after the program started.");
+                    frame.AfterFirstFrame();
+                }
                 if (last) break;
             }
 
@@ -197,7 +206,11 @@ internal static class DesktopWindow
         if (OperatingSystem.IsLinux() && (probe = X11.OpenDisplay()) == IntPtr.Zero) return false;
         try
         {
-            // Multisampling is a wish: GLFW takes the closest visual the display offers.
+            // Multisampling is a wish: GLFW takes the closest visual the display offers. An X server
+            // without direct rendering (Xvfb, a remote display) has no GPU behind it: Mesa draws on the
+            // CPU, where four samples a pixel cost about a tenth of a second before the window is up
+            // and much of every frame after.
+            if (probe != IntPtr.Zero && !X11.HasDirectRendering(probe)) flags &= ~ConfigFlags.Msaa4xHint;
             Raylib.SetConfigFlags(flags);
             Raylib.InitWindow(width, height, "Varnhold");
             return Raylib.IsWindowReady();
@@ -249,9 +262,57 @@ internal static class X11
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return IntPtr.Zero; }
     }
 
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    static extern int XQueryExtension(IntPtr display, string name, out int majorOpcode, out int firstEvent, out int firstError);
+
+    /// <summary>Whether the server offers DRI, through which GL reaches a GPU.</summary>
+    public static bool HasDirectRendering(IntPtr display) =>
+        XQueryExtension(display, "DRI3", out _, out _, out _) != 0 || XQueryExtension(display, "DRI2", out _, out _, out _) != 0;
+
     public static void CloseDisplay(IntPtr display)
     {
         if (display != IntPtr.Zero) XCloseDisplay(display);
+    }
+}
+
+/// <summary>
+/// Logs the first time each scene is loaded in the process (after the start scene, which
+/// <see cref="DesktopHost.LoadTimed"/> reports): how long the frame that built it took until it was on
+/// screen, the wait a player has from pressing a level to the mission's first frame.
+/// </summary>
+internal sealed class FirstBuildTimer
+{
+    readonly Engine _engine;
+    readonly HashSet<string> _seen = new(StringComparer.Ordinal);
+    int _loads;
+    long _start, _draw, _jitted;
+    TimeSpan _jitTime;
+
+    public FirstBuildTimer(Engine engine)
+    {
+        _engine = engine;
+        _loads = engine.Scenes.LoadCount;
+        _seen.Add(engine.Scenes.ActiveSceneName);
+    }
+
+    public void FrameStarts()
+    {
+        _start = System.Diagnostics.Stopwatch.GetTimestamp();
+        _jitted = System.Runtime.JitInfo.GetCompiledMethodCount();
+        _jitTime = System.Runtime.JitInfo.GetCompilationTime();
+    }
+
+    public void DrawStarts() => _draw = System.Diagnostics.Stopwatch.GetTimestamp();
+
+    public void FrameShown()
+    {
+        var scenes = _engine.Scenes;
+        if (scenes.LoadCount == _loads) return;
+        _loads = scenes.LoadCount;
+        if (!_seen.Add(scenes.ActiveSceneName)) return;
+        _engine.Log.Info($"Scene {scenes.ActiveSceneName} built and on screen in {System.Diagnostics.Stopwatch.GetElapsedTime(_start).TotalMilliseconds:0} ms, the first time,"
+            + $" {System.Diagnostics.Stopwatch.GetElapsedTime(_draw).TotalMilliseconds:0} ms of it drawing"
+            + $" (compiled {System.Runtime.JitInfo.GetCompiledMethodCount() - _jitted} methods in {(System.Runtime.JitInfo.GetCompilationTime() - _jitTime).TotalMilliseconds:0} ms meanwhile).");
     }
 }
 
@@ -267,11 +328,11 @@ internal sealed class Frame : IDisposable
     int _targetFps = int.MinValue;
     bool _fullscreen;
 
-    public Frame(Engine engine, string assetsRoot, DebugLog log, WindowSettings settings)
+    public Frame(Engine engine, string assetsRoot, DebugLog log, WindowSettings settings, FontSet.Rasterised glyphs)
     {
         _engine = engine;
         _scene = new SceneRenderer(assetsRoot, log);
-        _fonts = new FontSet(assetsRoot);
+        _fonts = new FontSet(glyphs);
         _ui = new UiPainter(_fonts, _scene.Textures);
         _input = new InputFeeder(engine);
         _audio = RaylibAudio.TryOpen(assetsRoot, log);
@@ -313,6 +374,13 @@ internal sealed class Frame : IDisposable
     }
 
     public void AfterStep() => _audio?.Tick();
+
+    /// <summary>What the start-up screen does not need, loaded while it is up.</summary>
+    public void AfterFirstFrame()
+    {
+        _scene.LoadShaders();
+        Varnhold.Game.GameEntry.WarmUpInBackground();
+    }
 
     public void Draw()
     {

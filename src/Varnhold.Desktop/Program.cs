@@ -11,7 +11,8 @@ public static class Program
     public static Func<Engine, string> GameEntry { get; set; } = engine =>
     {
         engine.Scenes.Register("empty", _ => { });
-        return Varnhold.Game.GameEntry.Register(engine, launchProcesses: !engine.Headless);
+        // The window starts the warm-up itself (see DesktopHost.Run).
+        return Varnhold.Game.GameEntry.Register(engine, launchProcesses: !engine.Headless, warmUp: engine.Headless);
     };
 
     public static int Main(string[] args) => DesktopHost.Run(args, GameEntry);

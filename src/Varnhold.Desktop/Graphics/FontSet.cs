@@ -13,13 +13,49 @@ internal sealed unsafe class FontSet : IDisposable
     readonly Font[] _regular, _bold;
     byte[] _utf8 = new byte[256];
 
-    public FontSet(string assetsRoot)
+    /// <summary>
+    /// Every size of both weights rasterised, with their atlases still in memory: the slow, CPU-only part
+    /// of loading, which may run on any thread. <see cref="FontSet(Rasterised)"/> uploads the atlases.
+    /// </summary>
+    internal sealed class Rasterised
+    {
+        public required Font[] Regular, Bold;
+        public required Image[] RegularAtlases, BoldAtlases;
+    }
+
+    /// <summary>
+    /// Starts rasterising on a worker, so that it overlaps the window opening. Raylib warns about a few
+    /// tall capitals at the small sizes (they still draw), and its log level is one for all threads: it
+    /// stays at errors only until the window's thread has the fonts (see <see cref="FontSet(Rasterised)"/>).
+    /// </summary>
+    public static Task<Rasterised> RasteriseAsync(Func<string> assetsRoot)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        return Task.Run(() => Rasterise(assetsRoot()));
+    }
+
+    public static Rasterised Rasterise(string assetsRoot)
     {
         var codepoints = Codepoints();
-        // Raylib warns about a few tall capitals at the small sizes; they still draw.
+        var regular = LoadAll(Path.Combine(assetsRoot, "fonts", "DejaVuSans.ttf"), codepoints);
+        var bold = LoadAll(Path.Combine(assetsRoot, "fonts", "DejaVuSans-Bold.ttf"), codepoints);
+        return new Rasterised { Regular = regular.fonts, RegularAtlases = regular.atlases, Bold = bold.fonts, BoldAtlases = bold.atlases };
+    }
+
+    public FontSet(string assetsRoot) : this(RasteriseQuietly(assetsRoot)) { }
+
+    static Rasterised RasteriseQuietly(string assetsRoot)
+    {
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        _regular = LoadAll(Path.Combine(assetsRoot, "fonts", "DejaVuSans.ttf"), codepoints);
-        _bold = LoadAll(Path.Combine(assetsRoot, "fonts", "DejaVuSans-Bold.ttf"), codepoints);
+        try { return Rasterise(assetsRoot); }
+        finally { Raylib.SetTraceLogLevel(TraceLogLevel.Warning); }
+    }
+
+    /// <summary>Uploads the atlases; on the window's thread.</summary>
+    public FontSet(Rasterised glyphs)
+    {
+        _regular = Upload(glyphs.Regular, glyphs.RegularAtlases);
+        _bold = Upload(glyphs.Bold, glyphs.BoldAtlases);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
     }
 
@@ -33,18 +69,47 @@ internal sealed unsafe class FontSet : IDisposable
         return list.Distinct().ToArray();
     }
 
-    static Font[] LoadAll(string path, int[] codepoints)
+    // Raylib's own font loading, less the upload: glyphs, their packed atlas, and each glyph's image cut
+    // from the atlas (as LoadFontEx leaves them). Padding as raylib's default for TTF fonts.
+    const int GlyphPadding = 4;
+
+    static (Font[] fonts, Image[] atlases) LoadAll(string path, int[] codepoints)
     {
         if (!File.Exists(path)) throw new FileNotFoundException($"Font {path} is missing.", path);
+        var data = File.ReadAllBytes(path);
         var fonts = new Font[Sizes.Length];
-        for (int i = 0; i < Sizes.Length; i++)
+        var atlases = new Image[Sizes.Length];
+        // The sizes are independent; the largest take most of the time, so they go first.
+        Parallel.For(0, Sizes.Length, new ParallelOptions { MaxDegreeOfParallelism = 4 }, k =>
         {
+            int i = Sizes.Length - 1 - k;
+            fixed (byte* file = data)
             fixed (int* cp = codepoints)
             {
-                var bytes = System.Text.Encoding.UTF8.GetBytes(path + "\0");
-                fixed (byte* p = bytes) fonts[i] = Raylib.LoadFontEx((sbyte*)p, Sizes[i], cp, codepoints.Length);
+                var glyphs = Raylib.LoadFontData(file, data.Length, Sizes[i], cp, codepoints.Length, FontType.Default);
+                if (glyphs == null) return;
+                Rectangle* recs;
+                var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, Sizes[i], GlyphPadding, 0);
+                for (int g = 0; g < codepoints.Length; g++)
+                {
+                    Raylib.UnloadImage(glyphs[g].Image);
+                    glyphs[g].Image = Raylib.ImageFromImage(atlas, recs[g]);
+                }
+                fonts[i] = new Font { BaseSize = Sizes[i], GlyphCount = codepoints.Length, GlyphPadding = GlyphPadding, Recs = recs, Glyphs = glyphs };
+                atlases[i] = atlas;
             }
-            if (fonts[i].Texture.Id == 0 || fonts[i].GlyphCount == 0) throw new InvalidOperationException($"Font {path} could not be loaded.");
+        });
+        if (Array.Exists(fonts, f => f.Glyphs == null)) throw new InvalidOperationException($"Font {path} could not be loaded.");
+        return (fonts, atlases);
+    }
+
+    static Font[] Upload(Font[] fonts, Image[] atlases)
+    {
+        for (int i = 0; i < fonts.Length; i++)
+        {
+            fonts[i].Texture = Raylib.LoadTextureFromImage(atlases[i]);
+            Raylib.UnloadImage(atlases[i]);
+            if (fonts[i].Texture.Id == 0 || fonts[i].GlyphCount == 0) throw new InvalidOperationException("A font atlas could not be uploaded.");
             Raylib.SetTextureFilter(fonts[i].Texture, TextureFilter.Bilinear);
         }
         return fonts;

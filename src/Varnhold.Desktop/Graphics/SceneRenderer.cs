@@ -38,10 +38,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public bool Before(in DrawItem a, in DrawItem b) => a.Distance > b.Distance;
     }
 
-    readonly Shader _lit, _sky, _depth;
-    readonly int _locDepthVp, _locShadowVp, _locShadowMap, _locShadowStrength, _locShadowTexel, _locShadowSoft, _locShadowDistance, _locShadowOffset, _locShadowBias;
-    readonly int _locViewProj, _locTexScale, _locSunDir, _locSunColor, _locAmbient, _locFogColor, _locFogDensity, _locCamPos, _locAdditive, _locTexture;
-    readonly int _locSkyInvVp, _locSkyTop, _locSkyHorizon, _locSkyBottom, _locSkySunDir, _locSkySunColor, _locSkySunCos;
+    Shader _lit, _sky, _depth;
+    bool _shadersLoaded;
+    readonly string _assetsRoot;
+    int _locDepthVp, _locShadowVp, _locShadowMap, _locShadowStrength, _locShadowTexel, _locShadowSoft, _locShadowDistance, _locShadowOffset, _locShadowBias;
+    int _locViewProj, _locTexScale, _locSunDir, _locSunColor, _locAmbient, _locFogColor, _locFogDensity, _locCamPos, _locAdditive, _locTexture;
+    int _locSkyInvVp, _locSkyTop, _locSkyHorizon, _locSkyBottom, _locSkySunDir, _locSkySunColor, _locSkySunCos;
     readonly GpuMeshCache _meshes = new();
     readonly TextureCache _textures;
     readonly ParticleSprites _sprites;
@@ -91,9 +93,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         _log = log;
         _textures = new TextureCache(assetsRoot, log);
-        _lit = LoadShader(assetsRoot, "lit");
-        _sky = LoadShader(assetsRoot, "sky");
-        _depth = LoadShader(assetsRoot, "depth");
+        _assetsRoot = assetsRoot;
+        _sprites = new ParticleSprites();
+        EnsureInstanceBuffer(1024);
+    }
+
+    public TextureCache Textures => _textures;
+
+    /// <summary>
+    /// Compiles the scene shaders, once. The start-up screen draws no 3D, so the window calls this after
+    /// its first frame is on screen; a 3D draw before that compiles them itself.
+    /// </summary>
+    public void LoadShaders()
+    {
+        if (_shadersLoaded) return;
+        _lit = LoadShader(_assetsRoot, "lit");
+        _sky = LoadShader(_assetsRoot, "sky");
+        _depth = LoadShader(_assetsRoot, "depth");
         _locDepthVp = Loc(_depth, "lightViewProjection");
         _locShadowVp = Loc(_lit, "shadowViewProjection");
         _locShadowMap = Loc(_lit, "shadowMap");
@@ -120,11 +136,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _locSkySunDir = Loc(_sky, "sunDirection");
         _locSkySunColor = Loc(_sky, "sunColor");
         _locSkySunCos = Loc(_sky, "sunCos");
-        _sprites = new ParticleSprites();
-        EnsureInstanceBuffer(1024);
+        _shadersLoaded = true;
     }
-
-    public TextureCache Textures => _textures;
 
     static Shader LoadShader(string assetsRoot, string name)
     {
@@ -302,6 +315,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Renders the casters' depth from the sun; false (and shadows off for good) if the GPU cannot.</summary>
     bool DrawShadowMap(ShadowSetup sh, int width, int height)
     {
+        LoadShaders();
         if (_shadowFbo == 0)
         {
             _shadowFbo = Rlgl.LoadFramebuffer();
@@ -370,6 +384,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     void DrawSky(SkyDescriptor sky, Vector3 sunDir, Matrix4x4 view, Matrix4x4 proj)
     {
+        LoadShaders();
         var rotOnly = view with { M41 = 0, M42 = 0, M43 = 0 };
         Matrix4x4.Invert(rotOnly * proj, out var inv);
         Rlgl.DisableDepthTest();
@@ -531,6 +546,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     void DrawMeshes(RenderingSystem rendering, Matrix4x4 viewProj, Vector3 camPos, ShadowSetup? shadows)
     {
+        LoadShaders();
         var settings = rendering.Settings;
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableShader(_lit.Id);
@@ -768,9 +784,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _textures.Dispose();
         _sprites.Dispose();
         if (_instanceVbo != 0) Rlgl.UnloadVertexBuffer(_instanceVbo);
-        Raylib.UnloadShader(_lit);
-        Raylib.UnloadShader(_sky);
-        Raylib.UnloadShader(_depth);
+        if (_shadersLoaded)
+        {
+            Raylib.UnloadShader(_lit);
+            Raylib.UnloadShader(_sky);
+            Raylib.UnloadShader(_depth);
+        }
         if (_shadowTex != 0) Rlgl.UnloadTexture(_shadowTex);
         if (_shadowFbo != 0) Rlgl.UnloadFramebuffer(_shadowFbo);
     }

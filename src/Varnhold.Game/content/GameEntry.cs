@@ -5,13 +5,25 @@ namespace Varnhold.Game;
 /// <summary>Wires the game into an engine: its scenes and the outside services it calls.</summary>
 public static class GameEntry
 {
-    /// <summary>Registers the scenes and services; returns the name of the scene the game starts in.</summary>
-    public static string Register(Engine engine, bool launchProcesses = true)
+    /// <summary>
+    /// What a first mission build would otherwise wait for (music, voice lines, content tables), made on
+    /// worker threads meanwhile, once per process. <see cref="Register"/> starts it unless told not to; a
+    /// program may start it sooner, or later, when it would crowd out more urgent start-up work.
+    /// </summary>
+    public static void WarmUpInBackground()
     {
-        // What a first mission build would otherwise wait for, made on worker threads meanwhile.
         MusicBank.WarmUpInBackground();
         VoiceBank.WarmUpInBackground();
         ContentTables.WarmUpInBackground();
+    }
+
+    /// <summary>
+    /// Registers the scenes and services; returns the name of the scene the game starts in. Without
+    /// <paramref name="warmUp"/> the caller starts <see cref="WarmUpInBackground"/> when it suits it.
+    /// </summary>
+    public static string Register(Engine engine, bool launchProcesses = true, bool warmUp = true)
+    {
+        if (warmUp) WarmUpInBackground();
         engine.Scenes.Register(StartupScene.Name, StartupScene.Build);
         engine.Scenes.Register(MenuScene.Name, MenuScene.Build);
         engine.Scenes.Register(MissionScene.Name, MissionScene.Build);
