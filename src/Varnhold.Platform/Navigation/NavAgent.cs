@@ -197,6 +197,7 @@ public sealed class NavAgent : Component
     // Room for a long path before the first search of a copy built ahead.
     internal override void PrepareForPool()
     {
+        Engine.Navigation.MakeRoom();
         if (_corners.Capacity < 32) _corners.Capacity = 32;
         if (_tail.Capacity < 32) _tail.Capacity = 32;
     }
