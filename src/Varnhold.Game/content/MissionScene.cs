@@ -134,6 +134,8 @@ public static class MissionScene
                 p.Spread = 18f;
                 p.Direction = MathX.Up;
                 p.Gravity = 5f;
+                // Its particles are made with the scene, not when the victory sets it off.
+                p.MaxParticles = 128;
             });
             o.SetActive(false);
             hud.Victory_particles.Add(o);
