@@ -63,8 +63,9 @@ public partial class autoplay_player : Component
 
     readonly List<SceneObject> _soldiers = new();
     readonly List<Collider> _colliders = new();
-    readonly Dictionary<SceneObject, float> _givenUp = new();
-    readonly List<SceneObject> _expired = new();
+    // Sized ahead: the player's own bookkeeping should not show up in a mission's allocations.
+    readonly Dictionary<SceneObject, float> _givenUp = new(32);
+    readonly List<SceneObject> _expired = new(32);
 
     protected override void OnFirstFrame()
     {

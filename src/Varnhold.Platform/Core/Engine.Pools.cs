@@ -91,6 +91,8 @@ public sealed partial class Engine
         _roomCopies++;
         _handBacks.EnsureCapacity(_roomCopies);
         _delayedDestroys.EnsureCapacity(_delayedDestroys.Count + _roomCopies);
+        Delayed.MakeRoom(4);
+        foreach (var list in _byTag.Values) list.EnsureCapacity(list.Count + _roomCopies);
         if (!_pools.TryGetValue(template, out var free)) _pools[template] = free = new Stack<SceneObject>();
         free.Push(o);
     }
