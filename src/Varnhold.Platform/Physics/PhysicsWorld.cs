@@ -111,11 +111,19 @@ public sealed partial class PhysicsWorld : EngineSystem
         int n = _colliders.Count + ++_roomColliders;
         _colliders.EnsureCapacity(n);
         _hot.EnsureCapacity(n);
+        _tested.EnsureCapacity(n);
+        _candidates.EnsureCapacity(n);
         _tree.MakeRoom(_roomColliders);
         if (!c.IsTrigger) return;
         n = _triggers.Count + ++_roomTriggers;
         _triggers.EnsureCapacity(n);
         _triggerTree.MakeRoom(_roomTriggers);
+        var on = _triggersOn[c.SceneObject.Layer];
+        on.EnsureCapacity(on.Count + _roomTriggers);
+        // A trigger (a bullet) may touch a few shapes of one soldier at once.
+        _pairs.EnsureCapacity(4 * n);
+        _nextPairs.EnsureCapacity(4 * n);
+        _events.EnsureCapacity(4 * n);
     }
 
     internal void Add(Collider c)
