@@ -38,8 +38,9 @@ public static class MissionScene
             w.templates = new Template?[] { SoldierContent.Bullet, SoldierContent.Blood, SoldierContent.Explosion, PlayerTemplates.Bomb, placed_sound.Emitter, VehicleContent.Helicopter, VehicleContent.Humvee, VehicleContent.HumveeWreck, PlayerTemplates.Jet,
                 VehicleContent.BigExplosion, VehicleContent.Blast(2.6f), VehicleContent.Blast(2.2f), VehicleContent.Debris, LauncherContent.Missile };
             int vehicles = level.Helicopters + level.Humvees;
-            // An air strike fells the whole field at once: a blood burst, an explosion and a bomb for each.
-            w.counts = new[] { 40, 16, 20, 20, 24, level.Helicopters, level.Humvees, level.Humvees, 1,
+            // An air strike fells the whole field at once: a blood burst, an explosion and a bomb for
+            // each, and the sounds of all three.
+            w.counts = new[] { 40, 16, 20, 20, 48, level.Helicopters, level.Humvees, level.Humvees, 1,
                 vehicles, vehicles, level.Humvees, 6 * (vehicles + level.Humvees), vehicles > 0 ? 3 : 0 };
         });
 
