@@ -13,7 +13,8 @@ public sealed class RenderingSystem : EngineSystem
     readonly List<Light> _lights = new();
     readonly List<ParticleEmitter> _emitters = new();
     readonly List<LineRenderer> _lines = new();
-    readonly List<CameraShake> _shakes = new();
+    // A few shakes at once (blasts, hits) without growing the list mid-battle.
+    readonly List<CameraShake> _shakes = new(8);
     readonly List<SceneObject> _tagged = new();
 
     public RenderSettings Settings { get; } = new();
