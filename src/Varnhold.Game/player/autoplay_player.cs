@@ -61,8 +61,8 @@ public partial class autoplay_player : Component
     bool _hasPoint;
     float _prevPointYaw, _prevPointPitch, _pointVelYaw, _pointVelPitch;
 
-    readonly List<SceneObject> _soldiers = new();
-    readonly List<Collider> _colliders = new();
+    readonly List<SceneObject> _soldiers = new(64);
+    readonly List<Collider> _colliders = new(32);
     // Sized ahead: the player's own bookkeeping should not show up in a mission's allocations.
     readonly Dictionary<SceneObject, float> _givenUp = new(32);
     readonly List<SceneObject> _expired = new(32);
