@@ -113,6 +113,18 @@ public class BattlefieldBench
             d.spawn = _engine.FindWithTag("env")!.GetComponent<array_start_pos>()!.array_enemy_pos;
             d.bullet = SoldierContent.Bullet;
         });
+        // Spares built ahead, as a mission builds its wave soldiers and effects, so no pool grows while
+        // measuring: for every look its share of the living and a tenth of the field more (the fallen
+        // go back to their own look's pool, the new ones take the looks in turn), the bullets in
+        // flight, and their launch and pass sounds.
+        int looks = SoldierLooks.Count;
+        for (int look = 0; look < looks; look++)
+            for (int i = 0; i < Soldiers / looks + Soldiers / 10 + 4; i++) _engine.Prewarm(SoldierContent.Walker(look));
+        for (int i = 0; i < Bullets * 5 / 4 + 16; i++) _engine.Prewarm(SoldierContent.Bullet);
+        // A shot's sound stands for its clip's length; a whizz is heard from the few that pass close.
+        float shotsPerSecond = Bullets / 0.47f;
+        int sounds = (int)(shotsPerSecond * (BattleSounds.EnemyShot.Length + 0.05f) * 1.25f) + 48;
+        for (int i = 0; i < sounds; i++) _engine.Prewarm(placed_sound.Emitter);
         _director.Fill();
         // Into steady state: everyone has arrived somewhere, the first have died and been replaced.
         _engine.RunFrames(60 * 25);

@@ -13,6 +13,7 @@ static class BenchSetup
     public static void FreshGame()
     {
         GameManager.ResetStatics();
+        game_starter.ResetStatics();
         golden_effect_controller.is_golden_bullet = false;
         game_data.SetInstance(null);
         bullet_manager.SetInstance(null);

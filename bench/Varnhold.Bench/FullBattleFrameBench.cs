@@ -69,6 +69,15 @@ public class FullBattleFrameBench
 
         // Into steady state: vehicles at their points, soldiers cycling positions, every pool filled.
         for (int i = 0; i < 60 * 180; i++) Frame();
+        // Spares on top of what the warm-up grew, as a mission builds them ahead: half again the
+        // bullets in flight and their sounds, so a busier moment while measuring grows no pool.
+        int flying = e.FindObjectsOfType<enemy_bullet_mover>().Count;
+        for (int i = 0; i < flying / 2 + 16; i++)
+        {
+            e.Prewarm(SoldierContent.Bullet);
+            e.Prewarm(placed_sound.Emitter);
+        }
+        for (int i = 0; i < 4; i++) e.Prewarm(SoldierContent.Rocket);
         Console.WriteLine("// field after warm-up: " + Census());
     }
 

@@ -36,11 +36,12 @@ public static class MissionScene
         {
             // A level's helicopters and humvees, and their wrecks (which stay), one copy each.
             w.templates = new Template?[] { SoldierContent.Bullet, SoldierContent.Blood, SoldierContent.Explosion, PlayerTemplates.Bomb, placed_sound.Emitter, VehicleContent.Helicopter, VehicleContent.Humvee, VehicleContent.HumveeWreck, PlayerTemplates.Jet,
-                VehicleContent.BigExplosion, VehicleContent.Blast(2.6f), VehicleContent.Blast(2.2f), VehicleContent.Debris, LauncherContent.Missile };
+                VehicleContent.BigExplosion, VehicleContent.Blast(2.6f), VehicleContent.Blast(2.2f), VehicleContent.Debris, LauncherContent.Missile, SoldierContent.Rocket };
             int vehicles = level.Helicopters + level.Humvees;
-            // An air strike fells the whole field at once: a blood burst, an explosion and a bomb for each.
-            w.counts = new[] { 40, 16, 20, 20, 24, level.Helicopters, level.Humvees, level.Humvees, 1,
-                vehicles, vehicles, level.Humvees, 6 * (vehicles + level.Humvees), vehicles > 0 ? 3 : 0 };
+            // An air strike fells the whole field at once: a blood burst, an explosion and a bomb for
+            // each, and the sounds of all three.
+            w.counts = new[] { 40, 16, 20, 20, 48, level.Helicopters, level.Humvees, level.Humvees, 1,
+                vehicles, vehicles, level.Humvees, 6 * (vehicles + level.Humvees), vehicles > 0 ? 3 : 0, 2 * vehicles };
         });
 
         Dress(e, level);
@@ -136,6 +137,8 @@ public static class MissionScene
                 p.Spread = 18f;
                 p.Direction = MathX.Up;
                 p.Gravity = 5f;
+                // Its particles are made with the scene, not when the victory sets it off.
+                p.MaxParticles = 128;
             });
             o.SetActive(false);
             hud.Victory_particles.Add(o);

@@ -65,8 +65,19 @@ public partial class InGameGUI : Component
 
     IAdMediation? Ads => Engine.Service<IAdMediation>();
 
+    // Kill counts are made once, with the first HUD: a kill mid-battle builds no text.
+    static string[]? _counts;
+
+    static string Count(int n) => _counts != null && n >= 0 && n < _counts.Length ? _counts[n] : n.ToString();
+
     protected override void OnCreated()
     {
+        if (_counts == null)
+        {
+            var counts = new string[1000];
+            for (int i = 0; i < counts.Length; i++) counts[i] = i.ToString();
+            _counts = counts;
+        }
         Mode = 0;
         player_health = 100;
         Engine.Screen.SleepTimeout = Screen.NeverSleep;
@@ -112,8 +123,8 @@ public partial class InGameGUI : Component
 
     public void update_soldier_killed()
     {
-        SetText(enemies_killed_count, GameManager.soldier_killed.ToString());
-        SetText(game_end_enimies_killed_count, GameManager.soldier_killed.ToString());
+        SetText(enemies_killed_count, Count(GameManager.soldier_killed));
+        SetText(game_end_enimies_killed_count, Count(GameManager.soldier_killed));
     }
 
     public void set_items_gui_values(int air_strike_value, int medic_pack_value, int shield_count_value)

@@ -30,6 +30,7 @@ public class damage_direction : Component
 
     protected override void OnCreated()
     {
+        DamageArcArt.PaintAhead();
         _from = new Vector3[arcs.Count];
         _age = new float[arcs.Count];
         _rects = arcs.Select(a => a.GetComponent<UIRect>()).ToArray();

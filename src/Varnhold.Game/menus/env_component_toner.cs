@@ -7,14 +7,31 @@ public class env_component_toner : Component
 {
     protected override void OnFirstFrame()
     {
-        foreach (var r in Engine.FindObjectsOfType<MeshRenderer>())
+        // Walks over the active objects, without the lists a search by type would make; the
+        // destroying waits for the end of the frame, so the walks are not disturbed by it.
+        var objects = Engine.Objects;
+        for (int i = 0; i < objects.Count; i++)
         {
-            r.CastShadows = false;
-            r.ReceiveShadows = false;
-            var mc = r.GetComponent<MeshCollider>();
-            if (mc != null) Destroy(mc);
+            var o = objects[i];
+            if (o.IsDestroyed || !o.ActiveInHierarchy) continue;
+            var comps = o.Components;
+            for (int k = 0; k < comps.Count; k++)
+            {
+                if (comps[k] is not MeshRenderer r || r.IsDestroyed) continue;
+                r.CastShadows = false;
+                r.ReceiveShadows = false;
+                var mc = r.GetComponent<MeshCollider>();
+                if (mc != null) Destroy(mc);
+            }
         }
         // Destroying one twice is harmless, so the second sweep need not skip the first one's.
-        foreach (var mc in Engine.FindObjectsOfType<MeshCollider>()) Destroy(mc);
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (o.IsDestroyed || !o.ActiveInHierarchy) continue;
+            var comps = o.Components;
+            for (int k = 0; k < comps.Count; k++)
+                if (comps[k] is MeshCollider mc && !mc.IsDestroyed) Destroy(mc);
+        }
     }
 }

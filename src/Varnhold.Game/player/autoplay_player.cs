@@ -61,10 +61,11 @@ public partial class autoplay_player : Component
     bool _hasPoint;
     float _prevPointYaw, _prevPointPitch, _pointVelYaw, _pointVelPitch;
 
-    readonly List<SceneObject> _soldiers = new();
-    readonly List<Collider> _colliders = new();
-    readonly Dictionary<SceneObject, float> _givenUp = new();
-    readonly List<SceneObject> _expired = new();
+    readonly List<SceneObject> _soldiers = new(64);
+    readonly List<Collider> _colliders = new(32);
+    // Sized ahead: the player's own bookkeeping should not show up in a mission's allocations.
+    readonly Dictionary<SceneObject, float> _givenUp = new(32);
+    readonly List<SceneObject> _expired = new(32);
 
     protected override void OnFirstFrame()
     {
@@ -552,10 +553,18 @@ public partial class autoplay_player : Component
         return cache != null && cache.IsActiveAndEnabled && cache.Interactable && TapAt(Centre(cache));
     }
 
+    // A walk over the objects, without the list a search by type would make.
     UIButton? FindButton(string name)
     {
-        foreach (var b in Engine.FindObjectsOfType<UIButton>())
-            if (b.Name == name && b.IsActiveAndEnabled) return b;
+        var objects = Engine.Objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (o.IsDestroyed || !o.ActiveInHierarchy) continue;
+            var comps = o.Components;
+            for (int k = 0; k < comps.Count; k++)
+                if (comps[k] is UIButton b && !b.IsDestroyed && b.Name == name && b.IsActiveAndEnabled) return b;
+        }
         return null;
     }
 

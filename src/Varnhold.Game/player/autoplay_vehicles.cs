@@ -16,7 +16,7 @@ public partial class autoplay_player
     int _rocketsSeen = -1;
     float _vehicleUnseen;
     float _missileFlying;
-    readonly List<SceneObject> _vehicles = new();
+    readonly List<SceneObject> _vehicles = new(16);
 
     bool Vehicles(InGameGUI hud)
     {

@@ -19,12 +19,19 @@ public class on_barrel_explode : Component
     static readonly Message ChangeMusic = Message.Get("change_music");
     readonly List<SceneObject> _soldiers = new();
 
+    // Its blast and wreck are built with the barrel, so the shot that sets it off builds nothing.
+    protected override void OnCreated()
+    {
+        if (destroy_prefab != null) Engine.Prewarm(destroy_prefab);
+    }
+
     public void explode_barrel()
     {
         // A second shot in the waiting frame must not set off a second blast.
         if (_exploding) return;
         _exploding = true;
-        if (destroy_prefab != null) Instantiate(destroy_prefab, Transform.Position, Transform.Rotation);
+        // It stays where it went off.
+        if (destroy_prefab != null) Engine.Spawn(destroy_prefab, Transform.Position, Transform.Rotation);
         StartRoutine(check_and_strike());
     }
 

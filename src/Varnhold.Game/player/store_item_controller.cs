@@ -133,8 +133,9 @@ public class air_strike_movement : Component
         }
     }
 
-    // Kept from one strike to the next (the jet comes back from its pool), emptied when created.
-    [KeptOnReuse] readonly List<SceneObject> _targets = new();
+    // Kept from one strike to the next (the jet comes back from its pool), emptied when created;
+    // room for a full field from the first strike on.
+    [KeptOnReuse] readonly List<SceneObject> _targets = new(128);
 
     public IEnumerator destroy_all_enemies()
     {

@@ -87,6 +87,8 @@ public sealed class AnimationPlayer : Component
 
     // ---- life cycle ----
 
+    internal override void PrepareForPool() => Engine.Animation.MakeRoom(this);
+
     protected internal override void OnActivated()
     {
         Engine.Animation.Register(this);

@@ -13,6 +13,11 @@ public sealed class AnimationSystem : EngineSystem
     public int AnimatorCount => _animators.Count;
     public int PlayerCount => _players.Count;
 
+    // Room for every animator and clip player built ahead into a pool (counted once each).
+    int _roomAnimators, _roomPlayers;
+    internal void MakeRoom(Animator _) => _animators.MakeRoom(++_roomAnimators);
+    internal void MakeRoom(AnimationPlayer _) => _players.MakeRoom(++_roomPlayers);
+
     internal void Register(Animator a) => _animators.Add(a);
     internal void Unregister(Animator a) => _animators.Remove(a);
     internal void Register(AnimationPlayer p) => _players.Add(p);

@@ -427,6 +427,7 @@ public sealed class Animator : Component
     // The bones of a copy built ahead stand as built, which is what its first update would bind.
     internal override void PrepareForPool()
     {
+        Engine.Animation.MakeRoom(this);
         if (_controller != null && !_bound) Bind(_controller);
     }
 

@@ -149,4 +149,6 @@ public class AudioSource : Component
     }
 
     protected internal override void OnDeactivated() => Stop();
+
+    internal override void PrepareForPool() => Engine.Audio.MakeRoom(2);
 }

@@ -6,6 +6,9 @@ public sealed class AudioVoice
     internal AudioVoice(int id, AudioSource source, AudioClip clip, bool oneShot, float volumeScale, double position)
         => Reset(id, source, clip, oneShot, volumeScale, position);
 
+    // Built ahead as a spare; Reset fills it in when it starts.
+    internal AudioVoice() { }
+
     // Voices are reused once they end (a rifle fight plays hundreds of shots); every field starts over.
     internal void Reset(int id, AudioSource source, AudioClip clip, bool oneShot, float volumeScale, double position)
     {
@@ -85,6 +88,20 @@ public sealed class AudioSystem : EngineSystem
     float _volume = 1f;
     bool _volumeSent;
     int _nextId = 1;
+    // Voices made so far, and how many to keep made: some for the scene's own sources and two (a main
+    // clip and a one-shot) for every source built ahead into a pool, so a battle's sounds reuse them.
+    int _made, _room = 48;
+
+    public AudioSystem() => MakeRoom(0);
+
+    internal void MakeRoom(int more)
+    {
+        _room += more;
+        _voices.EnsureCapacity(_room);
+        _spare.EnsureCapacity(_room);
+        _ended.EnsureCapacity(_room);
+        for (; _made < _room; _made++) _spare.Push(new AudioVoice());
+    }
 
     // Before input and UI, so a sound started by a button this frame is not advanced in it.
     public override int Order => -2000;
@@ -143,7 +160,7 @@ public sealed class AudioSystem : EngineSystem
         _lastRealTime ??= Engine.Time.RealTimeAsDouble;
         AudioVoice v;
         if (_spare.Count > 0) { v = _spare.Pop(); v.Reset(_nextId++, source, clip, oneShot, volumeScale, position); }
-        else v = new AudioVoice(_nextId++, source, clip, oneShot, volumeScale, position);
+        else { v = new AudioVoice(_nextId++, source, clip, oneShot, volumeScale, position); _made++; }
         Refresh(v);
         _voices.Add(v);
         if (oneShot) source.OneShots++;

@@ -116,15 +116,41 @@ public sealed partial class Engine
         o.Fresh?.Retire(this);
         o.BuiltAhead = true;
         Prepare(o.Transform);
+        // Every copy may be handed back, or handed back later, in the same frame.
+        _roomCopies++;
+        _handBacks.EnsureCapacity(_roomCopies);
+        _delayedDestroys.EnsureCapacity(_delayedDestroys.Count + _roomCopies);
+        Delayed.MakeRoom(4);
+        foreach (var list in _byTag.Values) list.EnsureCapacity(list.Count + _roomCopies);
         if (!_pools.TryGetValue(template, out var free)) _pools[template] = free = new Stack<SceneObject>();
         free.Push(o);
     }
 
-    static void Prepare(Transform t)
+    void Prepare(Transform t)
     {
         var comps = t.SceneObject.ComponentList;
-        for (int i = 0; i < comps.Count; i++) comps[i].PrepareForPool();
+        for (int i = 0; i < comps.Count; i++)
+        {
+            comps[i].PrepareForPool();
+            MakeTickRoom(comps[i]);
+        }
         for (int i = 0; i < t.ChildCount; i++) Prepare(t.GetChild(i));
+    }
+
+    // Room in the tick lists and the first-frame queue for every component built ahead into a pool,
+    // so a wave of pooled soldiers coming out grows none of them.
+    int _roomCopies, _roomComponents, _roomFrame, _roomFixed, _roomLate, _roomGui;
+
+    void MakeTickRoom(Component c)
+    {
+        var h = HooksOf(c.GetType());
+        if (h.frame) _frame.MakeRoom(++_roomFrame);
+        if (h.fixedStep) _fixed.MakeRoom(++_roomFixed);
+        if (h.late) _late.MakeRoom(++_roomLate);
+        if (h.gui) _gui.MakeRoom(++_roomGui);
+        _roomComponents++;
+        _pendingFirstFrame.EnsureCapacity(_roomComponents);
+        _firstFrameWork.EnsureCapacity(_roomComponents);
     }
 
     /// <summary>Copies waiting in the pool of a template (tests and benchmarks).</summary>

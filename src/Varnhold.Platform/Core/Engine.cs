@@ -241,7 +241,8 @@ public sealed partial class Engine
 
     List<SceneObject> TagList(string tag)
     {
-        if (!_byTag.TryGetValue(tag, out var list)) _byTag[tag] = list = new List<SceneObject>();
+        // With room for every pooled copy, which may all take the tag at once (fallen soldiers).
+        if (!_byTag.TryGetValue(tag, out var list)) _byTag[tag] = list = new List<SceneObject>(Math.Max(4, _roomCopies));
         return list;
     }
 

@@ -28,6 +28,12 @@ public readonly struct Message : IEquatable<Message>
         lock (Gate) return Names[id];
     }
 
+    /// <summary>How many message names are known so far.</summary>
+    internal static int KnownCount
+    {
+        get { lock (Gate) return Names.Count; }
+    }
+
     public static Message Get(string name)
     {
         // Lock-free hit for literals already seen; the lock only guards new names.
@@ -245,31 +251,42 @@ internal sealed class ComponentShape
         return BuildRoute(id);
     }
 
+    // A shape's first send of a message builds its route: counted first, so only the route's own
+    // arrays are made (none for a message no component answers), and written into the table in
+    // place, so a new route late in a mission does not copy the whole table.
     MessageRoute BuildRoute(int id)
     {
-        List<int>? slots = null;
-        List<MessageMethodSet>? methods = null;
-        for (int i = 0; i < _types.Length; i++)
+        int n = 0;
+        for (int i = 0; i < _types.Length; i++) if (!MessageMethodSet.For(_types[i], id).IsEmpty) n++;
+        var route = MessageRoute.Empty;
+        if (n > 0)
         {
-            var set = MessageMethodSet.For(_types[i], id);
-            if (set.IsEmpty) continue;
-            (slots ??= new()).Add(i);
-            (methods ??= new()).Add(set);
+            var slots = new int[n];
+            var methods = new MessageMethodSet[n];
+            n = 0;
+            for (int i = 0; i < _types.Length; i++)
+            {
+                var set = MessageMethodSet.For(_types[i], id);
+                if (set.IsEmpty) continue;
+                slots[n] = i;
+                methods[n++] = set;
+            }
+            route = new MessageRoute(slots, methods);
         }
-        var route = slots == null ? MessageRoute.Empty : new MessageRoute(slots.ToArray(), methods!.ToArray());
         lock (_gate)
         {
             var routes = _routes;
             if ((uint)id < (uint)routes.Length && routes[id] is { } known) return known;
             if (id >= routes.Length)
             {
-                var grown = new MessageRoute?[Math.Max(id + 1, routes.Length * 2)];
+                // Room for every name known by now: the table grows about once per shape.
+                var grown = new MessageRoute?[Math.Max(Math.Max(id + 1, routes.Length * 2), Message.KnownCount + 16)];
                 Array.Copy(routes, grown, routes.Length);
-                routes = grown;
+                grown[id] = route;
+                _routes = grown;
             }
-            else routes = (MessageRoute?[])routes.Clone(); // readers keep the array they hold
-            routes[id] = route;
-            _routes = routes;
+            // A reader sees the slot empty (and comes here) or the finished route.
+            else Volatile.Write(ref routes[id], route);
         }
         return route;
     }

@@ -177,7 +177,23 @@ public sealed class DelayedCalls
     readonly Stack<Call> _free = new();
     long _order;
 
-    internal DelayedCalls(Engine engine) { _engine = engine; }
+    internal DelayedCalls(Engine engine)
+    {
+        _engine = engine;
+        MakeRoom(64);
+    }
+
+    int _made;
+
+    /// <summary>Builds spare calls now (a pooled copy built ahead brings room for a few), so a battle's calls reuse them.</summary>
+    internal void MakeRoom(int more)
+    {
+        int total = _made + more;
+        _calls.EnsureCapacity(total);
+        _due.EnsureCapacity(total);
+        _free.EnsureCapacity(total);
+        for (; _made < total; _made++) _free.Push(new Call());
+    }
 
     public int Count => _calls.Count;
 
@@ -236,7 +252,9 @@ public sealed class DelayedCalls
     // Calls are recycled: soldiers schedule them all mission long.
     Call Rent()
     {
-        var c = _free.Count > 0 ? _free.Pop() : new Call();
+        Call c;
+        if (_free.Count > 0) c = _free.Pop();
+        else { c = new Call(); _made++; }
         c.Cancelled = false; c.Repeat = -1f; c.Order = _order++;
         return c;
     }

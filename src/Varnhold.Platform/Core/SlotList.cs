@@ -28,6 +28,12 @@ internal sealed class SlotList<T> where T : class
         _items[_count++] = c;
     }
 
+    /// <summary>Grows now, if needed, so that <paramref name="more"/> items can join without growing later.</summary>
+    public void MakeRoom(int more)
+    {
+        if (_items.Length < _count + more) Array.Resize(ref _items, Math.Max(_items.Length * 2, _count + more));
+    }
+
     public void Remove(T c)
     {
         ref int s = ref _slot(c);

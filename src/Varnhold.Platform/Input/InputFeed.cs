@@ -18,7 +18,8 @@ public sealed class InputFeed
     public const int MouseFingerId = 0;
 
     readonly object _gate = new();
-    List<Event> _queue = new();
+    // Room for a busy frame's events from the start (it swaps with the frame's own list).
+    List<Event> _queue = new(64);
     Vector2 _mouse;
     bool _leftDown;
 

@@ -47,8 +47,8 @@ public sealed class InputState
     readonly Stack<Finger> _freeFingers = new();
     readonly List<Touch> _touches = new();
     readonly List<int> _deferredFingers = new();
-    List<InputFeed.Event> _spare = new();
-    readonly List<InputFeed.Event> _deferred = new();
+    List<InputFeed.Event> _spare = new(64);
+    readonly List<InputFeed.Event> _deferred = new(64);
     double _lastTapTime = double.NegativeInfinity;
     Vector2 _lastTapPosition;
     int _lastTapCount;

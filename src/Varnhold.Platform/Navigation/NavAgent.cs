@@ -16,8 +16,9 @@ public sealed class NavAgent : Component
     /// <summary>Agents count as arrived within this distance of their stopping point.</summary>
     public const float ArriveEpsilon = 1e-3f;
 
-    [KeptOnReuse] readonly List<Vector3> _corners = new();
-    [KeptOnReuse] readonly List<float> _tail = new(); // path length from each corner to the end
+    // Room for a long path from the start, so a late long search does not grow them mid-battle.
+    [KeptOnReuse] readonly List<Vector3> _corners = new(32);
+    [KeptOnReuse] readonly List<float> _tail = new(32); // path length from each corner to the end
     int _next;
     bool _hasPath;
     bool _arrived;
@@ -197,6 +198,7 @@ public sealed class NavAgent : Component
     // Room for a long path before the first search of a copy built ahead.
     internal override void PrepareForPool()
     {
+        Engine.Navigation.MakeRoom();
         if (_corners.Capacity < 32) _corners.Capacity = 32;
         if (_tail.Capacity < 32) _tail.Capacity = 32;
     }

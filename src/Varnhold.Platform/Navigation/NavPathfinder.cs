@@ -49,7 +49,9 @@ internal sealed class NavPathfinder
     // the next non-empty bucket is found in a few instructions however far the f-values jump.
     readonly ulong[] _occupied = new ulong[Ring / 64];
     ulong _occupiedWords;
-    Entry[] _entries;       // grows to its working size in the first searches
+    // Room for a search over the whole grid from the start: a long search late in a battle would
+    // otherwise grow it then. Only a search that queues cells many times over still grows it.
+    Entry[] _entries;
     int _entryCount;
     int _generation;
 
@@ -68,7 +70,7 @@ internal sealed class NavPathfinder
         _walkable = grid.WalkableCells;
         int n = grid.CellCount;
         _nodes = new Node[n];
-        _entries = new Entry[Math.Min(n, 4096) + 16];
+        _entries = new Entry[n + 16];
         _region = new int[n];
         _cells = new int[n];
     }

@@ -122,6 +122,14 @@ public sealed class NavigationSystem : EngineSystem
         }
     }
 
+    int _roomAgents;
+    // Room for every agent built ahead into a pool, so pooled soldiers coming out never grow the list.
+    internal void MakeRoom()
+    {
+        _agents.EnsureCapacity(_agents.Count + ++_roomAgents);
+        _waiting.EnsureCapacity(_agents.Capacity);
+    }
+
     internal void Register(NavAgent agent)
     {
         if (!_agents.Contains(agent)) _agents.Add(agent);

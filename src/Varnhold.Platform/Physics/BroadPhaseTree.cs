@@ -36,6 +36,7 @@ internal sealed class BroadPhaseTree
     Node[] _nodes = new Node[64];
     int _root = -1;
     int _free = -1;
+    int _used;
     RayEntryItem[] _rayStack = new RayEntryItem[64];
     int[] _stack = new int[64];
 
@@ -61,6 +62,7 @@ internal sealed class BroadPhaseTree
             LinkFree(old);
         }
         int id = _free;
+        _used++;
         _free = _nodes[id].Parent;
         _nodes[id] = new Node { Parent = -1, Child1 = -1, Child2 = -1, Height = 0 };
         return id;
@@ -70,6 +72,17 @@ internal sealed class BroadPhaseTree
     {
         _nodes[id] = new Node { Parent = _free, Child1 = -1, Child2 = -1, Height = -1 };
         _free = id;
+        _used--;
+    }
+
+    /// <summary>Grows now, if needed, so that <paramref name="leaves"/> more leaves fit without growing later.</summary>
+    public void MakeRoom(int leaves)
+    {
+        int need = _used + 2 * leaves;
+        if (_nodes.Length >= need) return;
+        int old = _nodes.Length;
+        Array.Resize(ref _nodes, Math.Max(old * 2, need));
+        LinkFree(old);
     }
 
     public int Insert(Collider item, in ShapeBounds box)

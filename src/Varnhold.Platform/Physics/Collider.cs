@@ -109,6 +109,8 @@ public abstract class Collider : Component
 
     protected internal sealed override void OnActivated() => Engine.Physics.Add(this);
 
+    internal override void PrepareForPool() => Engine.Physics.MakeRoom(this);
+
     protected internal sealed override void OnDeactivated() => World?.Remove(this);
 
     internal static Vector3 ScaledOffset(Vector3 position, Quaternion rotation, Vector3 scale, Vector3 center)

@@ -94,6 +94,38 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     // ------------------------------------------------------------ registration
 
+    // Room kept for every body and collider built ahead into a pool (counted once each), so spawns
+    // mid-battle never grow the world's lists.
+    int _roomBodies, _roomColliders, _roomTriggers;
+
+    internal void MakeRoom(Rigidbody _)
+    {
+        int n = _bodies.Count + ++_roomBodies;
+        _bodies.EnsureCapacity(n);
+        _moved.EnsureCapacity(n);
+        _sleeping.EnsureCapacity(n);
+    }
+
+    internal void MakeRoom(Collider c)
+    {
+        int n = _colliders.Count + ++_roomColliders;
+        _colliders.EnsureCapacity(n);
+        _hot.EnsureCapacity(n);
+        _tested.EnsureCapacity(n);
+        _candidates.EnsureCapacity(n);
+        _tree.MakeRoom(_roomColliders);
+        if (!c.IsTrigger) return;
+        n = _triggers.Count + ++_roomTriggers;
+        _triggers.EnsureCapacity(n);
+        _triggerTree.MakeRoom(_roomTriggers);
+        var on = _triggersOn[c.SceneObject.Layer];
+        on.EnsureCapacity(on.Count + _roomTriggers);
+        // A trigger (a bullet) may touch a few shapes of one soldier at once.
+        _pairs.EnsureCapacity(4 * n);
+        _nextPairs.EnsureCapacity(4 * n);
+        _events.EnsureCapacity(4 * n);
+    }
+
     internal void Add(Collider c)
     {
         if (c.World == this) return;

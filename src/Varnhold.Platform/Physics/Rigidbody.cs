@@ -205,6 +205,13 @@ public sealed class Rigidbody : Component
 
     protected internal override void OnActivated() => Engine.Physics.Add(this);
 
+    internal override void PrepareForPool()
+    {
+        Engine.Physics.MakeRoom(this);
+        int n = SceneObject.GetComponentsInChildren<Collider>(includeInactive: true).Count;
+        if (Colliders.Capacity < n) Colliders.Capacity = n;
+    }
+
     protected internal override void OnDeactivated() => World?.Remove(this);
 
     // ---- mass properties ----

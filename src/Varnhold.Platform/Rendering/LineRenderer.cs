@@ -52,6 +52,7 @@ public sealed class LineRenderer : Component
     }
 
     protected internal override void OnActivated() { _age = 0; Engine.Rendering.Add(this); }
+    internal override void PrepareForPool() => Engine.Rendering.MakeRoom(this);
     protected internal override void OnDeactivated() => Engine.Rendering.Remove(this);
     protected internal override void OnDestroyed() => Engine.Rendering.Remove(this);
 }

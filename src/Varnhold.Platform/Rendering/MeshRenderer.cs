@@ -62,6 +62,7 @@ public sealed class MeshRenderer : Component
     }
 
     protected internal override void OnActivated() => Engine.Rendering.Add(this);
+    internal override void PrepareForPool() => Engine.Rendering.MakeRoom(this);
     protected internal override void OnDeactivated() { Engine.Rendering.Remove(this); IsVisible = false; }
     protected internal override void OnDestroyed() => Engine.Rendering.Remove(this);
 }

@@ -30,6 +30,8 @@ public struct Particle
 /// </summary>
 public sealed class ParticleEmitter : Component
 {
+    // Made with every change of size and when the emitter is added, so no burst mid-battle (a
+    // victory's fireworks, a golden bullet's trail) has to make it.
     [KeptOnReuse] Particle[] _pool = Array.Empty<Particle>();
     int _alive;
     float _emitDebt, _playTime;
@@ -79,9 +81,9 @@ public sealed class ParticleEmitter : Component
         set
         {
             value = Math.Max(1, value);
-            if (value == _maxParticles) return;
+            if (value == _maxParticles && _pool.Length == value) return;
             _maxParticles = value;
-            _pool = Array.Empty<Particle>();
+            _pool = new Particle[value];
             _alive = 0;
         }
     }
@@ -218,9 +220,14 @@ public sealed class ParticleEmitter : Component
     internal override void PrepareForPool()
     {
         if (_pool.Length != _maxParticles) { _pool = new Particle[_maxParticles]; _alive = 0; }
+        Engine.Rendering.MakeRoom(this);
     }
 
-    protected internal override void OnCreated() => _rng = new SmallRandom((uint)SceneObject.InstanceId * 3266489917u + 5);
+    protected internal override void OnCreated()
+    {
+        _rng = new SmallRandom((uint)SceneObject.InstanceId * 3266489917u + 5);
+        EnsurePool();
+    }
 
     protected internal override void OnActivated()
     {

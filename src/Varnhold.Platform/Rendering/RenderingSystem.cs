@@ -13,7 +13,8 @@ public sealed class RenderingSystem : EngineSystem
     readonly List<Light> _lights = new();
     readonly List<ParticleEmitter> _emitters = new();
     readonly List<LineRenderer> _lines = new();
-    readonly List<CameraShake> _shakes = new();
+    // A few shakes at once (blasts, hits) without growing the list mid-battle.
+    readonly List<CameraShake> _shakes = new(8);
     readonly List<SceneObject> _tagged = new();
 
     public RenderSettings Settings { get; } = new();
@@ -82,6 +83,13 @@ public sealed class RenderingSystem : EngineSystem
     internal void Remove(LineRenderer l) => _lines.Remove(l);
     internal void Add(CameraShake s) { if (!_shakes.Contains(s)) _shakes.Add(s); }
     internal void Remove(CameraShake s) => _shakes.Remove(s);
+
+    // Room kept for every copy built ahead into a pool (counted once each), so the lists never grow
+    // when pooled soldiers and effects come out mid-battle.
+    int _roomRenderers, _roomEmitters, _roomLines;
+    internal void MakeRoom(MeshRenderer _) => _renderers.EnsureCapacity(_renderers.Count + ++_roomRenderers);
+    internal void MakeRoom(ParticleEmitter _) => _emitters.EnsureCapacity(_emitters.Count + ++_roomEmitters);
+    internal void MakeRoom(LineRenderer _) => _lines.EnsureCapacity(_lines.Count + ++_roomLines);
 
     internal void Add(MeshRenderer r)
     {

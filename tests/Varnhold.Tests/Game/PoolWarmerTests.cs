@@ -34,6 +34,31 @@ public class PoolWarmerTests
     }
 
     [Fact]
+    public void A_barrel_goes_off_with_a_blast_built_ahead_that_wakes_at_the_barrel_as_a_new_one_would()
+    {
+        var m = new RealMission(level: 3, seed: 2);
+        var e = m.Engine;
+        m.Start();
+        var barrels = e.FindAllWithTag("explosion_barrel");
+        Assert.Equal(barrels.Count, e.PooledCount(BarrelBlast.Template));
+        var barrel = barrels[0];
+        int objects = e.ObjectCount;
+
+        barrel.SendMessage("explode_barrel");
+        Assert.Equal(objects, e.ObjectCount);
+        Assert.Equal(barrels.Count - 1, e.PooledCount(BarrelBlast.Template));
+        var blast = e.FindAllWithTag("Untagged").Single(o => o.Name == "barrel_blast" && o.ActiveInHierarchy);
+        Assert.True(Vector3.Distance(barrel.Transform.Position, blast.Transform.Position) < 0.01f);
+        var emitters = blast.GetComponentsInChildren<ParticleEmitter>();
+        Assert.Contains(emitters, p => p.SceneObject.Name == "smoulder" && p.IsPlaying);
+        Assert.Contains(emitters, p => p.SceneObject.Name == "fire" && p.AliveCount > 0);
+        // The fire ball burns out and goes as a new one's would; the wreck stays.
+        e.RunFrames(300);
+        Assert.DoesNotContain(blast.GetComponentsInChildren<ParticleEmitter>(), p => p.SceneObject.Name == "fire");
+        Assert.Single(blast.GetComponentsInChildren<MeshRenderer>(), r => r.SceneObject.Name == "barrel_wreck");
+    }
+
+    [Fact]
     public void Empty_entries_and_missing_counts_are_passed_over()
     {
         var e = new Engine(new EngineOptions { Log = new DebugLog { WriteToConsole = false } });

@@ -200,10 +200,25 @@ public static class DamageArcArt
         lock (Cache)
         {
             if (Cache[bin] is { } made) return made;
-            var painted = Paint(bin);
-            Cache[bin] = painted;
-            return painted;
         }
+        // Painted outside the lock, so a frame never waits on the painting of another step.
+        var painted = Paint(bin);
+        lock (Cache) return Cache[bin] ??= painted;
+    }
+
+    static int _paintingAhead;
+
+    /// <summary>
+    /// Paints every step off the frame thread, once per run (a step takes a couple of milliseconds
+    /// and a quarter of a megabyte), so the first hit from a new side finds its picture ready.
+    /// </summary>
+    public static void PaintAhead()
+    {
+        if (Interlocked.Exchange(ref _paintingAhead, 1) != 0) return;
+        ThreadPool.UnsafeQueueUserWorkItem(static _ =>
+        {
+            for (int b = 0; b < Bins; b++) Get(b);
+        }, null);
     }
 
     static (Texture, Rect) Paint(int bin)

@@ -46,10 +46,15 @@ public static class SoldierContent
     {
         lock (Walkers)
         {
-            if (!Walkers.TryGetValue(look, out var t)) Walkers[look] = t = new Template("enemy_soldier", e => BuildWalker(e, look, look)) { FreshOnReuse = true };
+            if (!Walkers.TryGetValue(look, out var t)) Walkers[look] = t = MakeWalker(look);
             return t;
         }
     }
+
+    // The builds' closures over the look live in these, so a lookup makes none.
+    static Template MakeWalker(int look) => new("enemy_soldier", e => BuildWalker(e, look, look)) { FreshOnReuse = true };
+    static Template MakeAssault(int look) => new("assault_soldier", e => BuildAssault(e, look));
+    static Template MakeRifleman(int look, bool paratrooper) => new(paratrooper ? "paratrooper" : "rifleman", e => BuildRifleman(e, look, paratrooper));
 
     /// <summary>The walking soldier, each copy in the next look and face, so a wave is mixed.</summary>
     public static Template WalkerMixed { get; } = new("enemy_soldier", e =>
@@ -115,7 +120,7 @@ public static class SoldierContent
     {
         lock (Assaults)
         {
-            if (!Assaults.TryGetValue(look, out var t)) Assaults[look] = t = new Template("assault_soldier", e => BuildAssault(e, look));
+            if (!Assaults.TryGetValue(look, out var t)) Assaults[look] = t = MakeAssault(look);
             return t;
         }
     }
@@ -188,7 +193,7 @@ public static class SoldierContent
         lock (Riflemen)
         {
             if (!Riflemen.TryGetValue((look, paratrooper), out var t))
-                Riflemen[(look, paratrooper)] = t = new Template(paratrooper ? "paratrooper" : "rifleman", e => BuildRifleman(e, look, paratrooper));
+                Riflemen[(look, paratrooper)] = t = MakeRifleman(look, paratrooper);
             return t;
         }
     }

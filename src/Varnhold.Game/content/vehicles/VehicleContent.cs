@@ -334,7 +334,15 @@ public static class VehicleContent
         lock (Blasts)
         {
             if (Blasts.TryGetValue(scale, out var t)) return t;
-            return Blasts[scale] = new Template("explosion", e =>
+            return Blasts[scale] = MakeBlast(scale);
+        }
+    }
+
+    // Apart from the lookup: the build's closure over the scale would be made on every call.
+    static Template MakeBlast(float scale)
+    {
+        {
+            return new Template("explosion", e =>
             {
                 var root = e.CreateObject("explosion");
                 void Part(ParticleKind kind, Action<ParticleEmitter> tweak)
