@@ -121,4 +121,20 @@ public class MusicTests
         Assert.False(music.Mute);
         Assert.True(music.IsPlaying);
     }
+
+    [Theory]
+    [InlineData("calm", 2)]
+    [InlineData("combat", 7)]
+    [InlineData("menu", 64)]
+    public void A_piece_rendered_in_bands_side_by_side_is_the_same_to_the_bit_as_in_one(string piece, int bands)
+    {
+        // Band edges cut through drum hits (whose sound runs on from sample to sample) and through the
+        // notes that ring past the end and wrap round to the start.
+        var whole = MusicBank.RenderAfresh(piece, 1);
+        var banded = MusicBank.RenderAfresh(piece, bands);
+        Assert.Equal(whole.Length, banded.Length);
+        for (int i = 0; i < whole.Length; i++)
+            if (BitConverter.SingleToInt32Bits(whole[i]) != BitConverter.SingleToInt32Bits(banded[i]))
+                Assert.Fail($"sample {i} of {whole.Length} differs");
+    }
 }
