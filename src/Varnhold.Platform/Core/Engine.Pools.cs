@@ -143,11 +143,12 @@ public sealed partial class Engine
 
     void MakeTickRoom(Component c)
     {
-        var h = HooksOf(c.GetType());
-        if (h.frame) _frame.MakeRoom(++_roomFrame);
-        if (h.fixedStep) _fixed.MakeRoom(++_roomFixed);
-        if (h.late) _late.MakeRoom(++_roomLate);
-        if (h.gui) _gui.MakeRoom(++_roomGui);
+        byte h = c.HookBits;
+        if (h == 0) c.HookBits = h = HooksOf(c.GetType());
+        if ((h & HookFrame) != 0) _frame.MakeRoom(++_roomFrame);
+        if ((h & HookFixed) != 0) _fixed.MakeRoom(++_roomFixed);
+        if ((h & HookLate) != 0) _late.MakeRoom(++_roomLate);
+        if ((h & HookGui) != 0) _gui.MakeRoom(++_roomGui);
         _roomComponents++;
         _pendingFirstFrame.EnsureCapacity(_roomComponents);
         _firstFrameWork.EnsureCapacity(_roomComponents);
