@@ -69,8 +69,10 @@ public sealed class MissionReplay
                 long t0 = Stopwatch.GetTimestamp();
                 engine.Step(1f / 60f);
                 long t1 = Stopwatch.GetTimestamp();
-                ThreadCpuMs.Add((ThreadCpu.NowNs() - cpu0) / 1e6);
+                long cpu1 = ThreadCpu.NowNs();
                 long b1 = GC.GetAllocatedBytesForCurrentThread();
+                // The recorder's own lists grow after the frame's bytes are read.
+                ThreadCpuMs.Add((cpu1 - cpu0) / 1e6);
                 if (spawner == null || spawner.IsDestroyed) spawner = engine.FindObjectOfType<enemy_spawner>();
                 int c1 = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2);
                 Frames.Add(new Frame(t1 - t0, b1 - b0, spawner?.current_wave ?? 0, c1 - c0));

@@ -117,6 +117,15 @@ public static class UiKit
     /// <summary>Shows a key's words on a text from now on, in the current language and after every change of it.</summary>
     public static void Say(UIText text, string key, params object?[] args) => Localize(text, new TextKey(key, args));
 
+    /// <summary>A key's words with no values in them: nothing is made per call, for texts that change mid-mission.</summary>
+    public static void Say(UIText text, string key)
+    {
+        text.Text = text.Engine.Localization.Get(key);
+        var existing = text.GetComponent<LocalizedText>();
+        if (existing != null) { existing.Key = key; existing.Args = Array.Empty<object?>(); }
+        else text.SceneObject.AddComponent<LocalizedText>(l => { l.Key = key; l.Target = text; });
+    }
+
     /// <summary>Shows words that are the same in every language (a number), dropping any key the text had.</summary>
     public static void Plain(UIText text, string value)
     {

@@ -68,7 +68,7 @@ public partial class InGameGUI : Component
     // Kill counts are made once, with the first HUD: a kill mid-battle builds no text.
     static string[]? _counts;
 
-    static string Count(int n) => _counts != null && n >= 0 && n < _counts.Length ? _counts[n] : n.ToString();
+    internal static string Count(int n) => _counts != null && n >= 0 && n < _counts.Length ? _counts[n] : n.ToString();
 
     protected override void OnCreated()
     {
@@ -118,7 +118,7 @@ public partial class InGameGUI : Component
             player_health = 100;
         }
         else if (player_health < 0) player_health = 0;
-        SetText(health_value_count, player_health.ToString());
+        SetText(health_value_count, Count(player_health));
     }
 
     public void update_soldier_killed()
@@ -132,8 +132,8 @@ public partial class InGameGUI : Component
         total_air_strikes = air_strike_value;
         total_medic_packs = medic_pack_value;
         total_shields = shield_count_value;
-        SetText(air_strike_count, total_air_strikes.ToString());
-        SetText(medi_kit_count, total_medic_packs.ToString());
+        SetText(air_strike_count, Count(total_air_strikes));
+        SetText(medi_kit_count, Count(total_medic_packs));
     }
 
     public void refresh_values() => store_controller?.calculate_variable_values();
@@ -337,8 +337,8 @@ public partial class InGameGUI : Component
             HidePlayPanels();
             level_success_panel?.SetActive(true);
             SetText(game_end_total_coins, total_coins.ToString());
-            SetText(game_end_headshots_count, GameManager.headshots.ToString());
-            SetText(game_end_enimies_killed_count, soldier_killed.ToString());
+            SetText(game_end_headshots_count, Count(GameManager.headshots));
+            SetText(game_end_enimies_killed_count, Count(soldier_killed));
             SetVictoryParticles(true);
             if (GameManager.level_no != 1) oprn_rate_check();
         }
@@ -346,8 +346,8 @@ public partial class InGameGUI : Component
         {
             Store.SetInt("total_coins", Store.GetInt("total_coins") + total_coins);
             SetText(level_failed_total_coins, total_coins.ToString());
-            SetText(level_failed_headshots_count, GameManager.headshots.ToString());
-            SetText(level_failed_enimies_killed_count, soldier_killed.ToString());
+            SetText(level_failed_headshots_count, Count(GameManager.headshots));
+            SetText(level_failed_enimies_killed_count, Count(soldier_killed));
             HidePlayPanels();
             level_fail_panel?.SetActive(true);
         }

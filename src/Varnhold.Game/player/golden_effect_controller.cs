@@ -75,7 +75,6 @@ public class golden_effect_controller : Component
         }
         start_position = Transform.Position;
         UpdateTrail();
-        Log.Info($"golden bullet: {time_of_lerper:0.00} s flight to {final_gb?.Name ?? "nothing"}");
     }
 
     public void start_moving()

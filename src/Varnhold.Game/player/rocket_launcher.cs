@@ -43,7 +43,7 @@ public class rocket_launcher : Component
 
     void Refresh()
     {
-        if (count_text != null) count_text.Text = rockets_left.ToString();
+        if (count_text != null) count_text.Text = InGameGUI.Count(rockets_left);
         button?.SetActive(rockets_left > 0 || selected);
         if (selected) ammo_display?.show_count(rockets_left);
     }
