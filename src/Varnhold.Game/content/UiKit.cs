@@ -123,8 +123,11 @@ public static class UiKit
         text.Text = text.Engine.Localization.Get(key);
         var existing = text.GetComponent<LocalizedText>();
         if (existing != null) { existing.Key = key; existing.Args = Array.Empty<object?>(); }
-        else text.SceneObject.AddComponent<LocalizedText>(l => { l.Key = key; l.Target = text; });
+        else Follow(text, key);
     }
+
+    // Apart, so the closure is made only when a text first gets its key, not on every call.
+    static void Follow(UIText text, string key) => text.SceneObject.AddComponent<LocalizedText>(l => { l.Key = key; l.Target = text; });
 
     /// <summary>Shows words that are the same in every language (a number), dropping any key the text had.</summary>
     public static void Plain(UIText text, string value)

@@ -164,7 +164,9 @@ internal sealed class MessageMethodSet
         if (!hasArg)
         {
             if (_noArg == null) return false;
-            Finish(component, _noArg.Invoke(component, null));
+            // A plain method is called directly (a button press builds nothing); a routine starts as one.
+            if (FastNoArg != null) FastNoArg(component);
+            else Finish(component, _noArg.Invoke(component, null));
             return true;
         }
         MethodInfo? best = null; object? converted = arg;
