@@ -65,15 +65,24 @@ public sealed record WindowSettings
                 return s;
             }
             var root = doc.RootElement;
-            return s with
+            try
             {
-                Width = Int(root, "width", MinWidth, MaxWidth, s.Width, log),
-                Height = Int(root, "height", MinHeight, MaxHeight, s.Height, log),
-                Fullscreen = Bool(root, "fullscreen", s.Fullscreen, log),
-                MasterVolume = Volume(root, "master_volume", s.MasterVolume, log),
-                MusicVolume = Volume(root, "music_volume", s.MusicVolume, log),
-                SoundVolume = Volume(root, "sound_volume", s.SoundVolume, log),
-            };
+                return s with
+                {
+                    Width = Int(root, "width", MinWidth, MaxWidth, s.Width, log),
+                    Height = Int(root, "height", MinHeight, MaxHeight, s.Height, log),
+                    Fullscreen = Bool(root, "fullscreen", s.Fullscreen, log),
+                    MasterVolume = Volume(root, "master_volume", s.MasterVolume, log),
+                    MusicVolume = Volume(root, "music_volume", s.MusicVolume, log),
+                    SoundVolume = Volume(root, "sound_volume", s.SoundVolume, log),
+                };
+            }
+            catch (InvalidOperationException e)
+            {
+                // The parser accepts a name escaped as half a UTF-16 pair, but cannot compare it with ours.
+                log.Warning($"{FileName} has a name that cannot be read ({e.Message}); the window keeps its defaults.");
+                return s;
+            }
         }
     }
 

@@ -84,7 +84,8 @@ public sealed class LocalAdMediation : IAdMediation
             using var doc = JsonDocument.Parse(File.ReadAllText(_file));
             if (doc.RootElement.TryGetProperty("consent", out var c) && c.TryGetInt32(out int v)) _consent = v == 1 ? 1 : 0;
         }
-        catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException)
+        // A root that is no object throws InvalidOperationException.
+        catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException or InvalidOperationException)
         {
             _log.Warning($"Ad consent file {_file} is unreadable ({e.Message}); consent will be asked again.");
         }

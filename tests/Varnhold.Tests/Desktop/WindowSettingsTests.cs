@@ -47,6 +47,7 @@ public sealed class WindowSettingsTests : IDisposable
     [InlineData("[1280, 800]", "holds no settings object")]
     [InlineData("{\"width\": 12", "is not JSON")]
     [InlineData("", "is not JSON")]
+    [InlineData("{\"width\": 800, \"\\ud800\": 1}", "has a name that cannot be read")]   // half a surrogate pair, escaped
     public void A_bad_value_keeps_its_default_and_says_so_in_the_log(string file, string said)
     {
         File.WriteAllText(Path.Combine(_dir, WindowSettings.FileName), file);
