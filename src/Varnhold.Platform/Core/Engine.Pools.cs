@@ -143,8 +143,7 @@ public sealed partial class Engine
 
     void MakeTickRoom(Component c)
     {
-        byte h = c.HookBits;
-        if (h == 0) c.HookBits = h = HooksOf(c.GetType());
+        byte h = HooksOf(c);
         if ((h & HookFrame) != 0) _frame.MakeRoom(++_roomFrame);
         if ((h & HookFixed) != 0) _fixed.MakeRoom(++_roomFixed);
         if ((h & HookLate) != 0) _late.MakeRoom(++_roomLate);

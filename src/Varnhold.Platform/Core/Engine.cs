@@ -485,11 +485,17 @@ public sealed partial class Engine
         return Hooks.GetOrAdd(t, h);
     }
 
-    void RegisterTicks(Component c)
+    // Kept on the component: a reused one never looks its type up again.
+    static byte HooksOf(Component c)
     {
-        // Kept on the component: a reused one never looks its type up again.
         byte h = c.HookBits;
         if (h == 0) c.HookBits = h = HooksOf(c.GetType());
+        return h;
+    }
+
+    void RegisterTicks(Component c)
+    {
+        byte h = HooksOf(c);
         if ((h & HookFrame) != 0) _frame.Add(c);
         if ((h & HookFixed) != 0) _fixed.Add(c);
         if ((h & HookLate) != 0) _late.Add(c);

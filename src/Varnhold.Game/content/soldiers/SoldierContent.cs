@@ -341,13 +341,9 @@ public static class SoldierContent
         return root;
     });
 
-    /// <summary>
-    /// Fire ball, sparks and smoke; gone when the smoke has cleared. Rockets spawn it as a reused copy,
-    /// so its parts replay at every activation and the whole is handed back rather than destroyed.
-    /// </summary>
-    public static Template Explosion { get; } = new("explosion", e =>
+    /// <summary>An "explosion" object with its fire ball, sparks and smoke, all sized by the scale (rocket and vehicle blasts add the rest).</summary>
+    internal static SceneObject FireBall(Engine e, float scale)
     {
-        const float scale = 1.2f;
         var root = e.CreateObject("explosion");
         void Part(ParticleKind kind, Action<ParticleEmitter> tweak)
         {
@@ -358,6 +354,16 @@ public static class SoldierContent
         Part(ParticleKind.Fire, p => { p.Rate = 0; p.Burst = 40; p.Speed = 4f * scale; p.Spread = 180; p.StartSize = 1.4f * scale; p.EndSize = 0.4f * scale; p.Lifetime = 0.6f; p.Drag = 2f; p.Duration = 0.1f; });
         Part(ParticleKind.Spark, p => { p.Speed = 9f * scale; p.Spread = 180; });
         Part(ParticleKind.Smoke, p => { p.Rate = 0; p.Burst = 20; p.Speed = 2f * scale; p.Spread = 60; p.StartSize = 1.5f * scale; p.EndSize = 4f * scale; p.Lifetime = 3f; p.Drag = 0.8f; p.Duration = 0.1f; });
+        return root;
+    }
+
+    /// <summary>
+    /// Fire ball, sparks and smoke; gone when the smoke has cleared. Rockets spawn it as a reused copy,
+    /// so its parts replay at every activation and the whole is handed back rather than destroyed.
+    /// </summary>
+    public static Template Explosion { get; } = new("explosion", e =>
+    {
+        var root = FireBall(e, 1.2f);
         root.AddComponent<spawn_sound>(s => s.clip = BattleSounds.Explosion);
         root.AddComponent<lifetime_limit>(d => d.seconds = 3.3f);
         return root;

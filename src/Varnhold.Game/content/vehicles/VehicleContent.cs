@@ -339,26 +339,12 @@ public static class VehicleContent
     }
 
     // Apart from the lookup: the build's closure over the scale would be made on every call.
-    static Template MakeBlast(float scale)
+    static Template MakeBlast(float scale) => new("explosion", e =>
     {
-        {
-            return new Template("explosion", e =>
-            {
-                var root = e.CreateObject("explosion");
-                void Part(ParticleKind kind, Action<ParticleEmitter> tweak)
-                {
-                    var o = e.CreateObject(kind.ToString().ToLowerInvariant());
-                    o.Transform.SetParent(root.Transform, false);
-                    o.AddComponent<ParticleEmitter>(p => { p.UsePreset(kind); tweak(p); p.Looping = false; });
-                }
-                Part(ParticleKind.Fire, p => { p.Rate = 0; p.Burst = 40; p.Speed = 4f * scale; p.Spread = 180; p.StartSize = 1.4f * scale; p.EndSize = 0.4f * scale; p.Lifetime = 0.6f; p.Drag = 2f; p.Duration = 0.1f; });
-                Part(ParticleKind.Spark, p => { p.Speed = 9f * scale; p.Spread = 180; });
-                Part(ParticleKind.Smoke, p => { p.Rate = 0; p.Burst = 20; p.Speed = 2f * scale; p.Spread = 60; p.StartSize = 1.5f * scale; p.EndSize = 4f * scale; p.Lifetime = 3f; p.Drag = 0.8f; p.Duration = 0.1f; });
-                root.AddComponent<lifetime_limit>(l => l.seconds = 4.5f);
-                return root;
-            }) { FreshOnReuse = true };
-        }
-    }
+        var root = SoldierContent.FireBall(e, scale);
+        root.AddComponent<lifetime_limit>(l => l.seconds = 4.5f);
+        return root;
+    }) { FreshOnReuse = true };
 
     /// <summary>Makes the engine's explosion at its object, scaled, and throws a few pieces of debris.</summary>
     public class explosion_burst : Component
