@@ -4,7 +4,6 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json;
-using Microsoft.Win32.SafeHandles;
 using Varnhold.Platform;
 using static Varnhold.Tests.BuiltPrograms;
 
@@ -575,7 +574,7 @@ public sealed class PersistentStoreTests : IDisposable
     sealed class FaultyDisk : StoreDisk
     {
         public int FileError, FolderError, FileSyncs, FolderSyncs;
-        public override int SyncFile(SafeFileHandle file) { FileSyncs++; return FileError != 0 ? FileError : base.SyncFile(file); }
+        public override int SyncFile(StoreFile file) { FileSyncs++; return FileError != 0 ? FileError : base.SyncFile(file); }
         public override int SyncFolder(string folder) { FolderSyncs++; return FolderError != 0 ? FolderError : base.SyncFolder(folder); }
     }
 
