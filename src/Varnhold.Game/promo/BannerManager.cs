@@ -62,7 +62,8 @@ public class BannerManager : Component
 
     // The waits are kept and started again: the mission's result shows the banner mid-frame, and a
     // wait made then would be the frame's only allocation. One is made with the manager; another only
-    // while one still polls (a banner asked for again before the network's came).
+    // while one still polls (a banner asked for again before the network's came) or was cut short
+    // (the manager's object switched off mid-wait).
     readonly List<BannerWait> _waits = new(2);
 
     public BannerManager() => _waits.Add(new BannerWait(this));
@@ -76,7 +77,7 @@ public class BannerManager : Component
     }
 
     /// <summary>Once per frame: the first time the network banner is on screen, the house banner goes and the wait ends.</summary>
-    sealed class BannerWait(BannerManager manager) : IEnumerator, IDisposable
+    sealed class BannerWait(BannerManager manager) : IEnumerator
     {
         public bool Busy { get; private set; }
         public object? Current => null;
@@ -100,8 +101,5 @@ public class BannerManager : Component
         }
 
         public void Reset() => Busy = true;
-
-        // The engine lets go of a pooled routine that was stopped mid-way by disposing what it still ran.
-        public void Dispose() => Busy = false;
     }
 }

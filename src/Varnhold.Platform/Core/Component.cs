@@ -122,9 +122,9 @@ public abstract partial class Component
 
     /// <summary>
     /// Starts a routine whose record is reused once it ends: no handle is given out, so nothing can wait
-    /// for it or stop it alone (<see cref="StopAllRoutines"/> and deactivation still end it; iterators it
-    /// was still running are then disposed). With an iterator object the component keeps and starts
-    /// again, a routine started mid-battle allocates nothing.
+    /// for it or stop it alone (<see cref="StopAllRoutines"/> and deactivation still end it). With an
+    /// iterator object the component keeps and starts again once the last run ended or was stopped, a
+    /// routine started mid-battle allocates nothing.
     /// </summary>
     public void StartPooledRoutine(IEnumerator routine) => Engine.Routines.StartPooled(this, routine);
 

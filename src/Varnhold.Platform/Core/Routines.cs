@@ -125,15 +125,11 @@ public sealed class RoutineRunner
         r.PrevOfOwner = r.NextOfOwner = null;
     }
 
+    // An ended record lets go of what it ran and never touches it again, so an iterator its owner keeps
+    // may already be running anew on another record.
     void Recycle(Routine r)
     {
-        // Stopped part way: what it still ran hears so (an iterator the owner keeps for the next start).
-        while (r.Stack.Count > 0)
-            if (r.Stack.Pop() is IDisposable d)
-            {
-                try { d.Dispose(); }
-                catch (Exception e) { _engine.Log.Error($"Routine of {r.Owner} failed when stopped: {e}"); }
-            }
+        r.Stack.Clear();
         r.Wait = null;
         r.Owner = null!;
         _free.Push(r);

@@ -10,17 +10,16 @@ public class RoutineTests
 
     sealed class Runner : Component { }
 
-    /// <summary>Counts its steps each frame; can be started again from the beginning, and hears when it is let go.</summary>
-    sealed class Steps : IEnumerator, IDisposable
+    /// <summary>Counts its steps each frame; can be started again from the beginning.</summary>
+    sealed class Steps : IEnumerator
     {
-        public int Count, Starts, Disposed;
+        public int Count;
         readonly int _length;
         public Steps(int length = int.MaxValue) { _length = length; }
-        public Steps Begin() { Count = 0; Starts++; return this; }
+        public Steps Begin() { Count = 0; return this; }
         public object? Current => null;
         public bool MoveNext() => ++Count < _length;
         public void Reset() => Begin();
-        public void Dispose() => Disposed++;
     }
 
     static IEnumerator Forever(List<int> ticks, int id)
@@ -79,17 +78,19 @@ public class RoutineTests
             case Ending.Deactivated: o.SetActive(false); break;
             case Ending.Destroyed: _engine.Destroy(o); break;
         }
-        _engine.RunFrames(3);
-        // A destroyed object goes at the end of the next frame, so its routine takes one more step.
-        Assert.Equal(ending == Ending.Destroyed ? 4 : 3, steps.Count);
-        // One that ran out was finished; one stopped part way is let go.
-        Assert.Equal(ending == Ending.RunsOut ? 0 : 1, steps.Disposed);
-        if (ending == Ending.Destroyed) return;
+        if (ending == Ending.Destroyed)
+        {
+            // A destroyed object goes at the end of the next frame, so its routine takes one more step.
+            _engine.RunFrames(3);
+            Assert.Equal(4, steps.Count);
+            return;
+        }
+        if (ending == Ending.Deactivated) o.SetActive(true);
 
-        o.SetActive(true);
+        // Started again at once, before the engine has put the old record back: only the new run steps it.
         r.StartPooledRoutine(steps.Begin());
-        _engine.RunFrames(1);
-        Assert.Equal(2, steps.Count);
+        _engine.RunFrames(2);
+        Assert.Equal(3, steps.Count);
     }
 
     [Fact]
@@ -124,6 +125,5 @@ public class RoutineTests
         o.SetActive(true);
         _engine.RunFrames(3);
         Assert.Equal(0, steps.Count);
-        Assert.Equal(1, steps.Disposed);
     }
 }
