@@ -60,6 +60,10 @@ public sealed class MissionReplay
             BuildMs = Stopwatch.GetElapsedTime(buildStart).TotalMilliseconds;
             enemy_spawner? spawner = null;
             Frames.Clear();
+            ThreadCpuMs.Clear();
+            // Room for a long mission up front, so the recorder's lists do not grow during play either.
+            Frames.EnsureCapacity(16384);
+            ThreadCpuMs.EnsureCapacity(16384);
             for (int i = 0; i < frameLimit && LaunchOptions.AutoplayResult == null && !engine.QuitRequested; i++)
             {
                 BeforeFrame?.Invoke(spawner?.current_wave ?? 0);

@@ -16,6 +16,8 @@ static class ReplayReport
             var replay = new MissionReplay(level, seed) { OnDisk = args.Contains("--disk") };
             if (sampler != null) replay.BeforeFrame = wave => sampler.Recording = run > 0 && wave >= 2;
             string result = replay.Play();
+            // The next run's scene build is not after anyone's first wave.
+            if (sampler != null) sampler.Recording = false;
             var s = replay.Summarise();
             Console.WriteLine(FormattableString.Invariant(
                 $"run {run + 1}: level {level} seed {seed}: {result}; built in {replay.BuildMs:0.0} ms; {s.Frames} frames, median {s.MedianMs:0.000} ms, p99 {s.P99Ms:0.000} ms, worst {s.WorstMs:0.000} ms (frame {s.WorstFrame}); {s.BytesPerFrame:0.0} B/frame, {s.AllocatingFrames} frames allocate, most {s.MostBytes} B (frame {s.MostBytesFrame}); after wave 1 (from frame {s.FirstFrameAfterWave1}): {s.BytesPerFrameAfterWave1:0.0} B/frame, {s.AllocatingFramesAfterWave1} frames allocate"));

@@ -199,7 +199,9 @@ public static class PromoPanels
             button.OnClick.AddCall(offer, nameof(reward_video_interface.double_coins_pressed));
             // Asks for a rating, or offers more games to a player who said no to the question.
             var rate = UiKit.Button(box, "rate_us_check", UiKit.L("rate.button.rate"), 370, 346, 280, 70, null, null, UiKit.ActionDark, 26);
-            rate.SceneObject.AddComponent<rate_us_check>();
+            var check = rate.SceneObject.AddComponent<rate_us_check>();
+            // Bound now as the component binds itself when shown, so showing the result binds nothing.
+            rate.OnClick.AddCall(check, nameof(rate_us_check.call_listner));
         }
         if (hud.pause_panel != null)
         {
@@ -210,6 +212,9 @@ public static class PromoPanels
         // A mission started directly (a development shortcut) has had no start-up to make it.
         if (e.FindObjectOfType<sponsor_panel>() == null) BuildSponsor(e);
         hud.SceneObject.AddComponent<level_Start_analytics>();
+        // Made with the scene, as the menu would have made it: the result panel's banner request then
+        // builds nothing mid-mission.
+        BannerManager.For(e);
         BuildBanner(canvas);
         BuildInterstitial(e, hud.Transform);
     }

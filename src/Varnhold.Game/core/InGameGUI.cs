@@ -67,8 +67,18 @@ public partial class InGameGUI : Component
 
     // Kill counts are made once, with the first HUD: a kill mid-battle builds no text.
     static string[]? _counts;
+    // So are the mission's coin totals, which are multiples of 5 (10 a kill or helicopter, 5 a
+    // humvee) and pass 999 in later levels: the result frame then builds no text either.
+    static string[]? _coinTexts;
+    const int CoinStep = 5, CoinTextCount = 2000;
 
     internal static string Count(int n) => _counts != null && n >= 0 && n < _counts.Length ? _counts[n] : n.ToString();
+
+    internal static string Coins(int n)
+    {
+        if (_coinTexts != null && n >= 0 && n % CoinStep == 0 && n / CoinStep < _coinTexts.Length) return _coinTexts[n / CoinStep];
+        return Count(n);
+    }
 
     protected override void OnCreated()
     {
@@ -76,6 +86,13 @@ public partial class InGameGUI : Component
         {
             var counts = new string[1000];
             for (int i = 0; i < counts.Length; i++) counts[i] = i.ToString();
+            var coins = new string[CoinTextCount];
+            for (int i = 0; i < coins.Length; i++)
+            {
+                int n = i * CoinStep;
+                coins[i] = n < counts.Length ? counts[n] : n.ToString();
+            }
+            _coinTexts = coins;
             _counts = counts;
         }
         Mode = 0;
@@ -336,7 +353,7 @@ public partial class InGameGUI : Component
             }
             HidePlayPanels();
             level_success_panel?.SetActive(true);
-            SetText(game_end_total_coins, total_coins.ToString());
+            SetText(game_end_total_coins, Coins(total_coins));
             SetText(game_end_headshots_count, Count(GameManager.headshots));
             SetText(game_end_enimies_killed_count, Count(soldier_killed));
             SetVictoryParticles(true);
@@ -345,7 +362,7 @@ public partial class InGameGUI : Component
         else
         {
             Store.SetInt("total_coins", Store.GetInt("total_coins") + total_coins);
-            SetText(level_failed_total_coins, total_coins.ToString());
+            SetText(level_failed_total_coins, Coins(total_coins));
             SetText(level_failed_headshots_count, Count(GameManager.headshots));
             SetText(level_failed_enimies_killed_count, Count(soldier_killed));
             HidePlayPanels();
@@ -405,7 +422,7 @@ public partial class InGameGUI : Component
         doubled_panel?.SetActive(true);
         total_coins *= 2;
         SetText(double_coins_text, total_coins.ToString());
-        SetText(game_end_total_coins, total_coins.ToString());
+        SetText(game_end_total_coins, Coins(total_coins));
     }
 
     // ---- helpers ----

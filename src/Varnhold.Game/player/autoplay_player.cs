@@ -32,7 +32,14 @@ public partial class autoplay_player : Component
     /// <summary>Soldiers on the field at which an air strike is worth it once the player is hurt.</summary>
     public int crowd = 6;
     public bool quit_when_done;
-    public string? result_line;
+
+    /// <summary>The result line once the mission is over, made from the figures taken at its end when first read.</summary>
+    public string? result_line => _finished ? _line ??= $"{(_won ? "victory" : "defeat")} coins={_coins} kills={_kills} headshots={_headshots}" : null;
+
+    bool _finished, _won;
+    int _coins, _kills, _headshots;
+    string? _line;
+    Func<string>? _lineSource;
 
     InGameGUI? _hud;
     GameManager? _manager;
@@ -75,6 +82,8 @@ public partial class autoplay_player : Component
         _holder = _look?.GetComponent<GunHanddle>();
         _health = _look?.GetComponent<player_damage_controller>();
         _fire = _look?.shoot_obj?.GetComponent<UIButton>();
+        // Made now: handing the line over at the mission's end makes nothing.
+        _lineSource = () => result_line!;
     }
 
     /// <summary>
@@ -594,9 +603,13 @@ public partial class autoplay_player : Component
 
     void Finish(InGameGUI hud)
     {
-        if (result_line != null) return;
-        result_line = $"{(hud.game_status ? "victory" : "defeat")} coins={hud.total_coins} kills={GameManager.soldier_killed} headshots={GameManager.headshots}";
-        LaunchOptions.AutoplayResult = result_line;
+        if (_finished) return;
+        _finished = true;
+        _won = hud.game_status;
+        _coins = hud.total_coins;
+        _kills = GameManager.soldier_killed;
+        _headshots = GameManager.headshots;
+        LaunchOptions.SetAutoplayResult(_lineSource ??= () => result_line!);
         if (quit_when_done) Engine.Quit();
     }
 }

@@ -129,38 +129,78 @@ public class air_strike_movement : Component
         if (!call_destruction)
         {
             call_destruction = true;
-            StartRoutine(destroy_all_enemies());
+            StartPooledRoutine(destroy_all_enemies());
         }
     }
 
     // Kept from one strike to the next (the jet comes back from its pool), emptied when created;
     // room for a full field from the first strike on.
     [KeptOnReuse] readonly List<SceneObject> _targets = new(128);
+    // The strike's routine, made with the jet and started afresh at each pass, so a strike allocates nothing.
+    [KeptOnReuse] readonly StrikePass _pass;
 
-    public IEnumerator destroy_all_enemies()
+    public air_strike_movement() { _pass = new StrikePass(this); }
+
+    /// <summary>The strike routine: the jet's own pass, started again from its beginning.</summary>
+    public IEnumerator destroy_all_enemies() => _pass.Begin();
+
+    /// <summary>
+    /// The strike, step by step: the sound, then each enemy soldier in turn with a tenth of a second
+    /// between them, then the vehicles and the birds at once.
+    /// </summary>
+    sealed class StrikePass(air_strike_movement jet) : IEnumerator
     {
-        Engine.FindWithTag("MainCamera")?.SendMessage(PlayAirStrikeSound, SendMessageOptions.DontRequireReceiver);
-        Engine.FindAllWithTag("enemy_soldier", _targets);
-        for (int i = 0; i < _targets.Count; i++)
+        int _step, _next;
+
+        public object? Current { get; private set; }
+
+        public StrikePass Begin()
         {
-            var s = _targets[i];
-            if (SceneObject.Exists(s))
+            _step = 0;
+            _next = 0;
+            Current = null;
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            var targets = jet._targets;
+            if (_step == 0)
             {
-                Bomb(s.Transform.Position);
-                s.SendMessage(DieWithAirStrike, SendMessageOptions.DontRequireReceiver);
+                jet.Engine.FindWithTag("MainCamera")?.SendMessage(PlayAirStrikeSound, SendMessageOptions.DontRequireReceiver);
+                jet.Engine.FindAllWithTag("enemy_soldier", targets);
+                _next = 0;
+                _step = 1;
             }
-            yield return Wait;
+            else if (_step == 1) _next++;
+            else return false;
+            if (_next < targets.Count)
+            {
+                var s = targets[_next];
+                if (SceneObject.Exists(s))
+                {
+                    jet.Bomb(s.Transform.Position);
+                    s.SendMessage(DieWithAirStrike, SendMessageOptions.DontRequireReceiver);
+                }
+                Current = Wait;
+                return true;
+            }
+            _step = 2;
+            Current = null;
+            jet.Engine.FindAllWithTag("Enemy", targets);
+            for (int i = 0; i < targets.Count; i++)
+            {
+                jet.Bomb(targets[i].Transform.Position);
+                targets[i].SendMessage(Damage, 1000);
+            }
+            // Birds in the air are caught by the pass too.
+            jet.Engine.FindAllWithTag(BirdContent.Tag, targets);
+            for (int i = 0; i < targets.Count; i++) targets[i].SendMessage(DieWithAirStrike, SendMessageOptions.DontRequireReceiver);
+            targets.Clear();
+            return false;
         }
-        Engine.FindAllWithTag("Enemy", _targets);
-        for (int i = 0; i < _targets.Count; i++)
-        {
-            Bomb(_targets[i].Transform.Position);
-            _targets[i].SendMessage(Damage, 1000);
-        }
-        // Birds in the air are caught by the pass too.
-        Engine.FindAllWithTag(BirdContent.Tag, _targets);
-        for (int i = 0; i < _targets.Count; i++) _targets[i].SendMessage(DieWithAirStrike, SendMessageOptions.DontRequireReceiver);
-        _targets.Clear();
+
+        public void Reset() => Begin();
     }
 
     static readonly WaitSeconds Wait = new(0.1f);

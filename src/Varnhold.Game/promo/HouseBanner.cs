@@ -111,7 +111,7 @@ public class custom_banner_timer : Component, IHouseBannerTimer
             return;
         }
         rand = Random.Range(1, 6);
-        StartRoutine(assign_random_game());
+        StartPooledRoutine(assign_random_game());
     }
 
     public void close_btn_banner()
@@ -126,7 +126,10 @@ public class custom_banner_timer : Component, IHouseBannerTimer
         else if (Engine.IsDevelopmentBuild) Log.Error("Banner obj not assigned");
     }
 
-    public IEnumerator assign_random_game()
+    /// <summary>The rotation: a slot now, then a fresh one every 3 seconds on the real clock.</summary>
+    public IEnumerator assign_random_game() => _rotation.Begin();
+
+    void ShowRandomGame()
     {
         if (banner_obj != null)
         {
@@ -135,11 +138,33 @@ public class custom_banner_timer : Component, IHouseBannerTimer
             NativeAds.Show(icon, game_name, game_images, game_names, rand);
         }
         else if (Engine.IsDevelopmentBuild) Log.Error("Banner obj not assigned");
-        yield return new WaitRealSeconds(3f);
-        StartRoutine(assign_random_game());
     }
 
     public void open_link() => NativeAds.Open(Engine, games_links, rand);
+
+    // Kept and started again: the result screen raises the banner mid-mission, and a routine, an
+    // iterator and a wait every 3 seconds would be the mission's only allocations there.
+    readonly Rotation _rotation;
+
+    public custom_banner_timer() { _rotation = new Rotation(this); }
+
+    // Each step shows a slot and waits, as a routine that starts a fresh one of itself after each wait.
+    sealed class Rotation(custom_banner_timer timer) : IEnumerator
+    {
+        static readonly WaitRealSeconds Pause = new(3f);
+
+        public object? Current => Pause;
+
+        public Rotation Begin() => this;
+
+        public bool MoveNext()
+        {
+            timer.ShowRandomGame();
+            return true;
+        }
+
+        public void Reset() { }
+    }
 }
 
 /// <summary>On a panel: shows or silences the house banner whenever the panel opens.</summary>

@@ -59,7 +59,10 @@ public class rate_us_check : Component, IRateUs
     public void Do_Rate_Us_Things()
     {
         var button = GetComponent<UIButton>();
-        button?.OnClick.Clear();
+        // Already bound to this call alone (by the builder or an earlier showing): binding it again
+        // would leave the same single call and only make garbage on the result frame.
+        bool bound = button != null && button.OnClick.Count == 1 && button.OnClick.Calls(this, nameof(call_listner));
+        if (!bound) button?.OnClick.Clear();
         if (Store.GetInt("yes_no_rate_us") != 0)
         {
             if (text != null) UiKit.Say(text, "rate.button.rate");
@@ -69,7 +72,7 @@ public class rate_us_check : Component, IRateUs
             if (text != null) UiKit.Say(text, "rate.button.more");
             if (icon != null && more_Games != null) icon.Sprite = more_Games;
         }
-        button?.OnClick.AddCall(this, nameof(call_listner));
+        if (!bound) button?.OnClick.AddCall(this, nameof(call_listner));
     }
 
     public void call_listner()

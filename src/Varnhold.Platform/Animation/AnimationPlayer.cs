@@ -55,9 +55,9 @@ public sealed class AnimationPlayer : Component
     readonly Dictionary<string, AnimationPlayerState> _byName = new(StringComparer.Ordinal);
     readonly RigLayout _layout = new();
     readonly RigBinding _binding = new();
-    bool _bound;
-    Pose _sum = new(0), _sample = new(0);
-    float[] _wPos = Array.Empty<float>(), _wRot = Array.Empty<float>(), _wScale = Array.Empty<float>();
+    [KeptOnReuse] bool _bound;
+    [KeptOnReuse] Pose _sum = new(0), _sample = new(0);
+    [KeptOnReuse] float[] _wPos = Array.Empty<float>(), _wRot = Array.Empty<float>(), _wScale = Array.Empty<float>();
     HashSet<string>? _warned;
     internal int AnimationSlot = -1;
 
@@ -87,7 +87,12 @@ public sealed class AnimationPlayer : Component
 
     // ---- life cycle ----
 
-    internal override void PrepareForPool() => Engine.Animation.MakeRoom(this);
+    // Bound now, as a copy built ahead stands as built: its first play (the golden shot's camera) binds nothing.
+    internal override void PrepareForPool()
+    {
+        Engine.Animation.MakeRoom(this);
+        if (!_bound) Bind();
+    }
 
     protected internal override void OnActivated()
     {
@@ -216,7 +221,7 @@ public sealed class AnimationPlayer : Component
 
     void Bind()
     {
-        _binding.Bind(_layout, Transform, Log, $"AnimationPlayer on {SceneObject.Name}");
+        _binding.Bind(_layout, Transform, Log, "AnimationPlayer");
         int n = _layout.BoneCount;
         if (_sum.Count != n)
         {

@@ -434,7 +434,7 @@ public sealed class Animator : Component
     void Bind(AnimatorController c)
     {
         var rig = c.Rig;
-        _binding.Bind(rig, Transform, Log, $"Animator on {SceneObject.Name}");
+        _binding.Bind(rig, Transform, Log, "Animator");
         if (_final.Count != rig.BoneCount)
         {
             _final = new Pose(rig.BoneCount);

@@ -68,19 +68,25 @@ internal sealed class RigBinding
     public Quaternion[] RestRotation = Array.Empty<Quaternion>();
     public Vector3[] RestScale = Array.Empty<Vector3>();
 
-    /// <summary>Finds the bones once; missing ones are reported and left out.</summary>
-    public void Bind(RigLayout layout, Transform root, DebugLog log, string owner)
+    /// <summary>
+    /// Finds the bones once; missing ones are reported (as "<paramref name="kind"/> on the root's name")
+    /// and left out. Binding again with as many bones reuses the arrays.
+    /// </summary>
+    public void Bind(RigLayout layout, Transform root, DebugLog log, string kind)
     {
         int n = layout.BoneCount;
-        Bones = new Transform?[n];
-        RestPosition = new Vector3[n];
-        RestRotation = new Quaternion[n];
-        RestScale = new Vector3[n];
+        if (Bones.Length != n)
+        {
+            Bones = new Transform?[n];
+            RestPosition = new Vector3[n];
+            RestRotation = new Quaternion[n];
+            RestScale = new Vector3[n];
+        }
         for (int b = 0; b < n; b++)
         {
             var path = layout.PathAt(b);
             var t = path.Length == 0 ? root : root.Find(path);
-            if (t == null) log.Warning($"{owner}: bone \"{path}\" not found under {root.Name}; its tracks are skipped.");
+            if (t == null) log.Warning($"{kind} on {root.SceneObject.Name}: bone \"{path}\" not found under {root.Name}; its tracks are skipped.");
             Bones[b] = t;
             RestPosition[b] = t?.LocalPosition ?? Vector3.Zero;
             RestRotation[b] = t?.LocalRotation ?? Quaternion.Identity;

@@ -20,7 +20,7 @@ public abstract partial class Component
     internal bool PendingFirstFrame;
     internal int FrameSlot = -1, FixedSlot = -1, LateSlot = -1, GuiSlot = -1;
     internal byte HookBits;         // which per-frame hooks the type overrides, 0 until first looked up
-    internal List<Routine>? Routines;
+    internal Routine? FirstRoutine; // the routines it runs, linked through each other
 
     public SceneObject SceneObject => _object ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object.");
     public Transform Transform => SceneObject.Transform;
@@ -119,6 +119,14 @@ public abstract partial class Component
         if (m == null) { Log.Error($"Routine {methodName} not found on {GetType().Name}."); return null; }
         return StartRoutine((IEnumerator)m.Invoke(this, null)!);
     }
+
+    /// <summary>
+    /// Starts a routine whose record is reused once it ends: no handle is given out, so nothing can wait
+    /// for it or stop it alone (<see cref="StopAllRoutines"/> and deactivation still end it). With an
+    /// iterator object the component keeps and starts again once the last run ended or was stopped, a
+    /// routine started mid-battle allocates nothing.
+    /// </summary>
+    public void StartPooledRoutine(IEnumerator routine) => Engine.Routines.StartPooled(this, routine);
 
     public void StopRoutine(Routine? routine) { if (routine != null) Engine.Routines.Stop(routine); }
 

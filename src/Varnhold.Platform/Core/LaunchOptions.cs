@@ -13,7 +13,24 @@ public static class LaunchOptions
     /// <summary>A scripted player plays the mission (the desktop's --autoplay).</summary>
     public static bool Autoplay { get; set; }
     /// <summary>The scripted player's closing line ("victory coins=… kills=… headshots=…"), once the mission has ended.</summary>
-    public static string? AutoplayResult { get; set; }
+    public static string? AutoplayResult
+    {
+        get => _autoplayResult ??= _autoplayResultSource?.Invoke();
+        set { _autoplayResult = value; _autoplayResultSource = null; }
+    }
+
+    static string? _autoplayResult;
+    static Func<string>? _autoplayResultSource;
+
+    /// <summary>
+    /// The closing line, made when first read: the mission's last frame then formats nothing, so a
+    /// replay that measures each frame's allocations sees the game's, not the test player's.
+    /// </summary>
+    public static void SetAutoplayResult(Func<string> line)
+    {
+        _autoplayResult = null;
+        _autoplayResultSource = line;
+    }
     /// <summary>Magazine and damage upgrade level the scripted player carries (the desktop's --upgrades), or null for the saved ones.</summary>
     public static int? Upgrades { get; set; }
 

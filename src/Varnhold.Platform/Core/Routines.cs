@@ -29,12 +29,18 @@ public interface IPendingOperation
 /// <summary>A running timed routine; yield it from another routine to wait for it.</summary>
 public sealed class Routine : IPendingOperation
 {
-    internal readonly Stack<IEnumerator> Stack = new();
+    internal readonly Stack<IEnumerator> Stack;
     internal object? Wait;
     internal double WaitUntilTime;
     internal int ResumeAfterFrame;
-    internal Routine(Component owner, IEnumerator body) { Owner = owner; Stack.Push(body); }
-    public Component Owner { get; }
+    // Taken from the runner's spares and handed back when it ends; no one outside holds it.
+    internal bool Pooled;
+    // The owner's routines, linked through the routines themselves so a component needs no list.
+    internal Routine? PrevOfOwner, NextOfOwner;
+    internal Routine(Component owner, IEnumerator body) { Owner = owner; Stack = new(); Stack.Push(body); }
+    // A spare: with room for a routine and the iterators it nests.
+    internal Routine() { Owner = null!; Pooled = true; Stack = new(4); }
+    public Component Owner { get; internal set; }
     public bool IsDone { get; internal set; }
 }
 
@@ -44,39 +50,108 @@ public sealed class RoutineRunner
     readonly Engine _engine;
     readonly List<Routine> _running = new();
 
-    internal RoutineRunner(Engine engine) { _engine = engine; }
+    // Spare records for routines started with no handle given out (StartPooledRoutine).
+    readonly Stack<Routine> _free = new();
+
+    internal RoutineRunner(Engine engine)
+    {
+        _engine = engine;
+        MakeRoom(16);
+    }
+
+    /// <summary>Builds spare records now, so routines started mid-battle without a handle reuse them.</summary>
+    internal void MakeRoom(int more)
+    {
+        _made += more;
+        _free.EnsureCapacity(_made);
+        _running.EnsureCapacity(_made);
+        for (int i = 0; i < more; i++) _free.Push(new Routine());
+    }
+
+    int _made;
 
     public int Count => _running.Count;
 
     internal Routine Start(Component owner, IEnumerator body)
     {
         var r = new Routine(owner, body);
+        Begin(r);
+        return r;
+    }
+
+    /// <summary>Starts a routine on a spare record, which comes back when the routine ends.</summary>
+    internal void StartPooled(Component owner, IEnumerator body)
+    {
+        if (_free.Count == 0) MakeRoom(4);
+        var r = _free.Pop();
+        r.Owner = owner;
+        r.IsDone = false;
+        r.Stack.Push(body);
+        // Not started (an inactive owner): nothing else refers to it.
+        if (!Begin(r)) Recycle(r);
+    }
+
+    /// <summary>Lists the routine and runs it to its first wait; false when its owner cannot run one.</summary>
+    bool Begin(Routine r)
+    {
+        var owner = r.Owner;
         if (!owner.IsAttached || owner.IsDestroyed || !owner.SceneObject.ActiveInHierarchy)
         {
             // A routine cannot start on an inactive object; it ends at once.
             _engine.Log.Warning($"Routine on inactive {owner} was not started.");
             r.IsDone = true;
-            return r;
+            return false;
         }
-        (owner.Routines ??= new()).Add(r);
+        Link(r);
         _running.Add(r);
         Step(r);
-        return r;
+        return true;
+    }
+
+    static void Link(Routine r)
+    {
+        var owner = r.Owner;
+        r.PrevOfOwner = null;
+        r.NextOfOwner = owner.FirstRoutine;
+        if (owner.FirstRoutine != null) owner.FirstRoutine.PrevOfOwner = r;
+        owner.FirstRoutine = r;
+    }
+
+    static void Unlink(Routine r)
+    {
+        if (r.PrevOfOwner != null) r.PrevOfOwner.NextOfOwner = r.NextOfOwner;
+        else if (r.Owner.FirstRoutine == r) r.Owner.FirstRoutine = r.NextOfOwner;
+        if (r.NextOfOwner != null) r.NextOfOwner.PrevOfOwner = r.PrevOfOwner;
+        r.PrevOfOwner = r.NextOfOwner = null;
+    }
+
+    // An ended record lets go of what it ran and never touches it again, so an iterator its owner keeps
+    // may already be running anew on another record.
+    void Recycle(Routine r)
+    {
+        r.Stack.Clear();
+        r.Wait = null;
+        r.Owner = null!;
+        _free.Push(r);
     }
 
     internal void Stop(Routine r)
     {
         if (r.IsDone) return;
         r.IsDone = true;
-        r.Owner.Routines?.Remove(r);
+        Unlink(r);
     }
 
     internal void StopAll(Component owner)
     {
-        var list = owner.Routines;
-        if (list == null) return;
-        foreach (var r in list) r.IsDone = true;
-        list.Clear();
+        for (var r = owner.FirstRoutine; r != null;)
+        {
+            var next = r.NextOfOwner;
+            r.IsDone = true;
+            r.PrevOfOwner = r.NextOfOwner = null;
+            r = next;
+        }
+        owner.FirstRoutine = null;
     }
 
     internal void StopAllOf(SceneObject obj)
@@ -98,7 +173,15 @@ public sealed class RoutineRunner
             if (r.IsDone) continue;
             if (Ready(r)) Step(r);
         }
-        _running.RemoveAll(static r => r.IsDone);
+        // Ended routines leave the list; spare records go back for the next routine started without a handle.
+        int kept = 0;
+        for (int i = 0; i < _running.Count; i++)
+        {
+            var r = _running[i];
+            if (!r.IsDone) _running[kept++] = r;
+            else if (r.Pooled) Recycle(r);
+        }
+        _running.RemoveRange(kept, _running.Count - kept);
     }
 
     bool Ready(Routine r)

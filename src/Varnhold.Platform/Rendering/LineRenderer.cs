@@ -38,6 +38,9 @@ public sealed class LineRenderer : Component
 
     public void ClearPoints() => _points.Clear();
 
+    /// <summary>Makes room for this many points now, so setting them later grows nothing.</summary>
+    public void ReservePoints(int count) => _points.EnsureCapacity(count);
+
     /// <summary>Point in world space.</summary>
     public Vector3 WorldPoint(int index) => UseWorldSpace ? _points[index] : Transform.TransformPoint(_points[index]);
 

@@ -42,7 +42,9 @@ public sealed class PersistentStore
     // and non-ASCII text stays readable.
     static readonly JsonWriterOptions WriterOptions = new() { Indented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
-    readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
+    // Room for a game's keys from the start, so a key first written mid-mission grows nothing.
+    const int RoomForKeys = 128;
+    readonly Dictionary<string, Entry> _entries = new(RoomForKeys, StringComparer.Ordinal);
     readonly HashSet<string> _shapeReported = new(StringComparer.Ordinal);
     readonly DebugLog _log;
     readonly Func<DateTime> _clock;
@@ -98,7 +100,9 @@ public sealed class PersistentStore
     // when one was added or removed: a save in the middle of a mission allocates next to nothing.
     readonly ArrayBufferWriter<byte> _buffer = new(16 * 1024);
     Utf8JsonWriter? _writer;
-    string[] _sortedKeys = Array.Empty<string>();
+    string[] _sortedKeys = new string[RoomForKeys];
+    static readonly Comparison<string> OrdinalOrder = string.CompareOrdinal;
+    int _sortedCount;
     bool _keysChanged = true;
 
     void SetMain(string path)
@@ -252,14 +256,10 @@ public sealed class PersistentStore
         }
         if (_copyDue) { _copyDue = false; _copied = true; }
 
-        // Written straight from the buffer: no stream and no stream buffer of its own.
-        using (var file = File.OpenHandle(TempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-        {
-            RandomAccess.Write(file, bytes, 0);
-            // The data must be on disk before the rename makes it the main file.
-            int error = _disk.SyncFile(file);
-            if (error != 0) return $"the new file could not be synced to disk: {StoreDisk.Describe(error)}; the previous file is kept";
-        }
+        // Written straight from the buffer, with no stream: the data must be on disk before the
+        // rename makes it the main file.
+        string? written = _disk.WriteNewFile(TempPath, bytes);
+        if (written != null) return written;
         if (mainKind == FileKind.Missing) File.Move(TempPath, _main, overwrite: true);
         else File.Replace(TempPath, _main, BackupPath, ignoreMetadataErrors: true);
         int folderError = _disk.SyncFolder(folder);
@@ -298,13 +298,19 @@ public sealed class PersistentStore
             // Sorted so the file diffs cleanly between saves.
             if (_keysChanged)
             {
-                if (_sortedKeys.Length != _entries.Count) _sortedKeys = new string[_entries.Count];
+                int n = _entries.Count;
+                // Grown with room to spare, so the next new keys fit.
+                if (_sortedKeys.Length < n) _sortedKeys = new string[n * 2];
                 _entries.Keys.CopyTo(_sortedKeys, 0);
-                Array.Sort(_sortedKeys, StringComparer.Ordinal);
+                Array.Clear(_sortedKeys, n, _sortedKeys.Length - n);
+                // By a delegate made once: a sort by comparer object makes one per call.
+                _sortedKeys.AsSpan(0, n).Sort(OrdinalOrder);
+                _sortedCount = n;
                 _keysChanged = false;
             }
-            foreach (var key in _sortedKeys)
+            for (int k = 0; k < _sortedCount; k++)
             {
+                var key = _sortedKeys[k];
                 var e = _entries[key];
                 w.WriteStartObject(key);
                 switch (e.Kind)

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Microsoft.Win32.SafeHandles;
 
@@ -8,31 +9,85 @@ namespace Varnhold.Platform;
 internal enum FileKind : byte { Missing, Regular, Folder, Link, Other }
 
 /// <summary>
-/// The disk calls the store needs beyond System.IO: syncs whose errors are returned (the runtime's
-/// flush ignores some), a folder sync, and a look at a path's type. Tests replace the syncs to
-/// make them fail.
+/// A new file a save is written into: on Linux a plain descriptor (the runtime's handle would be an
+/// object per save, made in the middle of a mission), elsewhere the runtime's handle.
+/// </summary>
+internal readonly struct StoreFile
+{
+    public readonly int Descriptor;
+    public readonly SafeFileHandle? Handle;
+    public StoreFile(int descriptor) { Descriptor = descriptor; Handle = null; }
+    public StoreFile(SafeFileHandle handle) { Descriptor = -1; Handle = handle; }
+}
+
+/// <summary>
+/// The disk calls the store needs beyond System.IO: a new file written and synced with errors
+/// returned (the runtime's flush ignores some), a folder sync, and a look at a path's type. Tests
+/// replace the syncs to make them fail.
 /// </summary>
 internal class StoreDisk
 {
     public static readonly StoreDisk Real = new();
 
-    /// <summary>0 when the file's data is on disk, else the system's error number.</summary>
-    public virtual int SyncFile(SafeFileHandle file)
+    /// <summary>
+    /// Makes the file at <paramref name="path"/>, which must not exist yet, writes the bytes and syncs
+    /// them to disk. Null when all of it worked, else what went wrong; IO exceptions of the runtime's
+    /// own calls are left to the caller.
+    /// </summary>
+    public string? WriteNewFile(string path, ReadOnlySpan<byte> bytes)
     {
+        if (!OperatingSystem.IsLinux())
+        {
+            using var handle = File.OpenHandle(path, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+            RandomAccess.Write(handle, bytes, 0);
+            return SyncProblem(SyncFile(new StoreFile(handle)));
+        }
+        int fd;
+        do fd = Native.open(path, Native.O_WRONLY | Native.O_CREAT | Native.O_EXCL | Native.O_CLOEXEC_LINUX, Native.NewFileMode);
+        while (fd < 0 && Marshal.GetLastPInvokeError() == Native.EINTR);
+        if (fd < 0) return $"the new file could not be made: {Describe(Marshal.GetLastPInvokeError())}";
+        try
+        {
+            ref byte start = ref MemoryMarshal.GetReference(bytes);
+            int done = 0;
+            while (done < bytes.Length)
+            {
+                // A write may take fewer bytes than asked, or be cut short by a signal.
+                nint n = Native.write(fd, ref Unsafe.Add(ref start, done), bytes.Length - done);
+                if (n > 0) { done += (int)n; continue; }
+                int err = n < 0 ? Marshal.GetLastPInvokeError() : 0;
+                if (err == Native.EINTR) continue;
+                return $"the new file could not be written: {Describe(err == 0 ? Native.EIO : err)}";
+            }
+            return SyncProblem(SyncFile(new StoreFile(fd)));
+        }
+        finally
+        {
+            Native.close(fd);
+        }
+    }
+
+    static string? SyncProblem(int error) =>
+        error == 0 ? null : $"the new file could not be synced to disk: {Describe(error)}; the previous file is kept";
+
+    /// <summary>0 when the file's data is on disk, else the system's error number.</summary>
+    public virtual int SyncFile(StoreFile file)
+    {
+        if (file.Handle == null) return Native.fsync(file.Descriptor) == 0 ? 0 : Marshal.GetLastPInvokeError();
         if (!OperatingSystem.IsWindows())
         {
             bool added = false;
             try
             {
-                file.DangerousAddRef(ref added);
-                return Native.fsync((int)file.DangerousGetHandle()) == 0 ? 0 : Marshal.GetLastPInvokeError();
+                file.Handle.DangerousAddRef(ref added);
+                return Native.fsync((int)file.Handle.DangerousGetHandle()) == 0 ? 0 : Marshal.GetLastPInvokeError();
             }
             finally
             {
-                if (added) file.DangerousRelease();
+                if (added) file.Handle.DangerousRelease();
             }
         }
-        try { RandomAccess.FlushToDisk(file); return 0; }
+        try { RandomAccess.FlushToDisk(file.Handle); return 0; }
         catch (IOException e) { return e.HResult == 0 ? -1 : e.HResult; }
     }
 
@@ -136,7 +191,11 @@ internal class StoreDisk
         public const int AT_FDCWD = -100, AT_SYMLINK_NOFOLLOW = 0x100;
         public const uint STATX_TYPE = 0x1, STATX_SIZE = 0x200;
         public const int O_RDONLY = 0, O_CLOEXEC_LINUX = 0x80000;
-        public const int ENOENT = 2, ENOTDIR = 20, EINVAL = 22;
+        // Linux's values: the descriptor path is taken on Linux only.
+        public const int O_WRONLY = 0x1, O_CREAT = 0x40, O_EXCL = 0x80;
+        // Read and write for all, less the process's mask, as the runtime makes files.
+        public const uint NewFileMode = 0b110_110_110;
+        public const int EINTR = 4, EIO = 5, ENOENT = 2, ENOTDIR = 20, EINVAL = 22;
         public static bool StatxWorks = true;
 
         [DllImport("libc", SetLastError = true)]
@@ -144,6 +203,12 @@ internal class StoreDisk
 
         [DllImport("libc", SetLastError = true)]
         public static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+
+        [DllImport("libc", SetLastError = true, EntryPoint = "open")]
+        public static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mode);
+
+        [DllImport("libc", SetLastError = true)]
+        public static extern nint write(int fd, ref byte buffer, nint count);
 
         [DllImport("libc", SetLastError = true)]
         public static extern int close(int fd);

@@ -20,7 +20,11 @@ public abstract class UIEventBase
     }
 
     readonly List<Entry> _entries = new();
-    Entry[]? _snapshot;
+    // The handlers as of the last change, made when they change (mostly while a scene is built), so
+    // a button's first press mid-mission copies nothing.
+    Entry[] _snapshot = Array.Empty<Entry>();
+
+    void Changed() => _snapshot = _entries.Count == 0 ? Array.Empty<Entry>() : _entries.ToArray();
 
     public int Count => _entries.Count;
 
@@ -58,14 +62,14 @@ public abstract class UIEventBase
     public void RemoveAllListeners()
     {
         _entries.RemoveAll(static e => e.Listener != null);
-        _snapshot = null;
+        Changed();
     }
 
     /// <summary>Removes everything, bound calls included.</summary>
     public void Clear()
     {
         _entries.Clear();
-        _snapshot = null;
+        Changed();
     }
 
     private protected void AddListenerCore(Delegate listener) => Add(new Entry { Listener = listener });
@@ -75,19 +79,19 @@ public abstract class UIEventBase
         int i = _entries.FindLastIndex(e => Equals(e.Listener, listener));
         if (i < 0) return;
         _entries.RemoveAt(i);
-        _snapshot = null;
+        Changed();
     }
 
     void Add(Entry e)
     {
         _entries.Add(e);
-        _snapshot = null;
+        Changed();
     }
 
     private protected void InvokeCore<T>(T value, bool hasValue, DebugLog? log)
     {
         // Handlers may add or remove handlers; this call goes through the list as it was.
-        var list = _snapshot ??= _entries.ToArray();
+        var list = _snapshot;
         foreach (var e in list)
         {
             try

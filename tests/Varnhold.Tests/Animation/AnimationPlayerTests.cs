@@ -116,4 +116,34 @@ public class AnimationPlayerTests : AnimationFixture
         Assert.Null(p["fly"]);
         Assert.Equal(1, Warnings("no clip \"fly\""));
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_player_built_ahead_into_a_pool_poses_its_bones_at_its_first_play_and_in_its_next_life(bool freshOnReuse)
+    {
+        // Its bones are bound when the copy is built ahead (the golden shot's camera); a reused copy keeps them.
+        var t = new Template("rig", e =>
+        {
+            var root = e.CreateObject("rig");
+            e.CreateObject("hips").Transform.SetParent(root.Transform, false);
+            root.AddComponent<AnimationPlayer>(p =>
+            {
+                p.AddClip(Yaw("swing", "hips", 90f));
+                p.AddClip(Yaw("turn", "hips", -45f));
+                p.PlayAutomatically = false;
+            });
+            return root;
+        }) { FreshOnReuse = freshOnReuse };
+        Engine.Prewarm(t);
+        foreach (var (clip, yaw) in new[] { ("swing", 90f), ("turn", -45f) })
+        {
+            var o = Engine.Spawn(t, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity);
+            o.GetComponent<AnimationPlayer>()!.Play(clip);
+            Frames(1);
+            AssertYaw(yaw, o.Transform.Find("hips")!);
+            Engine.Despawn(o);
+            Frames(1);
+        }
+    }
 }

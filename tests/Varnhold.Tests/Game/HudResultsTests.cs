@@ -82,6 +82,8 @@ public class HudResultsTests
     [InlineData(true, 4, 2, 0)]
     [InlineData(false, 3, 1, 0)]
     [InlineData(false, 2, 0, 1)]
+    [InlineData(true, 40, 12, 3)] // coins past 999, among the texts made ahead
+    [InlineData(false, 300, 7, 1)] // about 9,000 to 15,000 coins: at and past the last text made ahead
     public void End_panel_shows_the_mission_and_hides_the_controls(bool won, int soldiers, int headshots, int helis)
     {
         _engine.Store.SetInt("total_coins", 100);

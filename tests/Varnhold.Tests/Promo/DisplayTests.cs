@@ -57,6 +57,36 @@ public class DisplayTests
     }
 
     [Fact]
+    public void The_house_banner_shows_a_fresh_slot_every_three_seconds_of_the_real_clock_until_closed()
+    {
+        using var w = new PromoWorld(keys: s => s.SetInt("dev_rel", 1));
+        w.Start(FeedDone);
+        read_date.dev_release = true;
+        w.Load(MenuScene.Name);
+        var banner = w.Engine.FindObjectOfType<custom_banner_timer>()!;
+        var names = w.Client.native_names.Skip(1).ToArray();
+        banner.on_btn_banner(); // the rotation starts afresh now
+        Assert.Contains(banner.game_name!.Text, names);
+
+        // Paused game time does not hold it: the wait is on the real clock. Round after round.
+        w.Engine.Time.TimeScale = 0f;
+        for (int round = 0; round < 3; round++)
+        {
+            banner.game_name.Text = "-";
+            int frames = 0;
+            while (banner.game_name.Text == "-" && frames < 400) { w.Engine.Step(PromoWorld.Frame); frames++; }
+            Assert.InRange(frames, 179, 181);
+            Assert.Contains(banner.game_name.Text, names);
+        }
+
+        banner.close_btn_banner();
+        banner.game_name.Text = "-";
+        w.Engine.RunFrames(240, PromoWorld.Frame);
+        Assert.False(banner.banner_obj!.ActiveInHierarchy);
+        Assert.Equal("-", banner.game_name.Text);
+    }
+
+    [Fact]
     public void Offline_every_house_advert_hides_and_the_menu_plays_on()
     {
         using var w = new PromoWorld(host: null);

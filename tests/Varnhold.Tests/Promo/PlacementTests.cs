@@ -30,6 +30,8 @@ public class PlacementTests
         var won = m.Hud.level_success_panel!;
         var button = m.Button("rate_us_check", won);
         Assert.Equal("RATE US", Caption(button));
+        // Bound by the builder and again by the button itself as it shows: still one call, one link a press.
+        Assert.Single(button.OnClick.BoundCalls());
         Assert.True(m.Hud.rate_us_check_panel!.ActiveSelf);
 
         m.Press(answer, m.Hud.rate_us_check_panel);

@@ -4,7 +4,6 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json;
-using Microsoft.Win32.SafeHandles;
 using Varnhold.Platform;
 using static Varnhold.Tests.BuiltPrograms;
 
@@ -358,6 +357,26 @@ public sealed class PersistentStoreTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(128)] // just the room the store makes ahead
+    [InlineData(129)]
+    [InlineData(300)]
+    public void A_store_with_more_keys_than_it_made_room_for_saves_them_all_in_ordinal_order(int count)
+    {
+        var s = Open();
+        var keys = Enumerable.Range(0, count).Select(i => (i % 3 == 0 ? "K" : i % 3 == 1 ? "k" : "é") + (i * 7919 % count)).ToList();
+        foreach (var k in keys) s.SetInt(k, k.Length);
+        s.Flush();
+        var written = JsonDocument.Parse(File.ReadAllText(StorePath)).RootElement.GetProperty("keys").EnumerateObject().Select(p => p.Name).ToList();
+        Assert.Equal(keys.OrderBy(k => k, StringComparer.Ordinal), written);
+
+        // Fewer again: nothing of the longer list is left in the file.
+        foreach (var k in keys.Skip(10)) s.DeleteKey(k);
+        s.Flush();
+        written = JsonDocument.Parse(File.ReadAllText(StorePath)).RootElement.GetProperty("keys").EnumerateObject().Select(p => p.Name).ToList();
+        Assert.Equal(keys.Take(10).OrderBy(k => k, StringComparer.Ordinal), written);
+    }
+
     [Fact]
     public void File_is_versioned_readable_json_with_one_typed_value_per_key()
     {
@@ -575,7 +594,7 @@ public sealed class PersistentStoreTests : IDisposable
     sealed class FaultyDisk : StoreDisk
     {
         public int FileError, FolderError, FileSyncs, FolderSyncs;
-        public override int SyncFile(SafeFileHandle file) { FileSyncs++; return FileError != 0 ? FileError : base.SyncFile(file); }
+        public override int SyncFile(StoreFile file) { FileSyncs++; return FileError != 0 ? FileError : base.SyncFile(file); }
         public override int SyncFolder(string folder) { FolderSyncs++; return FolderError != 0 ? FolderError : base.SyncFolder(folder); }
     }
 

@@ -40,6 +40,8 @@ public static class PlayerTemplates
         {
             l.StartWidth = 0f; l.EndWidth = 0.009f;
             l.StartColor = new Color(1f, 0.7f, 0.2f, 0f); l.EndColor = new Color(1f, 0.8f, 0.35f, 0.7f);
+            // Its two points are set on the shot's first frame.
+            l.ReservePoints(2);
         });
         o.AddComponent<ParticleEmitter>(p =>
         {
