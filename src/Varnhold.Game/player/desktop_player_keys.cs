@@ -30,11 +30,20 @@ public class desktop_player_keys : Component
         input ??= GetComponent<FPSInputController>();
         holder ??= GetComponent<GunHanddle>();
         gui_script ??= Engine.FindWithTag("ingamegui")?.GetComponent<InGameGUI>();
-        if (gui_script != null && (pause_button == null || resume_button == null)) FindButtons(gui_script);
+        if (gui_script != null && (pause_button == null || resume_button == null))
+        {
+            var (pause, resume) = ButtonsOf(gui_script);
+            pause_button ??= pause;
+            resume_button ??= resume;
+        }
     }
 
-    /// <summary>The HUD's buttons bound to its pause and resume, wherever the layout put them: the first of each, in one walk.</summary>
-    void FindButtons(InGameGUI hud)
+    /// <summary>
+    /// The HUD's buttons bound to its pause and resume, wherever the layout put them: the first of
+    /// each, in one walk. The player rig asks when it is built beside a HUD, so the mission's first
+    /// frame need not walk the HUD.
+    /// </summary>
+    public static (UIButton? pause, UIButton? resume) ButtonsOf(InGameGUI hud)
     {
         UIButton? pause = null, resume = null;
         foreach (var b in hud.SceneObject.GetComponentsInChildren<UIButton>(true))
@@ -43,8 +52,7 @@ public class desktop_player_keys : Component
             if (resume == null && b.OnClick.Calls(hud, nameof(InGameGUI.resume_pressed))) resume = b;
             if (pause != null && resume != null) break;
         }
-        pause_button ??= pause;
-        resume_button ??= resume;
+        return (pause, resume);
     }
 
     static bool Shown(UISelectable? control) => control != null && control.IsActiveAndEnabled && control.Interactable;
