@@ -23,7 +23,9 @@ static class ReplayReport
                 $"run {run + 1}: level {level} seed {seed}: {result}; built in {replay.BuildMs:0.0} ms; {s.Frames} frames, median {s.MedianMs:0.000} ms, p99 {s.P99Ms:0.000} ms, worst {s.WorstMs:0.000} ms (frame {s.WorstFrame}); {s.BytesPerFrame:0.0} B/frame, {s.AllocatingFrames} frames allocate, most {s.MostBytes} B (frame {s.MostBytesFrame}); after wave 1 (from frame {s.FirstFrameAfterWave1}): {s.BytesPerFrameAfterWave1:0.0} B/frame, {s.AllocatingFramesAfterWave1} frames allocate"));
             if (args.Contains("--worst"))
             {
-                var worst = Enumerable.Range(0, replay.Frames.Count).OrderByDescending(i => replay.Frames[i].Ticks).Take(8);
+                var worst = Enumerable.Range(0, replay.Frames.Count).OrderByDescending(i => replay.Frames[i].Ticks).Take(8).ToList();
+                // The first frame starts the whole scene's components; show it even when it is not among the slowest.
+                if (replay.Frames.Count > 0 && !worst.Contains(0)) worst.Add(0);
                 foreach (int i in worst)
                     Console.WriteLine(FormattableString.Invariant($"  frame {i}: {replay.Frames[i].Ticks * 1000.0 / System.Diagnostics.Stopwatch.Frequency:0.000} ms, {replay.Frames[i].Bytes} B, wave {replay.Frames[i].Wave}, collections {replay.Frames[i].Collections}, thread CPU {replay.ThreadCpuMs[i]:0.000} ms"));
             }

@@ -16,6 +16,8 @@ public static class BirdContent
     static readonly Material Feathers = new(new Color(0.10f, 0.09f, 0.09f)) { Name = "bird_feathers" };
     static readonly Material Beak = new(new Color(0.78f, 0.55f, 0.12f)) { Name = "bird_beak" };
     static Mesh? _body, _head, _beak, _wing, _tail;
+    // Clips never change once built, so every bird plays the same ones (a flock comes out on the mission's first frame).
+    static AnimationClip? _fly, _dive, _strike, _after;
 
     /// <summary>A dark crow-like bird, about a metre across the wings, flapping.</summary>
     public static Template Bird { get; } = new("bird", e =>
@@ -35,10 +37,10 @@ public static class BirdContent
         }
         _ = body;
         var anim = root.AddComponent<AnimationPlayer>(a => a.PlayAutomatically = true);
-        anim.AddClip(Flap(Fly, 0.5f, 35f).Loop().Build());
-        anim.AddClip(Folded(Dive, 0.4f, -50f).Loop().Build());
-        anim.AddClip(Flap(Strike, 1.2f, 60f).Once().Build());
-        anim.AddClip(Flap(After, 1f, 20f).Once().Build());
+        anim.AddClip(_fly ??= Flap(Fly, 0.5f, 35f).Loop().Build());
+        anim.AddClip(_dive ??= Folded(Dive, 0.4f, -50f).Loop().Build());
+        anim.AddClip(_strike ??= Flap(Strike, 1.2f, 60f).Once().Build());
+        anim.AddClip(_after ??= Flap(After, 1f, 20f).Once().Build());
         anim.Clip = anim[Fly]!.Clip;
         root.AddComponent<bird_movement_1>(b =>
         {

@@ -4,7 +4,8 @@ namespace Varnhold.Game;
 
 /// <summary>
 /// Builds copies of the mission's pooled effects into their pools ahead of need, one a frame from the
-/// start panel on, so the first fire fight, death or air strike does not grow a pool mid-battle.
+/// start panel's second frame on, so the first fire fight, death or air strike does not grow a pool
+/// mid-battle.
 /// </summary>
 public class spawn_pool_warmer : Component
 {
@@ -15,8 +16,12 @@ public class spawn_pool_warmer : Component
 
     public bool is_done => entry >= templates.Length;
 
+    // The scene's first frame starts every component of the mission; building waits for the next.
+    bool _pastFirstFrame;
+
     protected override void OnFrame()
     {
+        if (!_pastFirstFrame) { _pastFirstFrame = true; return; }
         while (entry < templates.Length && (templates[entry] == null || made >= (entry < counts.Length ? counts[entry] : 0)))
         {
             entry++;

@@ -39,9 +39,11 @@ public class enemy_spawner : Component
     public int[] max_number_of_waves = Array.Empty<int>();
     public int max_of_wave;
     public InGameGUI? gui_script;
-    /// <summary>Soldiers built ahead into the pool, one a frame, so no later wave waits on a build.</summary>
+    /// <summary>Soldiers built ahead into the pool, one a frame from the second, so no later wave waits on a build.</summary>
     public int spare_soldiers;
     public int spares_made;
+    // The scene's first frame starts every component of the mission; the spares wait for the next.
+    bool _pastFirstFrame;
 
     static readonly Message StartShooting = Message.Get("start_shooting");
     static readonly Message MySpawnId = Message.Get("my_spawn_id");
@@ -104,11 +106,12 @@ public class enemy_spawner : Component
             waves_completed = true;
             return;
         }
-        if (spares_made < spare_soldiers)
+        if (spares_made < spare_soldiers && _pastFirstFrame)
         {
             Engine.Prewarm(enemy_soldier_prefab!);
             spares_made++;
         }
+        _pastFirstFrame = true;
         if (!can_gen_enemies)
         {
             counter++;

@@ -10,6 +10,7 @@ public class env_component_toner : Component
         // Walks over the active objects, without the lists a search by type would make; the
         // destroying waits for the end of the frame, so the walks are not disturbed by it.
         var objects = Engine.Objects;
+        bool anyMeshCollider = false;
         for (int i = 0; i < objects.Count; i++)
         {
             var o = objects[i];
@@ -17,14 +18,18 @@ public class env_component_toner : Component
             var comps = o.Components;
             for (int k = 0; k < comps.Count; k++)
             {
-                if (comps[k] is not MeshRenderer r || r.IsDestroyed) continue;
+                var c = comps[k];
+                if (c is MeshCollider) { anyMeshCollider = true; continue; }
+                if (c is not MeshRenderer r || r.IsDestroyed) continue;
                 r.CastShadows = false;
                 r.ReceiveShadows = false;
                 var mc = r.GetComponent<MeshCollider>();
                 if (mc != null) Destroy(mc);
             }
         }
-        // Destroying one twice is harmless, so the second sweep need not skip the first one's.
+        // The second sweep finds the rest; a scene without mesh colliders (every mission) is
+        // walked once. Destroying one twice is harmless, so it need not skip the first one's.
+        if (!anyMeshCollider) return;
         for (int i = 0; i < objects.Count; i++)
         {
             var o = objects[i];

@@ -30,19 +30,29 @@ public class desktop_player_keys : Component
         input ??= GetComponent<FPSInputController>();
         holder ??= GetComponent<GunHanddle>();
         gui_script ??= Engine.FindWithTag("ingamegui")?.GetComponent<InGameGUI>();
-        if (gui_script != null)
+        if (gui_script != null && (pause_button == null || resume_button == null))
         {
-            pause_button ??= ButtonCalling(gui_script, nameof(InGameGUI.paused_btn_pressed));
-            resume_button ??= ButtonCalling(gui_script, nameof(InGameGUI.resume_pressed));
+            var (pause, resume) = ButtonsOf(gui_script);
+            pause_button ??= pause;
+            resume_button ??= resume;
         }
     }
 
-    /// <summary>The HUD's button bound to one of its methods, wherever the layout put it.</summary>
-    UIButton? ButtonCalling(InGameGUI hud, string method)
+    /// <summary>
+    /// The HUD's buttons bound to its pause and resume, wherever the layout put them: the first of
+    /// each, in one walk. The player rig asks when it is built beside a HUD, so the mission's first
+    /// frame need not walk the HUD.
+    /// </summary>
+    public static (UIButton? pause, UIButton? resume) ButtonsOf(InGameGUI hud)
     {
+        UIButton? pause = null, resume = null;
         foreach (var b in hud.SceneObject.GetComponentsInChildren<UIButton>(true))
-            if (b.OnClick.Calls(hud, method)) return b;
-        return null;
+        {
+            if (pause == null && b.OnClick.Calls(hud, nameof(InGameGUI.paused_btn_pressed))) pause = b;
+            if (resume == null && b.OnClick.Calls(hud, nameof(InGameGUI.resume_pressed))) resume = b;
+            if (pause != null && resume != null) break;
+        }
+        return (pause, resume);
     }
 
     static bool Shown(UISelectable? control) => control != null && control.IsActiveAndEnabled && control.Interactable;

@@ -219,6 +219,11 @@ public sealed class AnimationPlayer : Component
         events.SendTo(this);
     }
 
+    internal void BindAhead()
+    {
+        if (!_bound) Bind();
+    }
+
     void Bind()
     {
         _binding.Bind(_layout, Transform, Log, "AnimationPlayer");

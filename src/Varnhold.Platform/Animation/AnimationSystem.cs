@@ -23,6 +23,17 @@ public sealed class AnimationSystem : EngineSystem
     internal void Register(AnimationPlayer p) => _players.Add(p);
     internal void Unregister(AnimationPlayer p) => _players.Remove(p);
 
+    // The scene's animators and clip players find their bones at the end of its build rather than in
+    // the first update of its first frame (the bones stand as built either way, as for copies built
+    // ahead into a pool): a mission's first frame then binds none of its soldiers.
+    protected internal override void SceneLoaded(string sceneName)
+    {
+        int n = _animators.RawCount;
+        for (int i = 0; i < n; i++) _animators[i]?.BindAhead();
+        n = _players.RawCount;
+        for (int i = 0; i < n; i++) _players[i]?.BindAhead();
+    }
+
     protected internal override void AnimationUpdate()
     {
         var time = Engine.Time;

@@ -431,6 +431,11 @@ public sealed class Animator : Component
         if (_controller != null && !_bound) Bind(_controller);
     }
 
+    internal void BindAhead()
+    {
+        if (_controller != null && !_bound) Bind(_controller);
+    }
+
     void Bind(AnimatorController c)
     {
         var rig = c.Rig;

@@ -468,7 +468,8 @@ public sealed partial class Engine
 
     // ---- life cycle ----
 
-    const byte HookKnown = 1, HookFrame = 2, HookFixed = 4, HookLate = 8, HookGui = 16;
+    const byte HookKnown = 1, HookFrame = 2, HookFixed = 4, HookLate = 8, HookGui = 16, HookFirstFrame = 32;
+    const byte HooksOnFirstFrame = HookFrame | HookFixed | HookLate | HookGui | HookFirstFrame;
 
     // Read lock-free: pooled objects activate many times a frame, and scene builds may run off the main thread.
     static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, byte> Hooks = new();
@@ -482,6 +483,7 @@ public sealed partial class Engine
         if (Over(nameof(Component.OnFixedStep))) h |= HookFixed;
         if (Over(nameof(Component.OnLateFrame))) h |= HookLate;
         if (Over(nameof(Component.OnGui))) h |= HookGui;
+        if (Over(nameof(Component.OnFirstFrame))) h |= HookFirstFrame;
         return Hooks.GetOrAdd(t, h);
     }
 
@@ -530,7 +532,11 @@ public sealed partial class Engine
             if (!c.ActiveAndEnabledState || c.IsDestroyed) return;
             if (!c.Started)
             {
-                if (!c.PendingFirstFrame) { c.PendingFirstFrame = true; _pendingFirstFrame.Add(c); }
+                // A type with no first-frame hook and no ticks has nothing to wait for: most of a
+                // scene's components (renderers, colliders), which the scene's first frame would
+                // otherwise walk through one by one.
+                if ((HooksOf(c) & HooksOnFirstFrame) == 0) c.Started = true;
+                else if (!c.PendingFirstFrame) { c.PendingFirstFrame = true; _pendingFirstFrame.Add(c); }
             }
             else RegisterTicks(c);
         }

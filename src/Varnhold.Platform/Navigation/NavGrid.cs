@@ -316,6 +316,12 @@ public sealed class NavGrid
 
     internal NavPathfinder Pathfinder => _pathfinder ??= TakeSpare() ?? new NavPathfinder(this);
 
+    /// <summary>
+    /// Makes the searcher's buffers and finds the connected areas now, at the end of a scene build,
+    /// so the first search (on the scene's first frame) does neither.
+    /// </summary>
+    internal void PrepareSearches() => Pathfinder.PrepareRegions();
+
     // Searchers whose search outlasted a frame belong to their request until it ends; the grid
     // then keeps them for the next long search, so none is built twice.
     readonly Stack<NavPathfinder> _spare = new();

@@ -73,6 +73,11 @@ internal sealed class NavPathfinder
         _entries = new Entry[n + 16];
         _region = new int[n];
         _cells = new int[n];
+        // Arrays this large come as pages the system hands over only when first written, one fault
+        // each: a mission's first searches (a few hundred cells, on its first frame) lost half a
+        // millisecond to them. Writing them once here, with the scene's build, takes that away.
+        Array.Clear(_nodes);
+        Array.Clear(_entries);
     }
 
     internal NavGrid Grid => _grid;
@@ -436,6 +441,8 @@ internal sealed class NavPathfinder
         int ra = _region[az * _w + ax], rb = _region[bz * _w + bx];
         return ra != 0 && ra == rb;
     }
+
+    internal void PrepareRegions() => UpdateRegions();
 
     void UpdateRegions()
     {

@@ -141,5 +141,6 @@ public sealed class NavigationSystem : EngineSystem
     {
         // Set during this load's build: keep it; left over from an earlier scene: drop it.
         if (_grid != null && _gridLoad != Engine.Scenes.LoadCount) _grid = null;
+        _grid?.PrepareSearches();
     }
 }

@@ -387,4 +387,30 @@ public class AnimatorTests : AnimationFixture
         Assert.Equal(new System.Numerics.Vector3(5, 0, 2), Soldier.Transform.LocalPosition);
         AssertYaw(45f, Soldier.Transform);
     }
+
+    [Fact]
+    public void A_scene_s_animators_take_their_rest_pose_as_the_scene_was_built_not_as_its_first_frame_left_it()
+    {
+        // The spine is driven only by a layer at weight 0, so each update puts it back to its rest.
+        var c = new AnimatorController();
+        c.BaseLayer.AddState("base", Yaw("base", "hips", 0f));
+        var upper = c.AddLayer("upper", 0f, new[] { "hips/spine" });
+        upper.AddState("aim", Yaw("aim", "hips/spine", 90f));
+        var e = new Engine(new EngineOptions { Seed = 1, Log = new DebugLog { WriteToConsole = false } });
+        Transform? spine = null;
+        e.Scenes.Register("field", en =>
+        {
+            var soldier = en.CreateObject("soldier");
+            var hips = en.CreateObject("hips").Transform;
+            hips.SetParent(soldier.Transform, false);
+            spine = en.CreateObject("spine").Transform;
+            spine.SetParent(hips, false);
+            soldier.AddComponent<Animator>(a => a.Controller = c);
+        });
+        e.Scenes.LoadNow("field");
+        // Moved after the build, before the first update: not its rest.
+        spine!.LocalRotation = MathX.Euler(0, 20, 0);
+        e.RunFrames(1, Quarter);
+        AssertYaw(0f, spine);
+    }
 }

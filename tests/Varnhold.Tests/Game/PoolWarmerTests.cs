@@ -34,6 +34,22 @@ public class PoolWarmerTests
     }
 
     [Fact]
+    public void The_first_frame_which_starts_the_whole_scene_builds_nothing_ahead_the_next_ones_do()
+    {
+        var m = new RealMission(level: 4, seed: 4, frames: 0);
+        var e = m.Engine;
+        var warmer = e.FindObjectOfType<spawn_pool_warmer>()!;
+        var walker = e.FindObjectOfType<enemy_spawner>()!.enemy_soldier_prefab!;
+        int effects = warmer.templates.Sum(t => e.PooledCount(t!)), soldiers = e.PooledCount(walker);
+        e.RunFrames(1);
+        Assert.Equal(effects, warmer.templates.Sum(t => e.PooledCount(t!)));
+        Assert.Equal(soldiers, e.PooledCount(walker));
+        e.RunFrames(1);
+        Assert.Equal(effects + 1, warmer.templates.Sum(t => e.PooledCount(t!)));
+        Assert.Equal(soldiers + 1, e.PooledCount(walker));
+    }
+
+    [Fact]
     public void A_barrel_goes_off_with_a_blast_built_ahead_that_wakes_at_the_barrel_as_a_new_one_would()
     {
         var m = new RealMission(level: 3, seed: 2);

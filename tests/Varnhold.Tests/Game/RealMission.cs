@@ -12,7 +12,8 @@ public sealed class RealMission
     public readonly Engine Engine;
 
     /// <param name="keys">Saved keys written before the scene loads (coins, items, rating answers).</param>
-    public RealMission(int level = 1, int seed = 9, Action<PersistentStore>? keys = null)
+    /// <param name="frames">Frames run after the load (the start panel is up after them).</param>
+    public RealMission(int level = 1, int seed = 9, Action<PersistentStore>? keys = null, int frames = 2)
     {
         GameManager.ResetStatics();
         game_starter.ResetStatics();
@@ -22,7 +23,7 @@ public sealed class RealMission
         keys?.Invoke(Engine.Store);
         GameManager.level_no = level;
         Engine.Scenes.LoadNow(MissionScene.Name);
-        Engine.RunFrames(2, Frame);
+        Engine.RunFrames(frames, Frame);
     }
 
     public InGameGUI Hud => Engine.FindWithTag("ingamegui")!.GetComponent<InGameGUI>()!;

@@ -133,7 +133,11 @@ public static class PlayerRig
         });
         player.AddComponent<damage_direction>(d => { d.arcs = new List<UIImage>(ui.DamageArcs); d.view = cam.Transform; });
         player.AddComponent<scope_view>(s => { s.holder = holder; s.cross_hair_image = ui.CrossHairImage; });
-        player.AddComponent<desktop_player_keys>(d => { d.input = input; d.holder = holder; d.zoom_slider = ui.ZoomSlider; d.fire_button = ui.FireButton.SceneObject; d.scope_button = ui.ScopeButton; });
+        player.AddComponent<desktop_player_keys>(d =>
+        {
+            d.input = input; d.holder = holder; d.zoom_slider = ui.ZoomSlider; d.fire_button = ui.FireButton.SceneObject; d.scope_button = ui.ScopeButton;
+            if (hud != null) { d.gui_script = hud; (d.pause_button, d.resume_button) = desktop_player_keys.ButtonsOf(hud); }
+        });
         AddLauncher(player, camObj, holder, hud, ui);
         if (Autoplay) player.AddComponent<autoplay_player>(a => a.quit_when_done = LaunchOptions.Autoplay && !LaunchOptions.Campaign);
 
