@@ -180,7 +180,7 @@ public static class SoldierContent
         paratrooper ? SoldierClips.ParaFall : SoldierClips.Run,
     };
 
-    static readonly Dictionary<(int, bool), Template> Riflemen = new();
+    static readonly Dictionary<(int, bool), Template> Riflemen = new(ContentKeyComparer.Instance);
 
     /// <summary>The rifleman: stays where it is made and fires one bullet per firing loop.</summary>
     public static Template Rifleman(int look) => RiflemanTemplate(look, paratrooper: false);
