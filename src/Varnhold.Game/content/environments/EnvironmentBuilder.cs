@@ -29,8 +29,10 @@ public sealed class EnvironmentBuilder
     /// <summary>Farthest a pillar's step may lie from its spot.</summary>
     public const float PillarReach = 0.9f;
 
-    static readonly ConcurrentDictionary<string, Mesh> MeshCache = new();
-    static readonly ConcurrentDictionary<string, HeightField> FieldCache = new();
+    // Made once per process, by whichever thread asks first (a worker may make them ahead): one
+    // asking meanwhile waits for that making instead of making its own.
+    static readonly ConcurrentDictionary<string, Lazy<Mesh>> MeshCache = new();
+    static readonly ConcurrentDictionary<string, Lazy<HeightField>> FieldCache = new();
     /// <summary>Every environment mesh carries its colours in its vertices.</summary>
     public static readonly Material VertexColoured = new(Color.White) { Name = "environment" };
 
@@ -67,8 +69,14 @@ public sealed class EnvironmentBuilder
 
     /// <summary>The design's height field, sampled once per design.</summary>
     public static HeightField FieldOf(EnvironmentDesign design)
-        => FieldCache.GetOrAdd(design.Name, _ => HeightField.FromFunction(TerrainSamples, TerrainSamples, TerrainCell,
-            (lx, lz) => design.Height(TerrainX0 + lx, TerrainZ0 + lz)));
+        => FieldCache.GetOrAdd(design.Name, static (_, d) => new Lazy<HeightField>(() => HeightField.FromFunction(TerrainSamples, TerrainSamples, TerrainCell,
+            (lx, lz) => d.Height(TerrainX0 + lx, TerrainZ0 + lz))), design).Value;
+
+    /// <summary>
+    /// Makes what a design's build makes the same way every time, its height field and ground mesh,
+    /// so the first build of it finds them ready. Safe on a worker thread.
+    /// </summary>
+    public static void MakeAhead(EnvironmentDesign design) => TerrainMesh(design);
 
     /// <summary>Ground height as ray casts, bodies and agents see it (the sampled field, not the formula).</summary>
     public static float GroundOf(EnvironmentDesign design, float x, float z) => FieldOf(design).GetHeight(x - TerrainX0, z - TerrainZ0);
@@ -77,21 +85,25 @@ public sealed class EnvironmentBuilder
 
     public Vector3 OnGround(float x, float z, float lift = 0f) => new(x, Ground(x, z) + lift, z);
 
+    /// <summary>The design's ground: its height field as a mesh, with the design's colours painted in.</summary>
+    static Mesh TerrainMesh(EnvironmentDesign design) => Shared(design, "terrain", () =>
+    {
+        var field = FieldOf(design);
+        var h = new float[TerrainSamples, TerrainSamples];
+        for (int i = 0; i < TerrainSamples; i++)
+            for (int j = 0; j < TerrainSamples; j++) h[i, j] = field[i, j];
+        var m = Meshes.Terrain(h, TerrainCell, design.Coloring);
+        // Patches, tracks and streets are painted into the ground's colours.
+        var colors = m.Colors!;
+        for (int k = 0; k < colors.Length; k++)
+            colors[k] = design.TerrainTint(TerrainX0 + k % TerrainSamples * TerrainCell, TerrainZ0 + k / TerrainSamples * TerrainCell, colors[k]);
+        return m;
+    });
+
     void Terrain()
     {
         _field = FieldOf(Design);
-        var mesh = Cached("terrain", () =>
-        {
-            var h = new float[TerrainSamples, TerrainSamples];
-            for (int i = 0; i < TerrainSamples; i++)
-                for (int j = 0; j < TerrainSamples; j++) h[i, j] = _field[i, j];
-            var m = Meshes.Terrain(h, TerrainCell, Design.Coloring);
-            // Patches, tracks and streets are painted into the ground's colours.
-            var colors = m.Colors!;
-            for (int k = 0; k < colors.Length; k++)
-                colors[k] = Design.TerrainTint(TerrainX0 + k % TerrainSamples * TerrainCell, TerrainZ0 + k / TerrainSamples * TerrainCell, colors[k]);
-            return m;
-        });
+        var mesh = TerrainMesh(Design);
         var t = Child("terrain", new Vector3(TerrainX0, 0f, TerrainZ0));
         t.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.Material = VertexColoured; });
         t.AddComponent<TerrainCollider>(c => c.Field = _field);
@@ -100,7 +112,10 @@ public sealed class EnvironmentBuilder
     // ---- meshes and objects ----
 
     /// <summary>A mesh made once per design and key, shared by every copy of the environment.</summary>
-    public Mesh Cached(string key, Func<Mesh> make) => MeshCache.GetOrAdd(Design.Name + "/" + key, _ => make());
+    public Mesh Cached(string key, Func<Mesh> make) => Shared(Design, key, make);
+
+    static Mesh Shared(EnvironmentDesign design, string key, Func<Mesh> make)
+        => MeshCache.GetOrAdd(design.Name + "/" + key, static (_, m) => new Lazy<Mesh>(m), make).Value;
 
     public SceneObject Child(string name, Vector3 position, float yaw = 0f, SceneObject? parent = null)
     {

@@ -1,0 +1,69 @@
+using Varnhold.Platform;
+
+namespace Varnhold.Game;
+
+/// <summary>
+/// Makes ahead, on worker threads, what every mission build makes the same way each time: the rifles'
+/// meshes, clips and shots, the HUD's pictures, the sounds, the soldiers' clips, the advert settings,
+/// and for a known level its ground and its soldiers' uniform. Each piece is made once per process
+/// by whichever thread asks first, and a build that asks meanwhile waits only for that piece, so the
+/// build is the same with or without this; it only finds more of it ready. Nothing here touches the
+/// game's state or its random source.
+/// </summary>
+public static class MissionWarmUp
+{
+    static int _started;
+
+    /// <summary>Starts the level-independent part, once per process.</summary>
+    public static void InBackground()
+    {
+        if (Interlocked.Exchange(ref _started, 1) == 1) return;
+        // In the order a mission build needs them.
+        Task.Run(static () => _ = PromoSettings.Current);
+        Task.Run(RifleModels.MakeAhead);
+        Task.Run(Pictures);
+        Task.Run(Sounds);
+        Task.Run(Soldiers);
+    }
+
+    /// <summary>Starts the part that belongs to one level (a level out of range is taken as level 1, as the mission does).</summary>
+    public static void ForLevel(int level)
+    {
+        // One bit per level: each level's part is started once.
+        if (level < 1 || level > 63) level = 1;
+        long bit = 1L << level;
+        if ((Interlocked.Or(ref _levelBits, bit) & bit) != 0) return;
+        Task.Run(() =>
+        {
+            int n = level <= LevelData.Count ? level : 1;
+            var design = Environments.Find(LevelData.Get(n).Environment);
+            EnvironmentBuilder.MakeAhead(design);
+            SoldierRigBuilder.MakeAhead(design.SoldierLook);
+        });
+    }
+
+    static long _levelBits;
+
+    static void Pictures()
+    {
+        _ = PlayerArt.Disc; _ = PlayerArt.Ring; _ = PlayerArt.CrossHair; _ = PlayerArt.HitMarker; _ = PlayerArt.HeadMarker;
+        _ = PlayerArt.Round; _ = PlayerArt.Vignette; _ = PlayerArt.ScopeIcon; _ = PlayerArt.Spinner;
+        _ = PlayerArt.Plus; _ = PlayerArt.Minus; _ = PlayerArt.PlusLit; _ = PlayerArt.MinusLit;
+    }
+
+    static void Sounds()
+    {
+        _ = SoundBank.Click; _ = SoundBank.Click2; _ = SoundBank.WeaponSelect; _ = SoundBank.PlayButton;
+        _ = SoundBank.UnderHeavyFire; _ = SoundBank.AirStrike; _ = SoundBank.MissionAccomplish;
+        _ = PlayerArt.BoltStart; _ = PlayerArt.BoltEnd; _ = PlayerArt.ReloadStart; _ = PlayerArt.ReloadEnd;
+        _ = GoldenSounds.Fire; _ = GoldenSounds.Flight; _ = GoldenSounds.Hit;
+        _ = BattleSounds.EnemyShot; _ = BattleSounds.Whizz; _ = BattleSounds.Impact; _ = BattleSounds.Explosion;
+        _ = BattleSounds.RocketLaunch; _ = BattleSounds.RotorLoop; _ = BattleSounds.EngineLoop; _ = BattleSounds.CaseClink;
+    }
+
+    static void Soldiers()
+    {
+        _ = SoldierAnimator.Walker;
+        _ = AssaultAnimator.Controller;
+    }
+}
