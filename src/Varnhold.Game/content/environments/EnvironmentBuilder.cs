@@ -33,6 +33,8 @@ public sealed class EnvironmentBuilder
     // asking meanwhile waits for that making instead of making its own.
     static readonly ConcurrentDictionary<string, Lazy<Mesh>> MeshCache = new();
     static readonly ConcurrentDictionary<string, Lazy<HeightField>> FieldCache = new();
+    // The walkable grid's ground before any obstacle; each build bakes on a copy and leaves it as it is.
+    static readonly ConcurrentDictionary<string, Lazy<NavGrid>> NavGroundCache = new();
     /// <summary>Every environment mesh carries its colours in its vertices.</summary>
     public static readonly Material VertexColoured = new(Color.White) { Name = "environment" };
 
@@ -76,7 +78,15 @@ public sealed class EnvironmentBuilder
     /// Makes what a design's build makes the same way every time, its height field and ground mesh,
     /// so the first build of it finds them ready. Safe on a worker thread.
     /// </summary>
-    public static void MakeAhead(EnvironmentDesign design) => TerrainMesh(design);
+    public static void MakeAhead(EnvironmentDesign design)
+    {
+        TerrainMesh(design);
+        NavGroundOf(design);
+    }
+
+    /// <summary>The walkable grid over the design's ground alone, sampled from the height field as the agents see it.</summary>
+    static NavGrid NavGroundOf(EnvironmentDesign design)
+        => NavGroundCache.GetOrAdd(design.Name, static (_, d) => new Lazy<NavGrid>(() => NavGrid.Ground(NavArea, (x, z) => GroundOf(d, x, z))), design).Value;
 
     /// <summary>Ground height as ray casts, bodies and agents see it (the sampled field, not the formula).</summary>
     public static float GroundOf(EnvironmentDesign design, float x, float z) => FieldOf(design).GetHeight(x - TerrainX0, z - TerrainZ0);
@@ -319,7 +329,7 @@ public sealed class EnvironmentBuilder
         Terrain();
         PlayerEye = Design.PlayerEye;
         Design.Lay(this);
-        Grid = Engine.Navigation.Bake(NavArea, Ground, _obstacles);
+        Grid = Engine.Navigation.Bake(NavGroundOf(Design), NavArea, _obstacles);
         SnapToGrid();
         KeepWorkingSpots();
         foreach (var (area, count, height) in _plainScatter)
