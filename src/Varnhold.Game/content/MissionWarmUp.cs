@@ -33,16 +33,15 @@ public static class MissionWarmUp
         if (level < 1 || level > 63) level = 1;
         long bit = 1L << level;
         if ((Interlocked.Or(ref _levelBits, bit) & bit) != 0) return;
-        Task.Run(() =>
-        {
-            int n = level <= LevelData.Count ? level : 1;
-            var design = Environments.Find(LevelData.Get(n).Environment);
-            EnvironmentBuilder.MakeAhead(design);
-            SoldierRigBuilder.MakeAhead(design.SoldierLook);
-        });
+        // A thread of its own: the ground is made ahead on an engine of its own, which becomes that
+        // thread's current engine and goes with it.
+        new Thread(() => EnvironmentBuilder.MakeAhead(DesignOf(level))) { IsBackground = true, Name = "level warm-up" }.Start();
+        Task.Run(() => SoldierRigBuilder.MakeAhead(DesignOf(level).SoldierLook));
     }
 
     static long _levelBits;
+
+    static EnvironmentDesign DesignOf(int level) => Environments.Find(LevelData.Get(level <= LevelData.Count ? level : 1).Environment);
 
     static void Pictures()
     {

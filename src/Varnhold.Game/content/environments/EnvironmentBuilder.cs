@@ -75,13 +75,20 @@ public sealed class EnvironmentBuilder
             (lx, lz) => d.Height(TerrainX0 + lx, TerrainZ0 + lz))), design).Value;
 
     /// <summary>
-    /// Makes what a design's build makes the same way every time, its height field and ground mesh,
-    /// so the first build of it finds them ready. Safe on a worker thread.
+    /// Makes what a design's build makes the same way every time (its height field, ground mesh,
+    /// walkable ground and prop meshes), so the first build of it finds them ready. Safe on a worker
+    /// thread; it touches no game state and draws nothing from the game's random source.
     /// </summary>
     public static void MakeAhead(EnvironmentDesign design)
     {
         TerrainMesh(design);
         NavGroundOf(design);
+        // Then a whole build of it on an engine of its own, which is thrown away: it makes every
+        // prop mesh, and the mission's build runs code that has run before (the environment's build
+        // is the longest part of a mission build, most of it its first run). The engine becomes the
+        // calling thread's current one, so call this on a thread of its own.
+        var scratch = new Engine(new EngineOptions { Headless = true, Log = new DebugLog { WriteToConsole = false } });
+        scratch.BuildInBatch(() => new EnvironmentBuilder(scratch, design).Build(Array.Empty<int>()));
     }
 
     /// <summary>The walkable grid over the design's ground alone, sampled from the height field as the agents see it.</summary>
