@@ -33,10 +33,15 @@ public static class MissionWarmUp
         if (level < 1 || level > 63) level = 1;
         long bit = 1L << level;
         if ((Interlocked.Or(ref _levelBits, bit) & bit) != 0) return;
-        // A thread of its own: the ground is made ahead on an engine of its own, which becomes that
-        // thread's current engine and goes with it.
+        // Threads of their own: the ground and the soldiers are built ahead on engines of their own,
+        // which become those threads' current engines and go with them.
         new Thread(() => EnvironmentBuilder.MakeAhead(DesignOf(level))) { IsBackground = true, Name = "level warm-up" }.Start();
-        Task.Run(() => SoldierRigBuilder.MakeAhead(DesignOf(level).SoldierLook));
+        new Thread(() =>
+        {
+            int look = DesignOf(level).SoldierLook;
+            SoldierRigBuilder.MakeAhead(look);
+            SoldierContent.MakeAhead(look);
+        }) { IsBackground = true, Name = "soldier warm-up" }.Start();
     }
 
     static long _levelBits;

@@ -4,11 +4,9 @@ using Varnhold.Platform;
 
 namespace Varnhold.Tests.Environments;
 
-/// <summary>A level's environment is built ahead on a worker while the game goes on; that build must leave the game alone.</summary>
+/// <summary>A level's environment and soldiers are built ahead on workers while the game goes on; those builds must leave the game alone.</summary>
 public class AheadBuildTests
 {
-    public static TheoryData<string> Designs => new(Varnhold.Game.Environments.All.Select(d => d.Name));
-
     // The warm-ups' own once-only flags flip when any test first starts them, whatever this test does.
     static readonly HashSet<Type> WarmUpFlags = new() { typeof(MissionWarmUp), typeof(MusicBank), typeof(VoiceBank) };
 
@@ -29,17 +27,22 @@ public class AheadBuildTests
         return values;
     }
 
-    [Theory, MemberData(nameof(Designs))]
-    public void Building_an_environment_ahead_leaves_the_game_state_and_the_calling_thread_alone(string name)
+    public static TheoryData<string> Builds => new(Varnhold.Game.Environments.All.Select(d => d.Name)
+        .Concat(Enumerable.Range(0, SoldierLooks.Count).Select(look => "soldiers " + look)));
+
+    [Theory, MemberData(nameof(Builds))]
+    public void Building_ahead_leaves_the_game_state_and_the_calling_thread_alone(string what)
     {
-        var design = Varnhold.Game.Environments.Find(name);
+        Action build = what.StartsWith("soldiers ", StringComparison.Ordinal)
+            ? () => SoldierContent.MakeAhead(int.Parse(what["soldiers ".Length..]))
+            : () => EnvironmentBuilder.MakeAhead(Varnhold.Game.Environments.Find(what));
         var engine = new Engine(new EngineOptions { Seed = 3, Log = new DebugLog { WriteToConsole = false } });
         GameManager.level_no = 7;
         var before = RunWideValues();
         Exception? failed = null;
         var worker = new Thread(() =>
         {
-            try { EnvironmentBuilder.MakeAhead(design); }
+            try { build(); }
             catch (Exception e) { failed = e; }
         });
         worker.Start();

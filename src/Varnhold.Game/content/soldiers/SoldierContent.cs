@@ -41,6 +41,23 @@ public static class SoldierContent
 
     static readonly Dictionary<int, Template> Walkers = new();
 
+    /// <summary>
+    /// One copy of each enemy kind in a look, built on an engine of its own and thrown away, so a
+    /// mission's first soldiers run code that has run before. The engine becomes the calling thread's
+    /// current one, so call this on a thread of its own; it touches no game state.
+    /// </summary>
+    public static void MakeAhead(int look)
+    {
+        var scratch = new Engine(new EngineOptions { Headless = true, Log = new DebugLog { WriteToConsole = false } });
+        scratch.BuildInBatch(() =>
+        {
+            scratch.Instantiate(Walker(look));
+            scratch.Instantiate(Rifleman(look));
+            scratch.Instantiate(Paratrooper(look));
+            scratch.Instantiate(Assault(look));
+        });
+    }
+
     /// <summary>The walking soldier in one look (<c>text_no</c>).</summary>
     public static Template Walker(int look)
     {
