@@ -35,14 +35,22 @@ public static class MissionWarmUp
         if ((Interlocked.Or(ref _levelBits, bit) & bit) != 0) return;
         // Threads of their own: the ground and the soldiers are built ahead on engines of their own,
         // which become those threads' current engines and go with them.
-        new Thread(() => EnvironmentBuilder.MakeAhead(DesignOf(level))) { IsBackground = true, Name = "level warm-up" }.Start();
-        new Thread(() =>
+        OnThread("level warm-up", () => EnvironmentBuilder.MakeAhead(DesignOf(level)));
+        OnThread("soldier warm-up", () =>
         {
             int look = DesignOf(level).SoldierLook;
             SoldierRigBuilder.MakeAhead(look);
             SoldierContent.MakeAhead(look);
-        }) { IsBackground = true, Name = "soldier warm-up" }.Start();
+        });
     }
+
+    static void OnThread(string name, Action work) => new Thread(() =>
+    {
+        // A failure here is the build's own failure met early: the build meets it again and reports
+        // it (a piece that failed fails again when asked for), so the warm-up only steps aside.
+        try { work(); }
+        catch (Exception) { }
+    }) { IsBackground = true, Name = name }.Start();
 
     static long _levelBits;
 
