@@ -4,15 +4,17 @@ namespace Varnhold.Game;
 
 /// <summary>
 /// Makes ahead, on worker threads, what every mission build makes the same way each time: the rifles'
-/// meshes, clips and shots, the HUD's pictures, the sounds, the soldiers' clips, the advert settings,
-/// and for a known level its ground and its soldiers' uniform. Each piece is made once per process
-/// by whichever thread asks first, and a build that asks meanwhile waits only for that piece, so the
-/// build is the same with or without this; it only finds more of it ready. Nothing here touches the
-/// game's state or its random source.
+/// meshes, clips and shots, the HUD's pictures, the sounds, the soldiers' controllers, the advert
+/// settings, and for a known level its ground, its soldiers' uniform, and one build of its environment
+/// and of its soldiers on engines of their own (so the mission's build runs code that has run before).
+/// Each piece is made once per process by whichever thread asks first, and a build that asks meanwhile
+/// waits only for that piece, so the build is the same with or without this; it only finds more of it
+/// ready. Nothing here touches the game's state or its random source.
 /// </summary>
 public static class MissionWarmUp
 {
     static int _started;
+    static long _levelBits;
 
     /// <summary>Starts the level-independent part, once per process.</summary>
     public static void InBackground()
@@ -51,8 +53,6 @@ public static class MissionWarmUp
         try { work(); }
         catch (Exception) { }
     }) { IsBackground = true, Name = name }.Start();
-
-    static long _levelBits;
 
     static EnvironmentDesign DesignOf(int level) => Environments.Find(LevelData.Get(level <= LevelData.Count ? level : 1).Environment);
 

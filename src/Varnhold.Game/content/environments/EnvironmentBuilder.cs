@@ -76,8 +76,8 @@ public sealed class EnvironmentBuilder
 
     /// <summary>
     /// Makes what a design's build makes the same way every time (its height field, ground mesh,
-    /// walkable ground and prop meshes), so the first build of it finds them ready. Safe on a worker
-    /// thread; it touches no game state and draws nothing from the game's random source.
+    /// walkable ground and prop meshes), so the first build of it finds them ready. For a thread of its
+    /// own (see below); it touches no game state and draws nothing from the game's random source.
     /// </summary>
     public static void MakeAhead(EnvironmentDesign design)
     {
