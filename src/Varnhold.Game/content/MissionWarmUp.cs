@@ -21,7 +21,12 @@ public static class MissionWarmUp
     {
         if (Interlocked.Exchange(ref _started, 1) == 1) return;
         // In the order a mission build needs them.
-        Task.Run(static () => _ = PromoSettings.Current);
+        Task.Run(static () =>
+        {
+            // The HUD's fixed adverts read the list through its interface: code the precompiled image lacks.
+            var adverts = PromoSettings.Current.StaticAdverts;
+            if (adverts.Count > 0) _ = adverts[0];
+        });
         Task.Run(RifleModels.MakeAhead);
         Task.Run(Pictures);
         Task.Run(Sounds);

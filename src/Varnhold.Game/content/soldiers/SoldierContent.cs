@@ -49,14 +49,20 @@ public static class SoldierContent
     public static void MakeAhead(int look)
     {
         var scratch = new Engine(new EngineOptions { Headless = true, Log = new DebugLog { WriteToConsole = false } });
+        SceneObject? walker = null;
         scratch.BuildInBatch(() =>
         {
-            scratch.Instantiate(Walker(look));
+            walker = scratch.Instantiate(Walker(look));
             scratch.Instantiate(Rifleman(look));
             scratch.Instantiate(Paratrooper(look));
             scratch.Instantiate(Assault(look));
         });
+        // The mission start tells each opening walker its spawn slot: the walker's answer to it is
+        // found and compiled here once, not in the middle of the build.
+        walker!.SendMessage(MySpawnId, 0);
     }
+
+    static readonly Message MySpawnId = Message.Get("my_spawn_id");
 
     /// <summary>The walking soldier in one look (<c>text_no</c>).</summary>
     public static Template Walker(int look)
