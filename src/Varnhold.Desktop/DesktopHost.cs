@@ -30,7 +30,7 @@ public static class DesktopHost
         // the first scene is a mission or one asked for, from the first moment: it is built soon after
         // and would wait for them. Otherwise once the window's first frame is up: started sooner, they
         // crowd the window's own start on a busy processor, and the start-up screen needs none of them.
-        if (options.Headless || (options.Autoplay && !options.Campaign) || options.Scene != null) Varnhold.Game.GameEntry.WarmUpInBackground();
+        if (options.Headless || (options.Autoplay && !options.Campaign) || options.Scene != null) Varnhold.Game.GameEntry.WarmUpInBackground(options.Level);
 
         // A scripted run always ends: a mission that never does is reported as a timeout.
         if (options.Autoplay && options.Frames == null) options = options with { Frames = options.Campaign ? CampaignFrameLimit * (options.Soak ?? 1) : AutoplayFrameLimit };

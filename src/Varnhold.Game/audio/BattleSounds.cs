@@ -9,8 +9,6 @@ namespace Varnhold.Game;
 /// </summary>
 public static class BattleSounds
 {
-    static AudioClip? _enemyShot, _whizz, _impact, _explosion, _rocket, _rotor, _engine, _case;
-
     /// <summary>A one-pole low-pass over noise, so each clip gets its own colour.</summary>
     static Func<float, float> Filtered(float cutoffHz, float seed = 0f, int rate = 22050)
     {
@@ -19,47 +17,53 @@ public static class BattleSounds
     }
 
     /// <summary>A rifle far off: a dull crack and its echo off the hills.</summary>
-    public static AudioClip EnemyShot => _enemyShot ??= Make("enemy_shot", 0.9f, () =>
+    public static AudioClip EnemyShot => _enemyShot.Value;
+    static readonly Lazy<AudioClip> _enemyShot = new(() => Make("enemy_shot", 0.9f, () =>
     {
         var crack = Filtered(2500f);
         var echo = Filtered(900f, 3.1f);
         return t => crack(t) * Env(t, 0.001f, 0.04f) * 1.6f
             + MathF.Sin(t * MathF.Tau * (90f + 50f * MathF.Exp(-t * 25f))) * Env(t, 0.002f, 0.06f) * 0.5f
             + echo(t) * Env(MathF.Max(0f, t - 0.22f), 0.02f, 0.18f) * (t > 0.22f ? 1.2f : 0f);
-    });
+    }));
 
     /// <summary>A bullet passing close: a hiss rising and falling with a falling pitch.</summary>
-    public static AudioClip Whizz => _whizz ??= Make("whizz", 0.35f, () =>
+    public static AudioClip Whizz => _whizz.Value;
+    static readonly Lazy<AudioClip> _whizz = new(() => Make("whizz", 0.35f, () =>
     {
         var hiss = Filtered(4000f, 1.7f);
         return t => (hiss(t) * 1.4f + MathF.Sin(t * MathF.Tau * (1800f - 2400f * t)) * 0.25f) * MathF.Sin(MathF.PI * t / 0.35f) * MathF.Sin(MathF.PI * t / 0.35f) * 0.9f;
-    });
+    }));
 
     /// <summary>A round striking earth or a body: a short thud with grit.</summary>
-    public static AudioClip Impact => _impact ??= Make("impact", 0.25f, () =>
+    public static AudioClip Impact => _impact.Value;
+    static readonly Lazy<AudioClip> _impact = new(() => Make("impact", 0.25f, () =>
     {
         var grit = Filtered(1800f, 5.3f);
         return t => MathF.Sin(t * MathF.Tau * (140f - 200f * t)) * Env(t, 0.001f, 0.035f) * 0.8f + grit(t) * Env(t, 0.001f, 0.05f) * 0.9f;
-    });
+    }));
 
     /// <summary>A blast: a hard crack, then a long rumble.</summary>
-    public static AudioClip Explosion => _explosion ??= Make("explosion", 2.6f, () =>
+    public static AudioClip Explosion => _explosion.Value;
+    static readonly Lazy<AudioClip> _explosion = new(() => Make("explosion", 2.6f, () =>
     {
         var rumble = Filtered(180f, 2.2f);
         var crack = Filtered(3000f, 7.7f);
         return t => crack(t) * Env(t, 0.001f, 0.06f) * 1.2f + rumble(t) * Env(t, 0.01f, 0.7f) * 4.5f
             + MathF.Sin(t * MathF.Tau * (55f - 10f * t)) * Env(t, 0.005f, 0.3f) * 0.6f;
-    });
+    }));
 
     /// <summary>A rocket leaving its tube: a rushing whoosh.</summary>
-    public static AudioClip RocketLaunch => _rocket ??= Make("rocket_launch", 1.2f, () =>
+    public static AudioClip RocketLaunch => _rocket.Value;
+    static readonly Lazy<AudioClip> _rocket = new(() => Make("rocket_launch", 1.2f, () =>
     {
         var rush = Filtered(1200f, 4.4f);
         return t => rush(t) * 2.4f * Env(t, 0.03f, 0.4f) + Noise(t + 9f) * Env(t, 0.001f, 0.02f) * 0.5f;
-    });
+    }));
 
     /// <summary>Helicopter blades: a low thump about 11 times a second over turbine whine; loops seamlessly.</summary>
-    public static AudioClip RotorLoop => _rotor ??= Make("rotor_loop", 1f, () =>
+    public static AudioClip RotorLoop => _rotor.Value;
+    static readonly Lazy<AudioClip> _rotor = new(() => Make("rotor_loop", 1f, () =>
     {
         var air = Filtered(260f, 6.6f);
         return t =>
@@ -67,10 +71,11 @@ public static class BattleSounds
             float beat = (t * 11f) % 1f;
             return air(t) * 3.2f * (0.25f + MathF.Exp(-beat * 9f)) + MathF.Sin(t * MathF.Tau * 1100f) * 0.04f;
         };
-    });
+    }));
 
     /// <summary>A humvee's diesel idling under load; loops seamlessly (whole cycles of every part in one second).</summary>
-    public static AudioClip EngineLoop => _engine ??= Make("engine_loop", 1f, () =>
+    public static AudioClip EngineLoop => _engine.Value;
+    static readonly Lazy<AudioClip> _engine = new(() => Make("engine_loop", 1f, () =>
     {
         var rough = Filtered(400f, 8.8f);
         return t =>
@@ -78,16 +83,17 @@ public static class BattleSounds
             float firing = 0.6f + 0.4f * MathF.Sin(t * MathF.Tau * 24f);
             return (MathF.Sin(t * MathF.Tau * 48f) * 0.5f + MathF.Sin(t * MathF.Tau * 96f) * 0.25f + rough(t) * 1.5f) * firing * 0.7f;
         };
-    });
+    }));
 
     /// <summary>An empty case landing: two bright brass tinks.</summary>
-    public static AudioClip CaseClink => _case ??= Make("case_clink", 0.45f, () => t =>
+    public static AudioClip CaseClink => _case.Value;
+    static readonly Lazy<AudioClip> _case = new(() => Make("case_clink", 0.45f, () => t =>
     {
         float Tink(float at, float level) => t < at ? 0f
             : (MathF.Sin((t - at) * MathF.Tau * 3300f) + MathF.Sin((t - at) * MathF.Tau * 5150f) * 0.6f + MathF.Sin((t - at) * MathF.Tau * 7400f) * 0.3f)
               * Env(t - at, 0.0005f, 0.035f) * level;
         return Tink(0f, 0.5f) + Tink(0.16f, 0.28f) + Tink(0.27f, 0.12f);
-    });
+    }));
 
     static AudioClip Make(string name, float seconds, Func<Func<float, float>> wave) => AudioClip.Synthesize(name, seconds, wave());
 

@@ -49,7 +49,12 @@ public static class VoiceBank
         Task.Run(() => Parallel.ForEach(names, n => Line(n)));
     }
 
-    public static List<AudioClip> Lines(string prefix, int count) => Enumerable.Range(0, count).Select(i => Line($"{prefix}_{i}")).ToList();
+    public static List<AudioClip> Lines(string prefix, int count)
+    {
+        var lines = new List<AudioClip>(count);
+        for (int i = 0; i < count; i++) lines.Add(Line($"{prefix}_{i}"));
+        return lines;
+    }
 
     /// <summary>Fills the mission's voice player with every line.</summary>
     public static void Fill(interactive_sound_player p)

@@ -6,15 +6,19 @@ namespace Varnhold.Game;
 public static class GameEntry
 {
     /// <summary>
-    /// What a first mission build would otherwise wait for (music, voice lines, content tables), made on
-    /// worker threads meanwhile, once per process. <see cref="Register"/> starts it unless told not to; a
-    /// program may start it sooner, or later, when it would crowd out more urgent start-up work.
+    /// What a first mission build would otherwise wait for (music, voice lines, content tables, and the
+    /// pieces <see cref="MissionWarmUp"/> makes), made on worker threads meanwhile, once per process;
+    /// with a <paramref name="level"/>, that level's ground and uniforms too. <see cref="Register"/>
+    /// starts it unless told not to; a program may start it sooner, or later, when it would crowd out
+    /// more urgent start-up work.
     /// </summary>
-    public static void WarmUpInBackground()
+    public static void WarmUpInBackground(int? level = null)
     {
         MusicBank.WarmUpInBackground();
         VoiceBank.WarmUpInBackground();
         ContentTables.WarmUpInBackground();
+        MissionWarmUp.InBackground();
+        if (level is int n) MissionWarmUp.ForLevel(n);
     }
 
     /// <summary>

@@ -80,7 +80,7 @@ public static class MissionScene
         {
             g.prefabs_enemy_objs = EnemyTemplates(design.SoldierLook);
             g.env_array = Environments.PerLevel();
-            g.env_array_pos = g.env_array.Select(_ => EnvPlacement.Origin).ToList();
+            g.env_array_pos = Origins(g.env_array.Count);
             g.level_show_text = panel.LevelNumber;
             g.start_panel = panel.Panel;
             g.start_objs = new List<SceneObject?> { hud.ingame_penel };
@@ -88,6 +88,22 @@ public static class MissionScene
             g.banner_script = canvas.GetComponentInChildren<custom_banner_timer>(true);
         });
         panel.Start.OnClick.AddCall(starter, nameof(game_starter.start_the_game));
+    }
+
+    // Plain loops: the query operators over the game's value types are code the precompiled image
+    // lacks, so a cold build would wait for the compiler.
+    static List<int> ListOf(int[] values)
+    {
+        var list = new List<int>(values.Length);
+        foreach (int v in values) list.Add(v);
+        return list;
+    }
+
+    static List<EnvPlacement> Origins(int count)
+    {
+        var list = new List<EnvPlacement>(count);
+        for (int i = 0; i < count; i++) list.Add(EnvPlacement.Origin);
+        return list;
     }
 
     static TextKey Waves(int n) => n == 1 ? UiKit.L("start.waves.one") : UiKit.L("start.waves.many", n);
@@ -104,9 +120,9 @@ public static class MissionScene
         var meta = e.CreateObject("env_start_meta");
         meta.AddComponent<env_start_meta>(m =>
         {
-            m.skyboxes = Environments.Looks.Select(l => (SkyDescriptor?)l.Sky).ToList();
-            m.ambient_color = Environments.Looks.Select(l => l.Ambient).ToList();
-            m.public_seq_array = LevelData.PerLevel(l => Environments.LookIndex(l.Sky)).ToList();
+            m.skyboxes = Environments.Skies();
+            m.ambient_color = Environments.Ambients();
+            m.public_seq_array = ListOf(LevelData.PerLevel(l => Environments.LookIndex(l.Sky)));
             m.random_after_no = Environments.FixedLooksUpTo;
             m.start_effects_type = 1;
             m.fog_intial_value = level.FogMin;

@@ -218,6 +218,8 @@ public partial class InGameGUI : Component
         Time.TimeScale = 1f;
         level_no += 1;
         GameManager.level_no += 1;
+        // The menu and the armoury come first: time enough to make the next level's ground ahead.
+        MissionWarmUp.ForLevel(GameManager.level_no);
         GameManager1.make_weapon_selection = true;
         SetVictoryParticles(false);
         GoTo("main_menu");

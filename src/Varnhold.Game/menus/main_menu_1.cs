@@ -103,6 +103,8 @@ public class main_menu_1 : Component
         Tutorial("level_btn_pressed");
         level_no = level + 20 * mission_no;
         GameManager.level_no = level_no;
+        // The armoury comes first: time enough to make the level's ground and uniforms ahead.
+        MissionWarmUp.ForLevel(level_no);
         level_selection_panel?.SetActive(false);
         Weapon_Selection?.SetActive(true);
         Send(Click);

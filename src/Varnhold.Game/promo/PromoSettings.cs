@@ -38,8 +38,9 @@ public sealed class PromoSettings
     /// <summary>Base address (ending in "/") that replaces both servers and the geolocation service.</summary>
     public static string? PromoHost;
 
-    static PromoSettings? _current;
-    public static PromoSettings Current => _current ??= Load();
+    // Read once, perhaps ahead on a worker (the mission HUD needs it); a reader meanwhile waits for it.
+    static readonly Lazy<PromoSettings> _current = new(Load);
+    public static PromoSettings Current => _current.Value;
 
     /// <summary>Base URL of a server: the promo host when one is given, else the scheme and host.</summary>
     public string Base(account_type type, string scheme = "https")

@@ -13,7 +13,9 @@ public sealed class AnimationCurve
 
     public AnimationCurve(params CurveKey[] keys)
     {
-        _keys.AddRange(keys);
+        // One by one: adding the array as a collection goes through code the precompiled image lacks.
+        _keys.Capacity = keys.Length;
+        foreach (var k in keys) _keys.Add(k);
         _keys.Sort(static (a, b) => a.Time.CompareTo(b.Time));
     }
 

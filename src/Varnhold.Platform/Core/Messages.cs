@@ -61,7 +61,7 @@ public readonly struct Message : IEquatable<Message>
 /// <summary>Per-type table of the methods a component answers to, by name.</summary>
 internal static class MessageMethods
 {
-    static readonly ConcurrentDictionary<(Type, string), MethodInfo[]> Cache = new();
+    static readonly ConcurrentDictionary<(Type, string), MethodInfo[]> Cache = new(TypeKeyComparer.Instance);
 
     public static MethodInfo[] Find(Type type, string name) => Cache.GetOrAdd((type, name), static key =>
     {
@@ -101,7 +101,7 @@ internal delegate void MessageCall<T>(Component component, T argument);
 /// </summary>
 internal sealed class MessageMethodSet
 {
-    static readonly ConcurrentDictionary<(Type, int), MessageMethodSet> Cache = new();
+    static readonly ConcurrentDictionary<(Type, int), MessageMethodSet> Cache = new(TypeKeyComparer.Instance);
     static readonly MessageMethodSet None = new(Array.Empty<MethodInfo>());
     // Target of the emitted calls: closed over it, they are called like instance methods.
     static readonly object Closure = new();

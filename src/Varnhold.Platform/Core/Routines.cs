@@ -296,7 +296,7 @@ public sealed class DelayedCalls
 
     // One caller per component type and method name, made once: reflection per call would copy the
     // method's parameter list and box its way through the invoke every time a soldier schedules one.
-    static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string), Func<Component, object?>?> Callers = new();
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string), Func<Component, object?>?> Callers = new(TypeKeyComparer.Instance);
 
     static Func<Component, object?>? MakeCaller(Type type, string name)
     {

@@ -54,6 +54,43 @@ public sealed class NavGrid
     /// </summary>
     public static NavGrid Build(NavBuildSettings settings, Func<float, float, float> heightAt, IEnumerable<NavObstacle> obstacles)
     {
+        var grid = Ground(settings, heightAt);
+        return Finish(grid, settings, obstacles);
+    }
+
+    /// <summary>
+    /// Bakes on a copy of <paramref name="ground"/> (made by <see cref="Ground"/> with the same
+    /// settings), which is left as it was: the same grid as <see cref="Build(NavBuildSettings, Func{float, float, float}, IEnumerable{NavObstacle})"/>,
+    /// without sampling the terrain again.
+    /// </summary>
+    public static NavGrid Build(NavGrid ground, NavBuildSettings settings, IEnumerable<NavObstacle> obstacles)
+    {
+        ArgumentNullException.ThrowIfNull(ground);
+        ArgumentNullException.ThrowIfNull(settings);
+        if (ground.Width != settings.Width || ground.Depth != settings.Depth || ground.CellSize != settings.CellSize || ground.Origin != settings.Origin)
+            throw new ArgumentException("The ground was sampled with other settings.", nameof(ground));
+        var grid = new NavGrid(ground.Origin, ground.CellSize, ground.Width, ground.Depth);
+        Array.Copy(ground._walkable, grid._walkable, grid._walkable.Length);
+        Array.Copy(ground._height, grid._height, grid._height.Length);
+        return Finish(grid, settings, obstacles);
+    }
+
+    static NavGrid Finish(NavGrid grid, NavBuildSettings settings, IEnumerable<NavObstacle> obstacles)
+    {
+        if (obstacles != null)
+            foreach (var o in obstacles) grid.AddObstacle(o, settings.AgentRadius);
+        grid.Version++;
+        return grid;
+    }
+
+    /// <summary>
+    /// The terrain's part of a bake: heights from <paramref name="heightAt"/>(x, z), and cells
+    /// steeper than the settings allow not walkable, before any obstacle. The same for a terrain
+    /// every time, so it may be sampled once (even on another thread) and baked on with
+    /// <see cref="Build(NavGrid, NavBuildSettings, IEnumerable{NavObstacle})"/>.
+    /// </summary>
+    public static NavGrid Ground(NavBuildSettings settings, Func<float, float, float> heightAt)
+    {
         ArgumentNullException.ThrowIfNull(settings);
         ArgumentNullException.ThrowIfNull(heightAt);
         var grid = new NavGrid(settings.Origin, settings.CellSize, settings.Width, settings.Depth);
@@ -76,9 +113,6 @@ public sealed class NavGrid
                 if (float.IsNaN(h) || float.IsNaN(grad) || (!anySlopeAllowed && grad > maxSlope)) grid._walkable[i] = false;
             }
         }
-        if (obstacles != null)
-            foreach (var o in obstacles) grid.AddObstacle(o, settings.AgentRadius);
-        grid.Version++;
         return grid;
     }
 

@@ -41,6 +41,14 @@ public sealed class NavigationSystem : EngineSystem
         return grid;
     }
 
+    /// <summary>Bakes a grid on a copy of a sampled ground (see <see cref="NavGrid.Ground"/>) and makes it the active one.</summary>
+    public NavGrid Bake(NavGrid ground, NavBuildSettings settings, IEnumerable<NavObstacle> obstacles)
+    {
+        var grid = NavGrid.Build(ground, settings, obstacles);
+        Grid = grid;
+        return grid;
+    }
+
     /// <summary>
     /// A path on the active grid into <paramref name="corners"/> (cleared first); without a grid,
     /// the straight line at the start's height.

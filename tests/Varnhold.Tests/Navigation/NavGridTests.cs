@@ -71,6 +71,44 @@ public class NavGridBuildTests
         foreach (var (x, z) in new[] { (2, 2), (3, 3), (6, 6), (7, 7) }) Assert.True(grid.IsWalkable(x, z), $"({x}, {z}) off the band");
     }
 
+    public static TheoryData<string> Grounds => new() { "slope", "cliff", "hole" };
+
+    static float GroundHeight(string ground, float x, float z) => ground switch
+    {
+        "slope" => x * 0.9f + z * 0.2f,
+        "cliff" => x < 4f ? 0f : 3f,
+        _ => x is > 2f and < 4f && z is > 2f and < 4f ? float.NaN : 0.5f,
+    };
+
+    [Theory]
+    [MemberData(nameof(Grounds))]
+    public void A_bake_on_a_sampled_ground_is_the_full_bake_and_leaves_the_ground_as_it_was(string ground)
+    {
+        var area = Area(10, 8, cell: 1f, radius: 0.6f);
+        Func<float, float, float> height = (x, z) => GroundHeight(ground, x, z);
+        NavObstacle[] obstacles = [new(new Vector3(6f, 0f, 5f), new Vector3(1.5f, 1f, 0.4f), yawDegrees: 30f), new(new Vector3(2f, 0f, 6f), new Vector3(0.5f, 1f, 0.5f))];
+        var sampled = NavGrid.Ground(area, height);
+        string before = Draw(sampled);
+
+        var full = NavGrid.Build(area, height, obstacles);
+        var copied = NavGrid.Build(sampled, area, obstacles);
+
+        Assert.Equal(Draw(full), Draw(copied));
+        for (int z = 0; z < full.Depth; z++)
+            for (int x = 0; x < full.Width; x++) Assert.Equal(full.GetHeight(x, z), copied.GetHeight(x, z));
+        Assert.Equal(full.Version, copied.Version);
+        // The sampled ground serves the next bake unchanged.
+        Assert.Equal(before, Draw(sampled));
+        Assert.NotEqual(before, Draw(copied));
+    }
+
+    [Fact]
+    public void A_ground_sampled_for_another_area_is_refused()
+    {
+        var sampled = NavGrid.Ground(Area(10, 8), (x, z) => 0f);
+        Assert.Throws<ArgumentException>(() => NavGrid.Build(sampled, Area(10, 9), []));
+    }
+
     [Fact]
     public void A_wall_thinner_than_a_cell_still_blocks_even_between_cell_centres()
     {

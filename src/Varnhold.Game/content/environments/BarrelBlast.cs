@@ -6,10 +6,11 @@ namespace Varnhold.Game;
 /// <summary>What a shot barrel leaves: a fireball with sparks and smoke, and a torn, blackened wreck that smoulders.</summary>
 public static class BarrelBlast
 {
-    static Template? _blast;
-    static Mesh? _wreck;
+    // Made once, on whichever thread asks first: a level's ground may be built ahead on a worker.
+    static readonly Lazy<Mesh> _wreck = new(WreckMesh);
 
-    public static Template Template => _blast ??= new Template("barrel_blast", e =>
+    public static Template Template => _blast.Value;
+    static readonly Lazy<Template> _blast = new(() => new Template("barrel_blast", e =>
     {
         var root = e.CreateObject("barrel_blast");
         var fire = ParticleEmitter.CreateExplosion(e, Vector3.Zero, 1.8f);
@@ -22,7 +23,7 @@ public static class BarrelBlast
         wreck.Transform.LocalPosition = new Vector3(0.2f, 0.26f, 0f);
         wreck.AddComponent<MeshRenderer>(r =>
         {
-            r.Mesh = _wreck ??= WreckMesh();
+            r.Mesh = _wreck.Value;
             r.Material = new Material(new Color(0.16f, 0.13f, 0.11f)) { Name = "charred" };
         });
         var smoke = e.CreateObject("smoulder");
@@ -37,7 +38,7 @@ public static class BarrelBlast
         });
         // The wreck stays for the rest of the mission; only the flame and smoke run out.
         return root;
-    });
+    }));
 
     /// <summary>A split barrel on its side: the drum, its lid torn half off and a scorch mark under it.</summary>
     static Mesh WreckMesh()

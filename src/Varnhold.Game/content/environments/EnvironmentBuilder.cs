@@ -29,8 +29,12 @@ public sealed class EnvironmentBuilder
     /// <summary>Farthest a pillar's step may lie from its spot.</summary>
     public const float PillarReach = 0.9f;
 
-    static readonly ConcurrentDictionary<string, Mesh> MeshCache = new();
-    static readonly ConcurrentDictionary<string, HeightField> FieldCache = new();
+    // Made once per process, by whichever thread asks first (a worker may make them ahead): one
+    // asking meanwhile waits for that making instead of making its own.
+    static readonly ConcurrentDictionary<string, Lazy<Mesh>> MeshCache = new();
+    static readonly ConcurrentDictionary<string, Lazy<HeightField>> FieldCache = new();
+    // The walkable grid's ground before any obstacle; each build bakes on a copy and leaves it as it is.
+    static readonly ConcurrentDictionary<string, Lazy<NavGrid>> NavGroundCache = new();
     /// <summary>Every environment mesh carries its colours in its vertices.</summary>
     public static readonly Material VertexColoured = new(Color.White) { Name = "environment" };
 
@@ -67,8 +71,29 @@ public sealed class EnvironmentBuilder
 
     /// <summary>The design's height field, sampled once per design.</summary>
     public static HeightField FieldOf(EnvironmentDesign design)
-        => FieldCache.GetOrAdd(design.Name, _ => HeightField.FromFunction(TerrainSamples, TerrainSamples, TerrainCell,
-            (lx, lz) => design.Height(TerrainX0 + lx, TerrainZ0 + lz)));
+        => FieldCache.GetOrAdd(design.Name, static (_, d) => new Lazy<HeightField>(() => HeightField.FromFunction(TerrainSamples, TerrainSamples, TerrainCell,
+            (lx, lz) => d.Height(TerrainX0 + lx, TerrainZ0 + lz))), design).Value;
+
+    /// <summary>
+    /// Makes what a design's build makes the same way every time (its height field, ground mesh,
+    /// walkable ground and prop meshes), so the first build of it finds them ready. For a thread of its
+    /// own (see below); it touches no game state and draws nothing from the game's random source.
+    /// </summary>
+    public static void MakeAhead(EnvironmentDesign design)
+    {
+        TerrainMesh(design);
+        NavGroundOf(design);
+        // Then a whole build of it on an engine of its own, which is thrown away: it makes every
+        // prop mesh, and the mission's build runs code that has run before (the environment's build
+        // is the longest part of a mission build, most of it its first run). The engine becomes the
+        // calling thread's current one, so call this on a thread of its own.
+        var scratch = new Engine(new EngineOptions { Headless = true, Log = new DebugLog { WriteToConsole = false } });
+        scratch.BuildInBatch(() => new EnvironmentBuilder(scratch, design).Build(Array.Empty<int>()));
+    }
+
+    /// <summary>The walkable grid over the design's ground alone, sampled from the height field as the agents see it.</summary>
+    static NavGrid NavGroundOf(EnvironmentDesign design)
+        => NavGroundCache.GetOrAdd(design.Name, static (_, d) => new Lazy<NavGrid>(() => NavGrid.Ground(NavArea, (x, z) => GroundOf(d, x, z))), design).Value;
 
     /// <summary>Ground height as ray casts, bodies and agents see it (the sampled field, not the formula).</summary>
     public static float GroundOf(EnvironmentDesign design, float x, float z) => FieldOf(design).GetHeight(x - TerrainX0, z - TerrainZ0);
@@ -77,21 +102,25 @@ public sealed class EnvironmentBuilder
 
     public Vector3 OnGround(float x, float z, float lift = 0f) => new(x, Ground(x, z) + lift, z);
 
+    /// <summary>The design's ground: its height field as a mesh, with the design's colours painted in.</summary>
+    static Mesh TerrainMesh(EnvironmentDesign design) => Shared(design, "terrain", () =>
+    {
+        var field = FieldOf(design);
+        var h = new float[TerrainSamples, TerrainSamples];
+        for (int i = 0; i < TerrainSamples; i++)
+            for (int j = 0; j < TerrainSamples; j++) h[i, j] = field[i, j];
+        var m = Meshes.Terrain(h, TerrainCell, design.Coloring);
+        // Patches, tracks and streets are painted into the ground's colours.
+        var colors = m.Colors!;
+        for (int k = 0; k < colors.Length; k++)
+            colors[k] = design.TerrainTint(TerrainX0 + k % TerrainSamples * TerrainCell, TerrainZ0 + k / TerrainSamples * TerrainCell, colors[k]);
+        return m;
+    });
+
     void Terrain()
     {
         _field = FieldOf(Design);
-        var mesh = Cached("terrain", () =>
-        {
-            var h = new float[TerrainSamples, TerrainSamples];
-            for (int i = 0; i < TerrainSamples; i++)
-                for (int j = 0; j < TerrainSamples; j++) h[i, j] = _field[i, j];
-            var m = Meshes.Terrain(h, TerrainCell, Design.Coloring);
-            // Patches, tracks and streets are painted into the ground's colours.
-            var colors = m.Colors!;
-            for (int k = 0; k < colors.Length; k++)
-                colors[k] = Design.TerrainTint(TerrainX0 + k % TerrainSamples * TerrainCell, TerrainZ0 + k / TerrainSamples * TerrainCell, colors[k]);
-            return m;
-        });
+        var mesh = TerrainMesh(Design);
         var t = Child("terrain", new Vector3(TerrainX0, 0f, TerrainZ0));
         t.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.Material = VertexColoured; });
         t.AddComponent<TerrainCollider>(c => c.Field = _field);
@@ -100,7 +129,10 @@ public sealed class EnvironmentBuilder
     // ---- meshes and objects ----
 
     /// <summary>A mesh made once per design and key, shared by every copy of the environment.</summary>
-    public Mesh Cached(string key, Func<Mesh> make) => MeshCache.GetOrAdd(Design.Name + "/" + key, _ => make());
+    public Mesh Cached(string key, Func<Mesh> make) => Shared(Design, key, make);
+
+    static Mesh Shared(EnvironmentDesign design, string key, Func<Mesh> make)
+        => MeshCache.GetOrAdd(design.Name + "/" + key, static (_, m) => new Lazy<Mesh>(m), make).Value;
 
     public SceneObject Child(string name, Vector3 position, float yaw = 0f, SceneObject? parent = null)
     {
@@ -304,7 +336,7 @@ public sealed class EnvironmentBuilder
         Terrain();
         PlayerEye = Design.PlayerEye;
         Design.Lay(this);
-        Grid = Engine.Navigation.Bake(NavArea, Ground, _obstacles);
+        Grid = Engine.Navigation.Bake(NavGroundOf(Design), NavArea, _obstacles);
         SnapToGrid();
         KeepWorkingSpots();
         foreach (var (area, count, height) in _plainScatter)

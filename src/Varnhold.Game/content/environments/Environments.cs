@@ -34,7 +34,11 @@ public static class Environments
     // ---- looks ----
 
     /// <summary>The looks a level can take: a sky and the ambient colour that also tints the fog.</summary>
-    public static IReadOnlyList<(SkyDescriptor Sky, Color Ambient)> Looks { get; } = new[]
+    public static IReadOnlyList<(SkyDescriptor Sky, Color Ambient)> Looks => LookTable;
+
+    // Read as an array on the mission build: a list interface over an array of tuples is code the
+    // precompiled image lacks, and the build would wait for the compiler.
+    static readonly (SkyDescriptor Sky, Color Ambient)[] LookTable =
     {
         (SkyDescriptor.Day, new Color(0.50f, 0.56f, 0.62f)),
         (SkyDescriptor.Desert, new Color(0.62f, 0.58f, 0.50f)),
@@ -42,10 +46,26 @@ public static class Environments
         (SkyDescriptor.Dusk, new Color(0.46f, 0.36f, 0.34f)),
     };
 
+    /// <summary>Each look's sky, by look index.</summary>
+    public static List<SkyDescriptor?> Skies()
+    {
+        var list = new List<SkyDescriptor?>(LookTable.Length);
+        foreach (var look in LookTable) list.Add(look.Sky);
+        return list;
+    }
+
+    /// <summary>Each look's ambient colour, by look index.</summary>
+    public static List<Color> Ambients()
+    {
+        var list = new List<Color>(LookTable.Length);
+        foreach (var look in LookTable) list.Add(look.Ambient);
+        return list;
+    }
+
     /// <summary>Index of the look named like a sky preset; the first look for an unknown name.</summary>
     public static int LookIndex(string sky)
     {
-        for (int i = 0; i < Looks.Count; i++) if (Looks[i].Sky.Name == sky) return i;
+        for (int i = 0; i < LookTable.Length; i++) if (LookTable[i].Sky.Name == sky) return i;
         return 0;
     }
 

@@ -7,34 +7,36 @@ namespace Varnhold.Game;
 /// <summary>Pictures and sounds of the player's controls and rifles, drawn and synthesised in code.</summary>
 public static class PlayerArt
 {
-    static Texture? _hitMarker, _headMarker;
-    static Texture? _disc, _ring, _crossHair, _round, _vignette, _scopeIcon, _spinner, _plus, _minus, _plusLit, _minusLit;
-
     /// <summary>A soft-edged white disc.</summary>
-    public static Texture Disc => _disc ??= Paint("disc", 128, (x, y) => Edge(1f - Len(x, y), 0.03f));
+    public static Texture Disc => _disc.Value;
+    static readonly Lazy<Texture> _disc = new(() => Paint("disc", 128, (x, y) => Edge(1f - Len(x, y), 0.03f)));
 
     /// <summary>A white ring with a soft inner shade, the rim of a round button.</summary>
-    public static Texture Ring => _ring ??= Paint("ring", 128, (x, y) =>
+    public static Texture Ring => _ring.Value;
+    static readonly Lazy<Texture> _ring = new(() => Paint("ring", 128, (x, y) =>
     {
         float d = Len(x, y);
         return MathF.Min(Edge(1f - d, 0.03f), Edge(d - 0.86f, 0.03f));
-    });
+    }));
 
     /// <summary>Four ticks with a gap and a centre dot.</summary>
-    public static Texture CrossHair => _crossHair ??= Paint("cross_hair", 64, (x, y) =>
+    public static Texture CrossHair => _crossHair.Value;
+    static readonly Lazy<Texture> _crossHair = new(() => Paint("cross_hair", 64, (x, y) =>
     {
         float ax = MathF.Abs(x), ay = MathF.Abs(y);
         bool hBar = ay < 0.05f && ax > 0.28f && ax < 0.95f;
         bool vBar = ax < 0.05f && ay > 0.28f && ay < 0.95f;
         bool dot = Len(x, y) < 0.07f;
         return hBar || vBar || dot ? 1f : 0f;
-    });
+    }));
 
     /// <summary>Four diagonal ticks round an empty middle: a shot that landed.</summary>
-    public static Texture HitMarker => _hitMarker ??= Paint("hit_marker", 64, (x, y) => Ticks(x, y, 0.36f, 0.92f, 0.06f));
+    public static Texture HitMarker => _hitMarker.Value;
+    static readonly Lazy<Texture> _hitMarker = new(() => Paint("hit_marker", 64, (x, y) => Ticks(x, y, 0.36f, 0.92f, 0.06f)));
 
     /// <summary>Heavier, longer ticks: a head shot.</summary>
-    public static Texture HeadMarker => _headMarker ??= Paint("head_marker", 64, (x, y) => Ticks(x, y, 0.3f, 0.97f, 0.1f));
+    public static Texture HeadMarker => _headMarker.Value;
+    static readonly Lazy<Texture> _headMarker = new(() => Paint("head_marker", 64, (x, y) => Ticks(x, y, 0.3f, 0.97f, 0.1f)));
 
     static float Ticks(float x, float y, float from, float to, float width)
     {
@@ -45,7 +47,8 @@ public static class PlayerArt
     }
 
     /// <summary>A cartridge standing upright: brass case, copper tip.</summary>
-    public static Texture Round => _round ??= PaintColor("round", 16, 48, (u, v) =>
+    public static Texture Round => _round.Value;
+    static readonly Lazy<Texture> _round = new(() => PaintColor("round", 16, 48, (u, v) =>
     {
         // v: 0 at the base, 1 at the tip.
         float half = MathF.Abs(u - 0.5f) * 2f;
@@ -58,39 +61,46 @@ public static class PlayerArt
         if (half > 0.82f) return Color.Clear;
         float shine = 0.85f + 0.3f * MathF.Cos(half * 2.2f);
         return new Color(0.86f * shine, 0.68f * shine, 0.28f * shine);
-    });
+    }));
 
     /// <summary>Clear in the middle, red towards the edges: the hurt flash.</summary>
-    public static Texture Vignette => _vignette ??= PaintColor("damage_vignette", 96, 64, (u, v) =>
+    public static Texture Vignette => _vignette.Value;
+    static readonly Lazy<Texture> _vignette = new(() => PaintColor("damage_vignette", 96, 64, (u, v) =>
     {
         float x = (u - 0.5f) * 2f, y = (v - 0.5f) * 2f;
         float d = MathF.Sqrt(x * x * 0.8f + y * y);
         float a = MathX.Clamp01((d - 0.45f) / 0.75f);
         return new Color(0.75f, 0.02f, 0.02f, a * a * 0.9f);
-    });
+    }));
 
     /// <summary>A small scope reticle: circle and cross.</summary>
-    public static Texture ScopeIcon => _scopeIcon ??= Paint("scope_icon", 64, (x, y) =>
+    public static Texture ScopeIcon => _scopeIcon.Value;
+    static readonly Lazy<Texture> _scopeIcon = new(() => Paint("scope_icon", 64, (x, y) =>
     {
         float d = Len(x, y);
         bool circle = d > 0.62f && d < 0.74f;
         bool cross = (MathF.Abs(x) < 0.05f || MathF.Abs(y) < 0.05f) && d < 0.95f && d > 0.18f;
         return circle || cross ? 1f : 0f;
-    });
+    }));
 
     /// <summary>A three-quarter arc that reads as turning when spun.</summary>
-    public static Texture Spinner => _spinner ??= Paint("spinner", 64, (x, y) =>
+    public static Texture Spinner => _spinner.Value;
+    static readonly Lazy<Texture> _spinner = new(() => Paint("spinner", 64, (x, y) =>
     {
         float d = Len(x, y);
         float ang = MathF.Atan2(y, x);
         bool arc = d > 0.7f && d < 0.92f && ang > -MathF.PI * 0.75f;
         return arc ? 1f : 0f;
-    });
+    }));
 
-    public static Texture Plus => _plus ??= Sign("zoom_plus", true, 0.85f);
-    public static Texture Minus => _minus ??= Sign("zoom_minus", false, 0.85f);
-    public static Texture PlusLit => _plusLit ??= Sign("zoom_plus_lit", true, 1f, lit: true);
-    public static Texture MinusLit => _minusLit ??= Sign("zoom_minus_lit", false, 1f, lit: true);
+    public static Texture Plus => _plus.Value;
+    static readonly Lazy<Texture> _plus = new(() => Sign("zoom_plus", true, 0.85f));
+    public static Texture Minus => _minus.Value;
+    static readonly Lazy<Texture> _minus = new(() => Sign("zoom_minus", false, 0.85f));
+    public static Texture PlusLit => _plusLit.Value;
+    static readonly Lazy<Texture> _plusLit = new(() => Sign("zoom_plus_lit", true, 1f, lit: true));
+    public static Texture MinusLit => _minusLit.Value;
+    static readonly Lazy<Texture> _minusLit = new(() => Sign("zoom_minus_lit", false, 1f, lit: true));
 
     static Texture Sign(string name, bool plus, float alpha, bool lit = false) => PaintColor(name, 48, 48, (u, v) =>
     {
@@ -133,37 +143,41 @@ public static class PlayerArt
 
     // ---- sounds ----
 
-    static AudioClip? _shot, _heavyShot, _mgShot, _boltStart, _boltEnd, _reloadStart, _reloadEnd;
-
-
     /// <summary>A rifle crack: a bright noise burst over a low thump with a short tail.</summary>
-    public static AudioClip RifleShot => _shot ??= AudioClip.Synthesize("rifle_shot", 0.9f, t =>
+    public static AudioClip RifleShot => _shot.Value;
+    static readonly Lazy<AudioClip> _shot = new(() => AudioClip.Synthesize("rifle_shot", 0.9f, t =>
         Noise(t) * Env(t, 0.001f, 0.05f) * 0.9f
         + MathF.Sin(t * MathF.Tau * (70f + 60f * MathF.Exp(-t * 30f))) * Env(t, 0.002f, 0.12f) * 0.7f
-        + Noise(t * 0.37f) * Env(t, 0.02f, 0.35f) * 0.15f);
+        + Noise(t * 0.37f) * Env(t, 0.02f, 0.35f) * 0.15f));
 
-    public static AudioClip HeavyShot => _heavyShot ??= AudioClip.Synthesize("heavy_shot", 1.3f, t =>
+    public static AudioClip HeavyShot => _heavyShot.Value;
+    static readonly Lazy<AudioClip> _heavyShot = new(() => AudioClip.Synthesize("heavy_shot", 1.3f, t =>
         Noise(t) * Env(t, 0.001f, 0.08f) * 0.95f
         + MathF.Sin(t * MathF.Tau * (45f + 40f * MathF.Exp(-t * 20f))) * Env(t, 0.002f, 0.2f) * 0.9f
-        + Noise(t * 0.29f) * Env(t, 0.03f, 0.5f) * 0.2f);
+        + Noise(t * 0.29f) * Env(t, 0.03f, 0.5f) * 0.2f));
 
-    public static AudioClip MachineGunShot => _mgShot ??= AudioClip.Synthesize("mg_shot", 0.25f, t =>
-        Noise(t) * Env(t, 0.001f, 0.03f) * 0.8f + MathF.Sin(t * MathF.Tau * 110f) * Env(t, 0.001f, 0.04f) * 0.5f);
+    public static AudioClip MachineGunShot => _mgShot.Value;
+    static readonly Lazy<AudioClip> _mgShot = new(() => AudioClip.Synthesize("mg_shot", 0.25f, t =>
+        Noise(t) * Env(t, 0.001f, 0.03f) * 0.8f + MathF.Sin(t * MathF.Tau * 110f) * Env(t, 0.001f, 0.04f) * 0.5f));
 
     static float Click(float t, float at, float freq, float decay)
         => t < at ? 0f : (MathF.Sin((t - at) * MathF.Tau * freq) * 0.6f + Noise(t) * 0.4f) * Env(t - at, 0.0008f, decay);
 
-    public static AudioClip BoltStart => _boltStart ??= AudioClip.Synthesize("bolt_start", 0.35f, t =>
-        Click(t, 0f, 2400f, 0.012f) + Click(t, 0.14f, 1500f, 0.02f) * 0.8f);
+    public static AudioClip BoltStart => _boltStart.Value;
+    static readonly Lazy<AudioClip> _boltStart = new(() => AudioClip.Synthesize("bolt_start", 0.35f, t =>
+        Click(t, 0f, 2400f, 0.012f) + Click(t, 0.14f, 1500f, 0.02f) * 0.8f));
 
-    public static AudioClip BoltEnd => _boltEnd ??= AudioClip.Synthesize("bolt_end", 0.3f, t =>
-        Click(t, 0f, 1300f, 0.02f) + Click(t, 0.09f, 2800f, 0.01f) * 0.7f);
+    public static AudioClip BoltEnd => _boltEnd.Value;
+    static readonly Lazy<AudioClip> _boltEnd = new(() => AudioClip.Synthesize("bolt_end", 0.3f, t =>
+        Click(t, 0f, 1300f, 0.02f) + Click(t, 0.09f, 2800f, 0.01f) * 0.7f));
 
-    public static AudioClip ReloadStart => _reloadStart ??= AudioClip.Synthesize("reload_start", 0.4f, t =>
-        Click(t, 0f, 900f, 0.03f) + Click(t, 0.2f, 600f, 0.05f) * 0.6f);
+    public static AudioClip ReloadStart => _reloadStart.Value;
+    static readonly Lazy<AudioClip> _reloadStart = new(() => AudioClip.Synthesize("reload_start", 0.4f, t =>
+        Click(t, 0f, 900f, 0.03f) + Click(t, 0.2f, 600f, 0.05f) * 0.6f));
 
-    public static AudioClip ReloadEnd => _reloadEnd ??= AudioClip.Synthesize("reload_end", 0.4f, t =>
-        Click(t, 0f, 700f, 0.04f) + Click(t, 0.18f, 2200f, 0.015f) * 0.9f);
+    public static AudioClip ReloadEnd => _reloadEnd.Value;
+    static readonly Lazy<AudioClip> _reloadEnd = new(() => AudioClip.Synthesize("reload_end", 0.4f, t =>
+        Click(t, 0f, 700f, 0.04f) + Click(t, 0.18f, 2200f, 0.015f) * 0.9f));
 }
 
 /// <summary>

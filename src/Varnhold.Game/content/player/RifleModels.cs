@@ -326,10 +326,11 @@ public static class RifleModels
         root.AddComponent<AudioSource>(s => { s.PlayOnAwake = false; s.SpatialBlend = 0f; s.Volume = 0.35f; });
         root.AddComponent<AudioPause1>();
         var anim = root.AddComponent<AnimationPlayer>(a => { a.PlayAutomatically = true; });
-        anim.AddClip(IdleClip());
-        anim.AddClip(ShootClip(k));
-        anim.AddClip(BoltClip(k));
-        anim.AddClip(ReloadClip());
+        var parts = PartsOf(k);
+        anim.AddClip(Idle.Value);
+        anim.AddClip(parts.ShootClip);
+        anim.AddClip(parts.BoltClip);
+        anim.AddClip(Reload.Value);
         anim.Clip = anim["Idle"]!.Clip;
 
         var shot = RifleShots.For(k);
@@ -358,35 +359,96 @@ public static class RifleModels
     public static SceneObject Model(SceneObject parent, RifleKind k, int layer, bool hands)
     {
         var model = Child(parent, "model", layer);
+        var parts = PartsOf(k);
         var plain = new Material { Name = k.Name };
-        Draw(Child(model, "stock", layer), StockMesh(k), plain);
-        Draw(Child(model, "receiver", layer), ReceiverMesh(k), plain);
-        Draw(Child(model, "scope", layer), ScopeMesh(k), plain);
-        Draw(Child(model, "lens", layer), LensMesh(), new Material(new Color(0.1f, 0.25f, 0.3f))
+        Draw(Child(model, "stock", layer), parts.Stock, plain);
+        Draw(Child(model, "receiver", layer), parts.Receiver, plain);
+        Draw(Child(model, "scope", layer), parts.Scope, plain);
+        Draw(Child(model, "lens", layer), Lens.Value, new Material(new Color(0.1f, 0.25f, 0.3f))
         {
             Name = "scope_lens", Emission = new Color(0.05f, 0.22f, 0.28f),
         });
-        if (hands) Draw(Child(model, "hands", layer), HandsMesh(k), plain);
+        if (hands) Draw(Child(model, "hands", layer), parts.Hands, plain);
 
         var bolt = Child(model, "bolt", layer);
         bolt.Transform.LocalPosition = BoltSeat;
-        Draw(bolt, BoltMesh(k), plain);
+        Draw(bolt, parts.Bolt, plain);
         var mag = Child(model, "mag", layer);
-        Draw(mag, MagazineMesh(k), plain);
+        Draw(mag, parts.Magazine, plain);
 
         if (k.MachineGun)
         {
             var spin = Child(model, "barrel_spin", layer);
             spin.Transform.LocalPosition = new Vector3(0f, 0.03f, 0.48f);
             spin.Transform.LocalEulerAngles = new Vector3(90f, 0f, 0f);
-            Draw(spin, BarrelClusterMesh(), plain);
+            Draw(spin, BarrelCluster.Value, plain);
             spin.AddComponent<rotate>(r => { r.rotate_along = "y"; r.speed = 0f; });
         }
         return model;
     }
 
-    static readonly Dictionary<(int, float), Template> MuzzleCache = new();
-    static readonly Dictionary<(int, float), Template> ShellCache = new();
+    /// <summary>
+    /// What every copy of a rifle kind shares: its meshes and clips, the same each time, so they are
+    /// made once per process and may be made ahead on a worker (<see cref="MakeAhead"/>).
+    /// </summary>
+    sealed class Parts
+    {
+        public readonly Mesh Stock, Receiver, Scope, Hands, Bolt, Magazine;
+        public readonly AnimationClip ShootClip, BoltClip;
+
+        public Parts(RifleKind k)
+        {
+            Stock = StockMesh(k);
+            Receiver = ReceiverMesh(k);
+            Scope = ScopeMesh(k);
+            Hands = HandsMesh(k);
+            Bolt = BoltMesh(k);
+            Magazine = MagazineMesh(k);
+            ShootClip = RifleModels.ShootClip(k);
+            BoltClip = RifleModels.BoltClip(k);
+        }
+    }
+
+    static readonly Lazy<Parts>[] KindParts = MakeKindParts();
+    static readonly Lazy<Mesh> Lens = new(LensMesh);
+    static readonly Lazy<Mesh> BarrelCluster = new(BarrelClusterMesh);
+    static readonly Lazy<AnimationClip> Idle = new(IdleClip);
+    static readonly Lazy<AnimationClip> Reload = new(ReloadClip);
+
+    static Lazy<Parts>[] MakeKindParts()
+    {
+        var parts = new Lazy<Parts>[Kinds.Length];
+        for (int i = 0; i < parts.Length; i++)
+        {
+            var k = Kinds[i];
+            parts[i] = new Lazy<Parts>(() => new Parts(k));
+        }
+        return parts;
+    }
+
+    /// <summary>The shared parts of one of <see cref="Kinds"/>; any other kind gets its own.</summary>
+    static Parts PartsOf(RifleKind k)
+    {
+        for (int i = 0; i < Kinds.Length; i++) if (ReferenceEquals(Kinds[i], k)) return KindParts[i].Value;
+        return new Parts(k);
+    }
+
+    /// <summary>Makes every rifle's meshes, clips and shot sound, so the first mission only places them.</summary>
+    public static void MakeAhead()
+    {
+        _ = Lens.Value;
+        _ = BarrelCluster.Value;
+        _ = Idle.Value;
+        _ = Reload.Value;
+        foreach (var k in Kinds)
+        {
+            _ = PartsOf(k);
+            RifleShots.For(k);
+        }
+    }
+
+    static readonly Dictionary<(int, float), Template> MuzzleCache = new(ContentKeyComparer.Instance);
+    static readonly Dictionary<(int, float), Template> ShellCache = new(ContentKeyComparer.Instance);
 
     /// <summary>The flash and a puff of smoke at the muzzle, on the weapon layer so the scope view stays clear.</summary>
     public static Template MuzzleTemplate(int layer, float scale = 1f)

@@ -41,6 +41,29 @@ public static class SoldierContent
 
     static readonly Dictionary<int, Template> Walkers = new();
 
+    /// <summary>
+    /// One copy of each enemy kind in a look, built on an engine of its own and thrown away, so a
+    /// mission's first soldiers run code that has run before. The engine becomes the calling thread's
+    /// current one, so call this on a thread of its own; it touches no game state.
+    /// </summary>
+    public static void MakeAhead(int look)
+    {
+        var scratch = new Engine(new EngineOptions { Headless = true, Log = new DebugLog { WriteToConsole = false } });
+        SceneObject? walker = null;
+        scratch.BuildInBatch(() =>
+        {
+            walker = scratch.Instantiate(Walker(look));
+            scratch.Instantiate(Rifleman(look));
+            scratch.Instantiate(Paratrooper(look));
+            scratch.Instantiate(Assault(look));
+        });
+        // The mission start tells each opening walker its spawn slot: the walker's answer to it is
+        // found and compiled here once, not in the middle of the build.
+        walker!.SendMessage(MySpawnId, 0);
+    }
+
+    static readonly Message MySpawnId = Message.Get("my_spawn_id");
+
     /// <summary>The walking soldier in one look (<c>text_no</c>).</summary>
     public static Template Walker(int look)
     {
@@ -180,7 +203,7 @@ public static class SoldierContent
         paratrooper ? SoldierClips.ParaFall : SoldierClips.Run,
     };
 
-    static readonly Dictionary<(int, bool), Template> Riflemen = new();
+    static readonly Dictionary<(int, bool), Template> Riflemen = new(ContentKeyComparer.Instance);
 
     /// <summary>The rifleman: stays where it is made and fires one bullet per firing loop.</summary>
     public static Template Rifleman(int look) => RiflemanTemplate(look, paratrooper: false);

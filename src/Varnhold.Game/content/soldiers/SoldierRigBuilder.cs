@@ -203,6 +203,18 @@ public static class SoldierRigBuilder
         }
     }
 
+    /// <summary>
+    /// Makes a look's uniform (its camouflage picture) and every bone's meshes in every skin, so the
+    /// first soldier of a mission only places them. Safe on a worker thread.
+    /// </summary>
+    public static void MakeAhead(int lookIndex)
+    {
+        var look = SoldierLooks.Get(lookIndex);
+        ClothMaterial(look);
+        foreach (var skin in SoldierLooks.Skins)
+            foreach (var path in AnimatedBones) MeshesOf(NameOf(path), look, skin);
+    }
+
     static Color SkinOf(int index) => SoldierLooks.Skins[((index % SoldierLooks.Skins.Length) + SoldierLooks.Skins.Length) % SoldierLooks.Skins.Length];
 
     /// <summary>Gear, skin and rifle colours come from the vertices; the material stays white.</summary>
@@ -212,7 +224,7 @@ public static class SoldierRigBuilder
     public const float FogScale = 0.5f;
 
     static readonly Dictionary<string, Material> ClothMaterials = new(StringComparer.Ordinal);
-    static readonly Dictionary<(string, string, Color), (Mesh?, Mesh?)> MeshCache = new();
+    static readonly Dictionary<(string, string, Color), (Mesh?, Mesh?)> MeshCache = new(ContentKeyComparer.Instance);
     static readonly object Gate = new();
 
     public static Material ClothMaterial(SoldierLook look)
