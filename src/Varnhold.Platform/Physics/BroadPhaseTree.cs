@@ -100,6 +100,9 @@ internal sealed class BroadPhaseTree
         Release(id);
     }
 
+    /// <summary>True while the leaf's enlarged box still holds <paramref name="box"/>.</summary>
+    public bool Holds(int id, in ShapeBounds box) => _nodes[id].Box.Contains(box);
+
     /// <summary>Re-inserts the leaf only when its new box leaves the enlarged one.</summary>
     public void Move(int id, in ShapeBounds box, Vector3 displacement)
     {
@@ -235,14 +238,14 @@ internal sealed class BroadPhaseTree
         else _nodes[parent].Child2 = newChild;
     }
 
-    /// <summary>Walks leaves along a ray nearest first, pruning everything beyond the visitor's current limit.</summary>
-    public void RayCast<T>(Vector3 origin, Vector3 dir, float maxT, float inflate, ref T visitor) where T : struct, ITreeRayVisitor
+    /// <summary>Walks leaves along a ray nearest first, pruning everything beyond the visitor's current limit; returns the last limit.</summary>
+    public float RayCast<T>(Vector3 origin, Vector3 dir, float maxT, float inflate, ref T visitor) where T : struct, ITreeRayVisitor
     {
-        if (_root < 0) return;
+        if (_root < 0) return maxT;
         var inv = ShapeBounds.SafeInverse(dir).AsVector128();
         var o = origin.AsVector128();
         var infl = Vector128.Create(inflate);
-        if (!_nodes[_root].Box.RayEntry(o, inv, infl, maxT, out float t0)) return;
+        if (!_nodes[_root].Box.RayEntry(o, inv, infl, maxT, out float t0)) return maxT;
         var stack = _rayStack;
         int sp = 0;
         stack[sp++] = new RayEntryItem { Node = _root, T = t0 };
@@ -278,6 +281,7 @@ internal sealed class BroadPhaseTree
             else if (h1) stack[sp++] = new RayEntryItem { Node = n.Child1, T = t1 };
             else if (h2) stack[sp++] = new RayEntryItem { Node = n.Child2, T = t2 };
         }
+        return maxT;
     }
 
     /// <summary>Visits every leaf whose enlarged box overlaps the given box.</summary>

@@ -72,6 +72,8 @@ public abstract class Collider : Component
     internal int BodySlot = -1;
     internal int Proxy = -1;
     internal int TriggerProxy = -1; // in the world's tree of triggers alone
+    internal int StaleIndex = -1; // waiting to be placed again in the triggers' tree
+    internal Vector3 StaleDisplacement;
     internal int QuietSyncs;
     internal int SyncedVersion;
     internal int SyncedContent;

@@ -102,20 +102,31 @@ public sealed partial class PhysicsWorld
                     var swept = a.Shape.Bounds;
                     if (a.MovedThisStep) swept = ShapeBounds.Union(swept, swept.Translated(a.PrevCenter - a.Shape.Center));
                     _candidates.Clear();
-                    // Only what a's layer meets: solids and triggers, or triggers alone when no layer
-                    // it meets holds a solid collider; a few such triggers are looked at one by one.
+                    // Only what a's layer meets: solids (for a trigger) and triggers; a few such
+                    // triggers are looked at one by one.
                     int meets = _layerCollides[a.SceneObject.Layer];
+                    int trig = meets & triggerLayers;
+                    bool solids = a.IsTrigger && (meets & solidLayers) != 0;
+                    if (!solids && trig == 0) continue;
                     var collect = new CollectMeeting { Into = _candidates, Layers = meets };
-                    if (a.IsTrigger && (meets & solidLayers) != 0) BoxQuery(swept, ref collect);
-                    else if ((meets & triggerLayers) == 0) continue;
-                    else if (TriggersOn(meets & triggerLayers) > 16) TriggerQuery(swept, ref collect);
-                    else
+                    // The grounds come with the solids, trigger grounds among them.
+                    if (solids) BoxQuery(swept, false, ref collect);
+                    if (trig != 0 && TriggersOn(trig) > 16)
                     {
-                        for (int m = meets & triggerLayers; m != 0; m &= m - 1)
+                        if (!solids) TriggerQuery(swept, ref collect);
+                        else
+                        {
+                            RefreshTriggerTree();
+                            _triggerTree.Query(swept, ref collect);
+                        }
+                    }
+                    else if (trig != 0)
+                    {
+                        for (int m = trig; m != 0; m &= m - 1)
                         {
                             var on = _triggersOn[BitOperations.TrailingZeroCount(m)];
                             for (int k = 0; k < on.Count; k++)
-                                if (on[k].Shape.Bounds.Overlaps(swept)) _candidates.Add(on[k]);
+                                if (on[k].Shape.Bounds.Overlaps(swept) && !(solids && on[k] is TerrainCollider)) _candidates.Add(on[k]);
                         }
                     }
                     for (int k = 0; k < _candidates.Count; k++)

@@ -22,10 +22,14 @@ public sealed partial class PhysicsWorld : EngineSystem
     readonly List<Rigidbody> _bodies = new();
     readonly List<Rigidbody> _sleeping = new();
     readonly List<DistanceJoint> _joints = new();
+    // Solid colliders only: ray casts and bodies look for solids, and hundreds of bullets in
+    // flight would crowd the tree they search.
     readonly BroadPhaseTree _tree = new();
-    // The triggers again, on their own: a solid collider that moved looks only for triggers, and
-    // among hundreds of solid hit shapes a search of the whole tree would find mostly those.
+    // The triggers, on their own: a solid collider that moved looks only for triggers. Most steps
+    // nothing searches it (each bullet only looks for the player), so it is brought up to date
+    // only when a search needs it: moved triggers wait in a list until then.
     readonly BroadPhaseTree _triggerTree = new();
+    readonly List<Collider> _triggersStale = new();
     // Terrains span the whole scene: kept beside the tree, whose boxes they would all blow up,
     // and tested first, since the ground usually ends a ray early.
     readonly List<Collider> _grounds = new();
@@ -117,6 +121,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         if (!c.IsTrigger) return;
         n = _triggers.Count + ++_roomTriggers;
         _triggers.EnsureCapacity(n);
+        _triggersStale.EnsureCapacity(n);
         _triggerTree.MakeRoom(_roomTriggers);
         var on = _triggersOn[c.SceneObject.Layer];
         on.EnsureCapacity(on.Count + _roomTriggers);
@@ -139,7 +144,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         c.SyncedVersion = t.Version;
         c.SyncedContent = c.ContentVersion;
         if (c is TerrainCollider) _grounds.Add(c);
-        else c.Proxy = _tree.Insert(c, c.Shape.Bounds);
+        else if (!c.IsTrigger) c.Proxy = _tree.Insert(c, c.Shape.Bounds);
         c.Fresh = true;
         c.StepVersion = t.Version;
         c.PrevCenter = c.Shape.Center;
@@ -155,7 +160,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         RemoveTrigger(c);
         MakeCold(c);
         if (c.Proxy >= 0) _tree.Remove(c.Proxy);
-        else _grounds.Remove(c);
+        else if (c is TerrainCollider) _grounds.Remove(c);
         c.Proxy = -1;
         Leave(_colliders, c, static x => ref x.Index);
         AttachToBody(c, null);
@@ -164,21 +169,51 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     internal void TriggerFlagChanged(Collider c, bool nowTrigger)
     {
-        if (nowTrigger) AddTrigger(c);
-        else RemoveTrigger(c);
+        if (nowTrigger)
+        {
+            if (c.Proxy >= 0) _tree.Remove(c.Proxy);
+            c.Proxy = -1;
+            AddTrigger(c);
+        }
+        else
+        {
+            RemoveTrigger(c);
+            if (c is not TerrainCollider && c.Proxy < 0) c.Proxy = _tree.Insert(c, c.Shape.Bounds);
+        }
     }
 
     void AddTrigger(Collider c)
     {
         Join(_triggers, c, static x => ref x.TriggerIndex);
-        if (c.Proxy >= 0 && c.TriggerProxy < 0) c.TriggerProxy = _triggerTree.Insert(c, c.Shape.Bounds);
+        // Placed in the triggers' tree at its next search.
+        if (c is not TerrainCollider) MarkTriggerStale(c, Vector3.Zero);
     }
 
     void RemoveTrigger(Collider c)
     {
         Leave(_triggers, c, static x => ref x.TriggerIndex);
+        Leave(_triggersStale, c, static x => ref x.StaleIndex);
         if (c.TriggerProxy >= 0) _triggerTree.Remove(c.TriggerProxy);
         c.TriggerProxy = -1;
+    }
+
+    void MarkTriggerStale(Collider c, Vector3 displacement)
+    {
+        c.StaleDisplacement = displacement;
+        Join(_triggersStale, c, static x => ref x.StaleIndex);
+    }
+
+    /// <summary>Brings the triggers' tree up to date with every trigger that moved or came since its last search.</summary>
+    void RefreshTriggerTree()
+    {
+        for (int i = 0; i < _triggersStale.Count; i++)
+        {
+            var c = _triggersStale[i];
+            c.StaleIndex = -1;
+            if (c.TriggerProxy < 0) c.TriggerProxy = _triggerTree.Insert(c, c.Shape.Bounds);
+            else _triggerTree.Move(c.TriggerProxy, c.Shape.Bounds, c.StaleDisplacement);
+        }
+        _triggersStale.Clear();
     }
 
     internal void ShapeChanged(Collider c)
@@ -316,7 +351,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         var oldCenter = c.Shape.Center;
         c.BuildFromTransform(out c.Shape);
         if (c.Proxy >= 0) _tree.Move(c.Proxy, c.Shape.Bounds, c.Shape.Center - oldCenter);
-        if (c.TriggerProxy >= 0) _triggerTree.Move(c.TriggerProxy, c.Shape.Bounds, c.Shape.Center - oldCenter);
+        else if (c.TriggerProxy >= 0 && !_triggerTree.Holds(c.TriggerProxy, c.Shape.Bounds)) MarkTriggerStale(c, c.Shape.Center - oldCenter);
         return true;
     }
 
@@ -376,7 +411,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         if (!CastDirection(direction, maxDistance, out var d)) return false;
         SyncHot();
         var v = new NearestCast { Origin = origin, Dir = d, Radius = radius, Mask = layerMask, Triggers = hitTriggers };
-        RayQuery(origin, d, maxDistance, radius, ref v);
+        RayQuery(origin, d, maxDistance, radius, hitTriggers, ref v);
         if (v.Best == null) return false;
         hit = new RaycastHit(v.Best, origin + d * v.T - v.Normal * radius, v.Normal, v.T);
         return true;
@@ -390,7 +425,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         if (!CastDirection(direction, maxDistance, out var d)) return 0;
         SyncHot();
         var v = new AllCast { Origin = origin, Dir = d, Mask = layerMask, Triggers = hitTriggers, Results = results };
-        RayQuery(origin, d, maxDistance, 0f, ref v);
+        RayQuery(origin, d, maxDistance, 0f, hitTriggers, ref v);
         SortByDistance(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(results));
         return results.Count;
     }
@@ -401,7 +436,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         results.Clear();
         SyncHot();
         var v = new SphereOverlap { Center = center, Radius = radius, Mask = layerMask, Triggers = hitTriggers, Results = results };
-        BoxQuery(new ShapeBounds(center - new Vector3(radius), center + new Vector3(radius)), ref v);
+        BoxQuery(new ShapeBounds(center - new Vector3(radius), center + new Vector3(radius)), hitTriggers, ref v);
         return results.Count;
     }
 
@@ -410,7 +445,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     {
         SyncHot();
         var v = new SphereOverlap { Center = center, Radius = radius, Mask = layerMask, Triggers = hitTriggers };
-        BoxQuery(new ShapeBounds(center - new Vector3(radius), center + new Vector3(radius)), ref v);
+        BoxQuery(new ShapeBounds(center - new Vector3(radius), center + new Vector3(radius)), hitTriggers, ref v);
         return v.Found;
     }
 
@@ -422,13 +457,18 @@ public sealed partial class PhysicsWorld : EngineSystem
         return len > 1e-12f && maxDistance >= 0f;
     }
 
-    void RayQuery<T>(Vector3 origin, Vector3 dir, float maxT, float inflate, ref T visitor) where T : struct, ITreeRayVisitor
+    /// <summary>Grounds, then solids, then (when asked for) the other triggers along a ray.</summary>
+    void RayQuery<T>(Vector3 origin, Vector3 dir, float maxT, float inflate, bool triggers, ref T visitor) where T : struct, ITreeRayVisitor
     {
         for (int i = 0; i < _grounds.Count; i++) maxT = visitor.Visit(_grounds[i], maxT);
-        _tree.RayCast(origin, dir, maxT, inflate, ref visitor);
+        maxT = _tree.RayCast(origin, dir, maxT, inflate, ref visitor);
+        if (!triggers || _triggers.Count == 0) return;
+        RefreshTriggerTree();
+        _triggerTree.RayCast(origin, dir, maxT, inflate, ref visitor);
     }
 
-    void BoxQuery<T>(in ShapeBounds box, ref T visitor) where T : struct, ITreeBoxVisitor
+    /// <summary>Grounds, then solids, then (when asked for) the other triggers whose boxes overlap <paramref name="box"/>.</summary>
+    void BoxQuery<T>(in ShapeBounds box, bool triggers, ref T visitor) where T : struct, ITreeBoxVisitor
     {
         for (int i = 0; i < _grounds.Count; i++)
         {
@@ -438,6 +478,9 @@ public sealed partial class PhysicsWorld : EngineSystem
                 visitor.Visit(_grounds[i]);
         }
         _tree.Query(box, ref visitor);
+        if (!triggers || _triggers.Count == 0) return;
+        RefreshTriggerTree();
+        _triggerTree.Query(box, ref visitor);
     }
 
     /// <summary>The triggers whose boxes overlap <paramref name="box"/>: ground triggers first, then the others.</summary>
@@ -450,6 +493,7 @@ public sealed partial class PhysicsWorld : EngineSystem
             if (box.Min.Y <= g.Max.Y && box.Min.X <= g.Max.X && box.Max.X >= g.Min.X && box.Min.Z <= g.Max.Z && box.Max.Z >= g.Min.Z)
                 visitor.Visit(_grounds[i]);
         }
+        RefreshTriggerTree();
         _triggerTree.Query(box, ref visitor);
     }
 
