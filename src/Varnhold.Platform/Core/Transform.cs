@@ -286,6 +286,7 @@ public sealed class Transform
     void MarkDirty()
     {
         Version++;
+        SceneObject.Engine.TransformMoves++;
         if (_worldDirty) return;
         _worldDirty = true;
         MarkChildrenDirty();

@@ -74,7 +74,7 @@ public abstract class Collider : Component
     internal int TriggerProxy = -1; // in the world's tree of triggers alone
     internal int StaleIndex = -1; // waiting to be placed again in the triggers' tree
     internal Vector3 StaleDisplacement;
-    internal int QuietSyncs;
+    internal int HotSince; // the world's sync count when it last changed
     internal int SyncedVersion;
     internal int SyncedContent;
     internal int StepVersion;

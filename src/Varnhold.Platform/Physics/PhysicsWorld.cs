@@ -219,6 +219,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     internal void ShapeChanged(Collider c)
     {
         c.SyncedContent = int.MinValue; // forces a rebuild at the next sync
+        _shapesChanged = true;
         MakeHot(c);
         if (c.Body != null) c.Body.MassDirty = true;
     }
@@ -329,11 +330,15 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     void MakeHot(Collider c)
     {
-        c.QuietSyncs = 0;
+        c.HotSince = _syncs;
         Join(_hot, c, static x => ref x.HotIndex);
     }
 
     void MakeCold(Collider c) => Leave(_hot, c, static x => ref x.HotIndex);
+
+    // A hot collider turns cold after this many syncs without a change; a skipped sync counts as one
+    // without a change, and those that turned cold in one leave the list at the next full sync.
+    bool TurnedCold(Collider c) => _syncs - c.HotSince > QuietSyncsBeforeCold;
 
     /// <summary>Rebuilds the shape when the transform or content changed; true if it did.</summary>
     internal bool SyncOne(Collider c)
@@ -355,8 +360,18 @@ public sealed partial class PhysicsWorld : EngineSystem
         return true;
     }
 
+    int _syncs, _movesAtSync = -1;
+    bool _shapesChanged;
+
     void FullSync()
     {
+        _syncs++;
+        // Nothing moved, no shape changed and no ground's heights changed since the last sync
+        // (the fixed step's sync right after the frame's, typically): nothing to bring in line.
+        int moves = Engine.TransformMoves;
+        if (moves == _movesAtSync && !_shapesChanged && !GroundContentChanged()) return;
+        _movesAtSync = moves;
+        _shapesChanged = false;
         for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
@@ -365,13 +380,21 @@ public sealed partial class PhysicsWorld : EngineSystem
                 MakeHot(c);
                 if (_sleeping.Count > 0) WakeBodiesTouching(c.Shape.Bounds);
             }
-            else if (c.HotIndex >= 0 && ++c.QuietSyncs > QuietSyncsBeforeCold) MakeCold(c);
+            else if (c.HotIndex >= 0 && TurnedCold(c)) MakeCold(c);
         }
+    }
+
+    bool GroundContentChanged()
+    {
+        for (int i = 0; i < _grounds.Count; i++)
+            if (_grounds[i].ContentVersion != _grounds[i].SyncedContent) return true;
+        return false;
     }
 
     void SyncHot()
     {
-        for (int i = 0; i < _hot.Count; i++) SyncOne(_hot[i]);
+        for (int i = 0; i < _hot.Count; i++)
+            if (!TurnedCold(_hot[i])) SyncOne(_hot[i]);
     }
 
     internal void SleepChanged(Rigidbody b)

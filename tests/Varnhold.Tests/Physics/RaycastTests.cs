@@ -110,6 +110,29 @@ public class RaycastTests
         Assert.Equal(!trigger, _s.World.CheckSphere(new Vector3(0, 0, 10), 0.2f));
     }
 
+    // Colliders that moved lately are brought in line before every query; one that stood still for 30
+    // syncs (a frame's and each fixed step's, even when nothing at all moved) is seen from the next frame on.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_collider_moved_by_code_is_seen_at_once_only_while_it_moved_lately(bool movedLately)
+    {
+        var box = _s.Box("box", new Vector3(0, 0, 10), Vector3.One);
+        _s.Steps(20);
+        if (movedLately)
+        {
+            box.Transform.Position = new Vector3(0, 0, 11);
+            _s.Steps(1);
+        }
+        box.Transform.Position = new Vector3(0, 0, 20);
+
+        Assert.True(_s.World.Raycast(Vector3.Zero, Forward, out var h));
+        Assert.Equal(movedLately ? 19.5f : 9.5f, h.Distance, 3);
+        _s.Steps(1);
+        Assert.True(_s.World.Raycast(Vector3.Zero, Forward, out h));
+        Assert.Equal(19.5f, h.Distance, 3);
+    }
+
     [Fact]
     public void Hit_on_a_head_collider_names_the_bone_and_leads_to_the_soldier_root()
     {
