@@ -294,7 +294,8 @@ public sealed class Transform
 
     void MarkChildrenDirty()
     {
-        foreach (var c in _children)
+        // Run for every clean descendant of whatever moves (a soldier's bones as it walks): kept lean.
+        foreach (var c in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_children))
         {
             c.Version++;
             if (c._worldDirty) continue;

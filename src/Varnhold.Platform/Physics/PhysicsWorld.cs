@@ -344,7 +344,8 @@ public sealed partial class PhysicsWorld : EngineSystem
     internal bool SyncOne(Collider c)
     {
         var t = c.CachedTransform;
-        int v = t.Version, cv = c.ContentVersion;
+        // Only a ground's content (its heights) changes apart from its shape's own properties.
+        int v = t.Version, cv = c is TerrainCollider ? c.ContentVersion : 0;
         if (v == c.SyncedVersion && cv == c.SyncedContent) return false;
         c.SyncedVersion = v;
         c.SyncedContent = cv;
