@@ -21,7 +21,10 @@ public sealed class Transform
     Quaternion _worldRotation = Quaternion.Identity;
     Vector3 _lossyScale = Vector3.One;
 
-    internal Transform(SceneObject owner) { SceneObject = owner; }
+    internal Transform(SceneObject owner) { SceneObject = owner; _engine = owner.Engine; }
+
+    // For the engine's count of placement changes.
+    readonly Engine _engine;
 
     public SceneObject SceneObject { get; }
     public string Name { get => SceneObject.Name; set => SceneObject.Name = value; }
@@ -286,7 +289,7 @@ public sealed class Transform
     void MarkDirty()
     {
         Version++;
-        SceneObject.Engine.TransformMoves++;
+        _engine.TransformMoves++;
         if (_worldDirty) return;
         _worldDirty = true;
         MarkChildrenDirty();

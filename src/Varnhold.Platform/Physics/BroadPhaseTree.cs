@@ -33,6 +33,11 @@ internal sealed class BroadPhaseTree
 
     public const float Margin = 0.1f;
 
+    // A moved leaf's box reaches this many of its last movements ahead, but never further than
+    // MaxLead: a walking soldier's shapes leave their boxes a third as often as with a short lead,
+    // and a shape put somewhere far off by code doesn't leave a box across the field behind.
+    const float LeadSteps = 16f, MaxLead = 2f;
+
     Node[] _nodes = new Node[64];
     int _root = -1;
     int _free = -1;
@@ -108,8 +113,11 @@ internal sealed class BroadPhaseTree
     {
         if (_nodes[id].Box.Contains(box)) return;
         RemoveLeaf(id);
-        // Predict a little of the motion so a steady mover isn't re-inserted every step.
-        _nodes[id].Box = box.Expanded(Margin).ExtendedBy(displacement * 4f);
+        // Predict some of the motion so a steady mover isn't re-inserted every step.
+        var lead = displacement * LeadSteps;
+        float length = lead.Length();
+        if (length > MaxLead) lead *= MaxLead / length;
+        _nodes[id].Box = box.Expanded(Margin).ExtendedBy(lead);
         InsertLeaf(id);
     }
 
