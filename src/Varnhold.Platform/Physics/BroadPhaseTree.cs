@@ -105,8 +105,8 @@ internal sealed class BroadPhaseTree
         Release(id);
     }
 
-    /// <summary>True while the leaf's enlarged box still holds <paramref name="box"/>.</summary>
-    public bool Holds(int id, in ShapeBounds box) => _nodes[id].Box.Contains(box);
+    /// <summary>The leaf's enlarged box.</summary>
+    public ShapeBounds BoxOf(int id) => _nodes[id].Box;
 
     /// <summary>Re-inserts the leaf only when its new box leaves the enlarged one.</summary>
     public void Move(int id, in ShapeBounds box, Vector3 displacement)

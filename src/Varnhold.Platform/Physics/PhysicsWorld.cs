@@ -3,13 +3,13 @@ using System.Numerics;
 namespace Varnhold.Platform;
 
 /// <summary>
-/// The physics service: colliders in a bounding-volume tree for ray casts and overlaps, rigid
+/// The physics service: colliders in bounding-volume trees for ray casts and overlaps, rigid
 /// bodies integrated in the fixed step, and trigger contacts reported in the fixed step.
 /// <para>
 /// Collider placements follow their transforms: all are checked once a frame and every fixed
-/// step, and colliders that moved lately are checked again before each query. A collider that
-/// has stood still for a while and is moved by code is seen by queries from the next frame on;
-/// call <see cref="SyncTransforms"/> to see it at once.
+/// step (unless no transform moved since the last check), and colliders that moved lately are
+/// checked again before each query. A collider that has stood still for a while and is moved by
+/// code is seen by queries from the next frame on; call <see cref="SyncTransforms"/> to see it at once.
 /// </para>
 /// </summary>
 public sealed partial class PhysicsWorld : EngineSystem
@@ -144,7 +144,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         c.SyncedVersion = t.Version;
         c.SyncedContent = c.ContentVersion;
         if (c is TerrainCollider) _grounds.Add(c);
-        else if (!c.IsTrigger) c.Proxy = _tree.Insert(c, c.Shape.Bounds);
+        else if (!c.IsTrigger) InsertSolid(c);
         c.Fresh = true;
         c.StepVersion = t.Version;
         c.PrevCenter = c.Shape.Center;
@@ -178,8 +178,14 @@ public sealed partial class PhysicsWorld : EngineSystem
         else
         {
             RemoveTrigger(c);
-            if (c is not TerrainCollider && c.Proxy < 0) c.Proxy = _tree.Insert(c, c.Shape.Bounds);
+            if (c is not TerrainCollider && c.Proxy < 0) InsertSolid(c);
         }
+    }
+
+    void InsertSolid(Collider c)
+    {
+        c.Proxy = _tree.Insert(c, c.Shape.Bounds);
+        c.TreeBox = _tree.BoxOf(c.Proxy);
     }
 
     void AddTrigger(Collider c)
@@ -212,6 +218,7 @@ public sealed partial class PhysicsWorld : EngineSystem
             c.StaleIndex = -1;
             if (c.TriggerProxy < 0) c.TriggerProxy = _triggerTree.Insert(c, c.Shape.Bounds);
             else _triggerTree.Move(c.TriggerProxy, c.Shape.Bounds, c.StaleDisplacement);
+            c.TreeBox = _triggerTree.BoxOf(c.TriggerProxy);
         }
         _triggersStale.Clear();
     }
@@ -356,8 +363,14 @@ public sealed partial class PhysicsWorld : EngineSystem
         }
         var oldCenter = c.Shape.Center;
         c.BuildFromTransform(out c.Shape);
-        if (c.Proxy >= 0) _tree.Move(c.Proxy, c.Shape.Bounds, c.Shape.Center - oldCenter);
-        else if (c.TriggerProxy >= 0 && !_triggerTree.Holds(c.TriggerProxy, c.Shape.Bounds)) MarkTriggerStale(c, c.Shape.Center - oldCenter);
+        // Most moves stay inside the leaf's enlarged box, which the collider keeps a copy of.
+        if (c.TreeBox.Contains(c.Shape.Bounds)) return true;
+        if (c.Proxy >= 0)
+        {
+            _tree.Move(c.Proxy, c.Shape.Bounds, c.Shape.Center - oldCenter);
+            c.TreeBox = _tree.BoxOf(c.Proxy);
+        }
+        else if (c.TriggerProxy >= 0) MarkTriggerStale(c, c.Shape.Center - oldCenter);
         return true;
     }
 
