@@ -74,6 +74,7 @@ public abstract class Collider : Component
     internal int TriggerProxy = -1; // in the world's tree of triggers alone
     internal int StaleIndex = -1; // waiting to be placed again in the triggers' tree
     internal ShapeBounds TreeBox; // the enlarged box of its leaf in either tree
+    internal int CachedLayer; // the object's layer, kept by the object
     internal Vector3 StaleDisplacement;
     internal int HotSince; // the world's sync count when it last changed
     internal int SyncedVersion;

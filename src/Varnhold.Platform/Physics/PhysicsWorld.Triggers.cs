@@ -67,7 +67,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
-            int layer = c.SceneObject.Layer;
+            int layer = c.CachedLayer;
             if (c.IsTrigger)
             {
                 triggerLayers |= 1 << layer;
@@ -104,7 +104,7 @@ public sealed partial class PhysicsWorld
                     _candidates.Clear();
                     // Only what a's layer meets: solids (for a trigger) and triggers; a few such
                     // triggers are looked at one by one.
-                    int meets = _layerCollides[a.SceneObject.Layer];
+                    int meets = _layerCollides[a.CachedLayer];
                     int trig = meets & triggerLayers;
                     bool solids = a.IsTrigger && (meets & solidLayers) != 0;
                     if (!solids && trig == 0) continue;
@@ -133,9 +133,9 @@ public sealed partial class PhysicsWorld
                     {
                         var b = _candidates[k];
                         if (b == a || !(a.IsTrigger || b.IsTrigger)) continue;
-                        if (a.SceneObject == b.SceneObject || (a.Body != null && a.Body == b.Body)) continue;
+                        if (a.CachedTransform == b.CachedTransform || (a.Body != null && a.Body == b.Body)) continue;
                         if (!(a.MovedThisStep || b.MovedThisStep || a.Body != null || b.Body != null)) continue;
-                        if (!LayersCollide(a.SceneObject.Layer, b.SceneObject.Layer)) continue;
+                        if (!LayersCollide(a.CachedLayer, b.CachedLayer)) continue;
                         long key = PairKey(a, b);
                         if (_nextPairs.ContainsKey(key) || !Touching(a, b)) continue;
                         var (first, second) = a.Id < b.Id ? (a, b) : (b, a);

@@ -140,6 +140,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         var t = c.Transform;
         c.CachedTransform = t;
         c.CachedParent = t.Parent;
+        c.CachedLayer = c.SceneObject.Layer;
         c.BuildFromTransform(out c.Shape);
         c.SyncedVersion = t.Version;
         c.SyncedContent = c.ContentVersion;
@@ -600,7 +601,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         public int Layers;
         public void Visit(Collider c)
         {
-            if ((Layers & (1 << c.SceneObject.Layer)) != 0) Into.Add(c);
+            if ((Layers & (1 << c.CachedLayer)) != 0) Into.Add(c);
         }
     }
 
