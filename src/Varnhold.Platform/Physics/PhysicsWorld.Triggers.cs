@@ -74,10 +74,13 @@ public sealed partial class PhysicsWorld
                 _triggersOn[layer].Add(c);
             }
             else solidLayers |= 1 << layer;
-            c.MovedThisStep = !c.Fresh && (c.CachedTransform.Version != c.StepVersion || c.Shape.Center != c.PrevCenter);
+            int version = c.CachedTransform.Version;
+            c.MovedThisStep = !c.Fresh && (version != c.StepVersion || c.Shape.Center != c.PrevCenter);
             bool awakeBody = c.Body is { IsKinematic: false, Asleep: false };
             if (c.Fresh || c.MovedThisStep || awakeBody)
             {
+                // Nothing moves during the contact step: the version read now is the one it ends with.
+                c.StepVersion = version;
                 c.TestStamp = _stamp;
                 _tested.Add(c);
             }
@@ -156,7 +159,6 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _tested.Count; i++)
         {
             var c = _tested[i];
-            c.StepVersion = c.CachedTransform.Version;
             c.PrevCenter = c.Shape.Center;
             c.Fresh = false;
         }
