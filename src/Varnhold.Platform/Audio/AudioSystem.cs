@@ -177,6 +177,9 @@ public sealed class AudioSystem : EngineSystem
 
     internal void StopAll(AudioSource source)
     {
+        // A source's voices are its main one and its one-shots; most sources handed back (placed
+        // sounds, bullets) have none left, and hundreds of other voices need not be looked through.
+        if (source.Main == null && source.OneShots == 0) return;
         for (int i = _voices.Count - 1; i >= 0; i--)
         {
             var v = _voices[i];
