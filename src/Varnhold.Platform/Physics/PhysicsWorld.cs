@@ -345,7 +345,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     void MakeCold(Collider c) => Leave(_hot, c, static x => ref x.HotIndex);
 
     // A hot collider turns cold after this many syncs without a change; a skipped sync counts as one
-    // without a change, and those that turned cold in one leave the list at the next full sync.
+    // without a change.
     bool TurnedCold(Collider c) => _syncs - c.HotSince > QuietSyncsBeforeCold;
 
     /// <summary>Rebuilds the shape when the transform or content changed; true if it did.</summary>
@@ -384,7 +384,13 @@ public sealed partial class PhysicsWorld : EngineSystem
         // Nothing moved, no shape changed and no ground's heights changed since the last sync
         // (the fixed step's sync right after the frame's, typically): nothing to bring in line.
         int moves = Engine.TransformMoves;
-        if (moves == _movesAtSync && !_shapesChanged && !GroundContentChanged()) return;
+        if (moves == _movesAtSync && !_shapesChanged && !GroundContentChanged())
+        {
+            // Backwards: a collider leaving swaps in the last one, which was looked at already.
+            for (int i = _hot.Count - 1; i >= 0; i--)
+                if (TurnedCold(_hot[i])) MakeCold(_hot[i]);
+            return;
+        }
         _movesAtSync = moves;
         _shapesChanged = false;
         for (int i = 0; i < _colliders.Count; i++)
@@ -408,8 +414,7 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     void SyncHot()
     {
-        for (int i = 0; i < _hot.Count; i++)
-            if (!TurnedCold(_hot[i])) SyncOne(_hot[i]);
+        for (int i = 0; i < _hot.Count; i++) SyncOne(_hot[i]);
     }
 
     internal void SleepChanged(Rigidbody b)
