@@ -177,6 +177,9 @@ public sealed class AudioSystem : EngineSystem
 
     internal void StopAll(AudioSource source)
     {
+        // A source's voices are its main one and its one-shots; most sources handed back (placed
+        // sounds, bullets) have none left, and hundreds of other voices need not be looked through.
+        if (source.Main == null && source.OneShots == 0) return;
         for (int i = _voices.Count - 1; i >= 0; i--)
         {
             var v = _voices[i];
@@ -197,14 +200,19 @@ public sealed class AudioSystem : EngineSystem
     /// <summary>The ears placed sounds are heard from (the main camera's); none: every sound is flat.</summary>
     public AudioListener? Listener { get; internal set; }
 
-    void Refresh(AudioVoice v)
+    void Refresh(AudioVoice v) => Refresh(v, Ears());
+
+    // Where the listener hears from, taken once for all the voices of a pass.
+    Transform.InverseSpace? Ears() => Listener is { IsActiveAndEnabled: true } ears ? ears.Transform.GetInverseSpace() : null;
+
+    void Refresh(AudioVoice v, in Transform.InverseSpace? ears)
     {
         var s = v.Source;
         float placed = 1f, pan = 0f;
-        if (s.SpatialBlend > 0f && Listener is { IsActiveAndEnabled: true } ears)
+        if (s.SpatialBlend > 0f && ears is { } heard)
         {
             // Heard from the listener: fading as min/distance beyond the near range, silent past the far one, panned by side.
-            var local = ears.Transform.InverseTransformPoint(s.Transform.Position);
+            var local = heard.Of(s.Transform.Position);
             float d = local.Length();
             float near = MathF.Max(0.01f, s.MinDistance);
             placed = d <= near ? 1f : near / d;
@@ -227,11 +235,12 @@ public sealed class AudioSystem : EngineSystem
         double now = Engine.Time.RealTimeAsDouble;
         double dt = _lastRealTime is double last ? Math.Max(0, now - last) : 0;
         _lastRealTime = now;
+        var ears = Ears();
         for (int i = _voices.Count - 1; i >= 0; i--)
         {
             var v = _voices[i];
             if (v.SeenEndFrame) v.StartedThisFrame = false;
-            Refresh(v);
+            Refresh(v, ears);
             if (v.Paused || Advance(v, dt)) continue;
             _voices.RemoveAt(i);
             Detach(v);
@@ -256,7 +265,8 @@ public sealed class AudioSystem : EngineSystem
 
     protected internal override void EndFrame()
     {
-        foreach (var v in _voices) { Refresh(v); v.SeenEndFrame = true; }
+        var ears = Ears();
+        foreach (var v in _voices) { Refresh(v, ears); v.SeenEndFrame = true; }
         if (_backend != null) Sync(_backend);
     }
 

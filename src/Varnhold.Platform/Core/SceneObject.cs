@@ -54,7 +54,12 @@ public sealed partial class SceneObject
     public int Layer
     {
         get => _layer;
-        set => _layer = value is >= 0 and < 32 ? value : throw new ArgumentOutOfRangeException(nameof(value), "Layers are 0 to 31.");
+        set
+        {
+            _layer = value is >= 0 and < 32 ? value : throw new ArgumentOutOfRangeException(nameof(value), "Layers are 0 to 31.");
+            // Colliders keep their object's layer at hand for the contact step.
+            foreach (var c in _components) if (c is Collider collider) collider.CachedLayer = value;
+        }
     }
 
     public bool ActiveSelf => _activeSelf;

@@ -21,7 +21,10 @@ public sealed class Transform
     Quaternion _worldRotation = Quaternion.Identity;
     Vector3 _lossyScale = Vector3.One;
 
-    internal Transform(SceneObject owner) { SceneObject = owner; }
+    internal Transform(SceneObject owner) { SceneObject = owner; _engine = owner.Engine; }
+
+    // For the engine's count of placement changes.
+    readonly Engine _engine;
 
     public SceneObject SceneObject { get; }
     public string Name { get => SceneObject.Name; set => SceneObject.Name = value; }
@@ -229,6 +232,22 @@ public sealed class Transform
         return new Vector3(Div(v.X, _lossyScale.X), Div(v.Y, _lossyScale.Y), Div(v.Z, _lossyScale.Z));
     }
 
+    /// <summary>The inverse placement taken once, for many points in a row (as <see cref="InverseTransformPoint"/> works each out).</summary>
+    internal InverseSpace GetInverseSpace()
+    {
+        UpdateWorld();
+        return new InverseSpace(_worldPosition, Quaternion.Inverse(_worldRotation), _lossyScale);
+    }
+
+    internal readonly struct InverseSpace(Vector3 position, Quaternion inverse, Vector3 scale)
+    {
+        public Vector3 Of(Vector3 world)
+        {
+            var v = Vector3.Transform(world - position, inverse);
+            return new Vector3(Div(v.X, scale.X), Div(v.Y, scale.Y), Div(v.Z, scale.Z));
+        }
+    }
+
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
     public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
     public Vector3 TransformVector(Vector3 local) { UpdateWorld(); return Vector3.Transform(local * _lossyScale, _worldRotation); }
@@ -286,6 +305,7 @@ public sealed class Transform
     void MarkDirty()
     {
         Version++;
+        _engine.TransformMoves++;
         if (_worldDirty) return;
         _worldDirty = true;
         MarkChildrenDirty();
@@ -293,7 +313,8 @@ public sealed class Transform
 
     void MarkChildrenDirty()
     {
-        foreach (var c in _children)
+        // Run for every clean descendant of whatever moves (a soldier's bones as it walks): kept lean.
+        foreach (var c in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_children))
         {
             c.Version++;
             if (c._worldDirty) continue;

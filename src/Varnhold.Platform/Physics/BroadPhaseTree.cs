@@ -33,6 +33,11 @@ internal sealed class BroadPhaseTree
 
     public const float Margin = 0.1f;
 
+    // A moved leaf's box reaches this many of its last movements ahead, but never further than
+    // MaxLead: a walking soldier's shapes leave their boxes a third as often as with a short lead,
+    // and a shape put somewhere far off by code doesn't leave a box across the field behind.
+    const float LeadSteps = 16f, MaxLead = 2f;
+
     Node[] _nodes = new Node[64];
     int _root = -1;
     int _free = -1;
@@ -100,13 +105,19 @@ internal sealed class BroadPhaseTree
         Release(id);
     }
 
+    /// <summary>The leaf's enlarged box.</summary>
+    public ShapeBounds BoxOf(int id) => _nodes[id].Box;
+
     /// <summary>Re-inserts the leaf only when its new box leaves the enlarged one.</summary>
     public void Move(int id, in ShapeBounds box, Vector3 displacement)
     {
         if (_nodes[id].Box.Contains(box)) return;
         RemoveLeaf(id);
-        // Predict a little of the motion so a steady mover isn't re-inserted every step.
-        _nodes[id].Box = box.Expanded(Margin).ExtendedBy(displacement * 4f);
+        // Predict some of the motion so a steady mover isn't re-inserted every step.
+        var lead = displacement * LeadSteps;
+        float length = lead.Length();
+        if (length > MaxLead) lead *= MaxLead / length;
+        _nodes[id].Box = box.Expanded(Margin).ExtendedBy(lead);
         InsertLeaf(id);
     }
 
@@ -235,14 +246,14 @@ internal sealed class BroadPhaseTree
         else _nodes[parent].Child2 = newChild;
     }
 
-    /// <summary>Walks leaves along a ray nearest first, pruning everything beyond the visitor's current limit.</summary>
-    public void RayCast<T>(Vector3 origin, Vector3 dir, float maxT, float inflate, ref T visitor) where T : struct, ITreeRayVisitor
+    /// <summary>Walks leaves along a ray nearest first, pruning everything beyond the visitor's current limit; returns the last limit.</summary>
+    public float RayCast<T>(Vector3 origin, Vector3 dir, float maxT, float inflate, ref T visitor) where T : struct, ITreeRayVisitor
     {
-        if (_root < 0) return;
+        if (_root < 0) return maxT;
         var inv = ShapeBounds.SafeInverse(dir).AsVector128();
         var o = origin.AsVector128();
         var infl = Vector128.Create(inflate);
-        if (!_nodes[_root].Box.RayEntry(o, inv, infl, maxT, out float t0)) return;
+        if (!_nodes[_root].Box.RayEntry(o, inv, infl, maxT, out float t0)) return maxT;
         var stack = _rayStack;
         int sp = 0;
         stack[sp++] = new RayEntryItem { Node = _root, T = t0 };
@@ -278,6 +289,7 @@ internal sealed class BroadPhaseTree
             else if (h1) stack[sp++] = new RayEntryItem { Node = n.Child1, T = t1 };
             else if (h2) stack[sp++] = new RayEntryItem { Node = n.Child2, T = t2 };
         }
+        return maxT;
     }
 
     /// <summary>Visits every leaf whose enlarged box overlaps the given box.</summary>

@@ -72,7 +72,11 @@ public abstract class Collider : Component
     internal int BodySlot = -1;
     internal int Proxy = -1;
     internal int TriggerProxy = -1; // in the world's tree of triggers alone
-    internal int QuietSyncs;
+    internal int StaleIndex = -1; // waiting to be placed again in the triggers' tree
+    internal ShapeBounds TreeBox; // the enlarged box of its leaf in either tree
+    internal int CachedLayer; // the object's layer, kept by the object
+    internal Vector3 StaleDisplacement;
+    internal int HotSince; // the world's sync count when it last changed
     internal int SyncedVersion;
     internal int SyncedContent;
     internal int StepVersion;

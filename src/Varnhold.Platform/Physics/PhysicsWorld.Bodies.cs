@@ -169,7 +169,7 @@ public sealed partial class PhysicsWorld
             if (c.IsTrigger || c.Shape.Kind is ShapeKind.Terrain or ShapeKind.None) continue;
             float r = c.Shape.InnerRadius * 0.9f;
             var v = new BodyCast { Origin = c.Shape.Center, Dir = dir, Radius = r, Body = b, Layer = c.SceneObject.Layer, World = this };
-            RayQuery(c.Shape.Center, dir, best, r, ref v);
+            RayQuery(c.Shape.Center, dir, best, r, false, ref v);
             if (v.Found && v.T < best) best = v.T;
         }
         return best < len ? dir * best : disp;
@@ -210,7 +210,7 @@ public sealed partial class PhysicsWorld
             var reach = shape.Bounds.Expanded(ContactOffset);
             _candidates.Clear();
             var collect = new Collect { Into = _candidates };
-            BoxQuery(reach, ref collect);
+            BoxQuery(reach, false, ref collect);
             for (int m = 0; m < _candidates.Count; m++)
             {
                 var other = _candidates[m];

@@ -67,17 +67,20 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
-            int layer = c.SceneObject.Layer;
+            int layer = c.CachedLayer;
             if (c.IsTrigger)
             {
                 triggerLayers |= 1 << layer;
                 _triggersOn[layer].Add(c);
             }
             else solidLayers |= 1 << layer;
-            c.MovedThisStep = !c.Fresh && (c.CachedTransform.Version != c.StepVersion || c.Shape.Center != c.PrevCenter);
+            int version = c.CachedTransform.Version;
+            c.MovedThisStep = !c.Fresh && (version != c.StepVersion || c.Shape.Center != c.PrevCenter);
             bool awakeBody = c.Body is { IsKinematic: false, Asleep: false };
             if (c.Fresh || c.MovedThisStep || awakeBody)
             {
+                // Nothing moves during the contact step: the version read now is the one it ends with.
+                c.StepVersion = version;
                 c.TestStamp = _stamp;
                 _tested.Add(c);
             }
@@ -102,29 +105,40 @@ public sealed partial class PhysicsWorld
                     var swept = a.Shape.Bounds;
                     if (a.MovedThisStep) swept = ShapeBounds.Union(swept, swept.Translated(a.PrevCenter - a.Shape.Center));
                     _candidates.Clear();
-                    // Only what a's layer meets: solids and triggers, or triggers alone when no layer
-                    // it meets holds a solid collider; a few such triggers are looked at one by one.
-                    int meets = _layerCollides[a.SceneObject.Layer];
+                    // Only what a's layer meets: solids (for a trigger) and triggers; a few such
+                    // triggers are looked at one by one.
+                    int meets = _layerCollides[a.CachedLayer];
+                    int trig = meets & triggerLayers;
+                    bool solids = a.IsTrigger && (meets & solidLayers) != 0;
+                    if (!solids && trig == 0) continue;
                     var collect = new CollectMeeting { Into = _candidates, Layers = meets };
-                    if (a.IsTrigger && (meets & solidLayers) != 0) BoxQuery(swept, ref collect);
-                    else if ((meets & triggerLayers) == 0) continue;
-                    else if (TriggersOn(meets & triggerLayers) > 16) TriggerQuery(swept, ref collect);
-                    else
+                    // The grounds come with the solids, trigger grounds among them.
+                    if (solids) BoxQuery(swept, false, ref collect);
+                    if (trig != 0 && TriggersOn(trig) > 16)
                     {
-                        for (int m = meets & triggerLayers; m != 0; m &= m - 1)
+                        if (!solids) TriggerQuery(swept, ref collect);
+                        else
+                        {
+                            RefreshTriggerTree();
+                            _triggerTree.Query(swept, ref collect);
+                        }
+                    }
+                    else if (trig != 0)
+                    {
+                        for (int m = trig; m != 0; m &= m - 1)
                         {
                             var on = _triggersOn[BitOperations.TrailingZeroCount(m)];
                             for (int k = 0; k < on.Count; k++)
-                                if (on[k].Shape.Bounds.Overlaps(swept)) _candidates.Add(on[k]);
+                                if (on[k].Shape.Bounds.Overlaps(swept) && !(solids && on[k] is TerrainCollider)) _candidates.Add(on[k]);
                         }
                     }
                     for (int k = 0; k < _candidates.Count; k++)
                     {
                         var b = _candidates[k];
                         if (b == a || !(a.IsTrigger || b.IsTrigger)) continue;
-                        if (a.SceneObject == b.SceneObject || (a.Body != null && a.Body == b.Body)) continue;
+                        if (a.CachedTransform == b.CachedTransform || (a.Body != null && a.Body == b.Body)) continue;
                         if (!(a.MovedThisStep || b.MovedThisStep || a.Body != null || b.Body != null)) continue;
-                        if (!LayersCollide(a.SceneObject.Layer, b.SceneObject.Layer)) continue;
+                        if (!LayersCollide(a.CachedLayer, b.CachedLayer)) continue;
                         long key = PairKey(a, b);
                         if (_nextPairs.ContainsKey(key) || !Touching(a, b)) continue;
                         var (first, second) = a.Id < b.Id ? (a, b) : (b, a);
@@ -145,7 +159,6 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _tested.Count; i++)
         {
             var c = _tested[i];
-            c.StepVersion = c.CachedTransform.Version;
             c.PrevCenter = c.Shape.Center;
             c.Fresh = false;
         }

@@ -3,13 +3,13 @@ using System.Numerics;
 namespace Varnhold.Platform;
 
 /// <summary>
-/// The physics service: colliders in a bounding-volume tree for ray casts and overlaps, rigid
+/// The physics service: colliders in bounding-volume trees for ray casts and overlaps, rigid
 /// bodies integrated in the fixed step, and trigger contacts reported in the fixed step.
 /// <para>
 /// Collider placements follow their transforms: all are checked once a frame and every fixed
-/// step, and colliders that moved lately are checked again before each query. A collider that
-/// has stood still for a while and is moved by code is seen by queries from the next frame on;
-/// call <see cref="SyncTransforms"/> to see it at once.
+/// step (unless no transform moved since the last check), and colliders that moved lately are
+/// checked again before each query. A collider that has stood still for a while and is moved by
+/// code is seen by queries from the next frame on; call <see cref="SyncTransforms"/> to see it at once.
 /// </para>
 /// </summary>
 public sealed partial class PhysicsWorld : EngineSystem
@@ -22,10 +22,14 @@ public sealed partial class PhysicsWorld : EngineSystem
     readonly List<Rigidbody> _bodies = new();
     readonly List<Rigidbody> _sleeping = new();
     readonly List<DistanceJoint> _joints = new();
+    // Solid colliders only: ray casts and bodies look for solids, and hundreds of bullets in
+    // flight would crowd the tree they search.
     readonly BroadPhaseTree _tree = new();
-    // The triggers again, on their own: a solid collider that moved looks only for triggers, and
-    // among hundreds of solid hit shapes a search of the whole tree would find mostly those.
+    // The triggers, on their own: a solid collider that moved looks only for triggers. Most steps
+    // nothing searches it (each bullet only looks for the player), so it is brought up to date
+    // only when a search needs it: moved triggers wait in a list until then.
     readonly BroadPhaseTree _triggerTree = new();
+    readonly List<Collider> _triggersStale = new();
     // Terrains span the whole scene: kept beside the tree, whose boxes they would all blow up,
     // and tested first, since the ground usually ends a ray early.
     readonly List<Collider> _grounds = new();
@@ -117,6 +121,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         if (!c.IsTrigger) return;
         n = _triggers.Count + ++_roomTriggers;
         _triggers.EnsureCapacity(n);
+        _triggersStale.EnsureCapacity(n);
         _triggerTree.MakeRoom(_roomTriggers);
         var on = _triggersOn[c.SceneObject.Layer];
         on.EnsureCapacity(on.Count + _roomTriggers);
@@ -135,11 +140,12 @@ public sealed partial class PhysicsWorld : EngineSystem
         var t = c.Transform;
         c.CachedTransform = t;
         c.CachedParent = t.Parent;
+        c.CachedLayer = c.SceneObject.Layer;
         c.BuildFromTransform(out c.Shape);
         c.SyncedVersion = t.Version;
         c.SyncedContent = c.ContentVersion;
         if (c is TerrainCollider) _grounds.Add(c);
-        else c.Proxy = _tree.Insert(c, c.Shape.Bounds);
+        else if (!c.IsTrigger) InsertSolid(c);
         c.Fresh = true;
         c.StepVersion = t.Version;
         c.PrevCenter = c.Shape.Center;
@@ -155,7 +161,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         RemoveTrigger(c);
         MakeCold(c);
         if (c.Proxy >= 0) _tree.Remove(c.Proxy);
-        else _grounds.Remove(c);
+        else if (c is TerrainCollider) _grounds.Remove(c);
         c.Proxy = -1;
         Leave(_colliders, c, static x => ref x.Index);
         AttachToBody(c, null);
@@ -164,26 +170,64 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     internal void TriggerFlagChanged(Collider c, bool nowTrigger)
     {
-        if (nowTrigger) AddTrigger(c);
-        else RemoveTrigger(c);
+        if (nowTrigger)
+        {
+            if (c.Proxy >= 0) _tree.Remove(c.Proxy);
+            c.Proxy = -1;
+            AddTrigger(c);
+        }
+        else
+        {
+            RemoveTrigger(c);
+            if (c is not TerrainCollider && c.Proxy < 0) InsertSolid(c);
+        }
+    }
+
+    void InsertSolid(Collider c)
+    {
+        c.Proxy = _tree.Insert(c, c.Shape.Bounds);
+        c.TreeBox = _tree.BoxOf(c.Proxy);
     }
 
     void AddTrigger(Collider c)
     {
         Join(_triggers, c, static x => ref x.TriggerIndex);
-        if (c.Proxy >= 0 && c.TriggerProxy < 0) c.TriggerProxy = _triggerTree.Insert(c, c.Shape.Bounds);
+        // Placed in the triggers' tree at its next search.
+        if (c is not TerrainCollider) MarkTriggerStale(c, Vector3.Zero);
     }
 
     void RemoveTrigger(Collider c)
     {
         Leave(_triggers, c, static x => ref x.TriggerIndex);
+        Leave(_triggersStale, c, static x => ref x.StaleIndex);
         if (c.TriggerProxy >= 0) _triggerTree.Remove(c.TriggerProxy);
         c.TriggerProxy = -1;
+    }
+
+    void MarkTriggerStale(Collider c, Vector3 displacement)
+    {
+        c.StaleDisplacement = displacement;
+        Join(_triggersStale, c, static x => ref x.StaleIndex);
+    }
+
+    /// <summary>Brings the triggers' tree up to date with every trigger that moved or came since its last search.</summary>
+    void RefreshTriggerTree()
+    {
+        for (int i = 0; i < _triggersStale.Count; i++)
+        {
+            var c = _triggersStale[i];
+            c.StaleIndex = -1;
+            if (c.TriggerProxy < 0) c.TriggerProxy = _triggerTree.Insert(c, c.Shape.Bounds);
+            else _triggerTree.Move(c.TriggerProxy, c.Shape.Bounds, c.StaleDisplacement);
+            c.TreeBox = _triggerTree.BoxOf(c.TriggerProxy);
+        }
+        _triggersStale.Clear();
     }
 
     internal void ShapeChanged(Collider c)
     {
         c.SyncedContent = int.MinValue; // forces a rebuild at the next sync
+        _shapesChanged = true;
         MakeHot(c);
         if (c.Body != null) c.Body.MassDirty = true;
     }
@@ -294,17 +338,22 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     void MakeHot(Collider c)
     {
-        c.QuietSyncs = 0;
+        c.HotSince = _syncs;
         Join(_hot, c, static x => ref x.HotIndex);
     }
 
     void MakeCold(Collider c) => Leave(_hot, c, static x => ref x.HotIndex);
 
+    // A hot collider turns cold after this many syncs without a change; a skipped sync counts as one
+    // without a change.
+    bool TurnedCold(Collider c) => _syncs - c.HotSince > QuietSyncsBeforeCold;
+
     /// <summary>Rebuilds the shape when the transform or content changed; true if it did.</summary>
     internal bool SyncOne(Collider c)
     {
         var t = c.CachedTransform;
-        int v = t.Version, cv = c.ContentVersion;
+        // Only a ground's content (its heights) changes apart from its shape's own properties.
+        int v = t.Version, cv = c is TerrainCollider ? c.ContentVersion : 0;
         if (v == c.SyncedVersion && cv == c.SyncedContent) return false;
         c.SyncedVersion = v;
         c.SyncedContent = cv;
@@ -315,13 +364,35 @@ public sealed partial class PhysicsWorld : EngineSystem
         }
         var oldCenter = c.Shape.Center;
         c.BuildFromTransform(out c.Shape);
-        if (c.Proxy >= 0) _tree.Move(c.Proxy, c.Shape.Bounds, c.Shape.Center - oldCenter);
-        if (c.TriggerProxy >= 0) _triggerTree.Move(c.TriggerProxy, c.Shape.Bounds, c.Shape.Center - oldCenter);
+        // Most moves stay inside the leaf's enlarged box, which the collider keeps a copy of.
+        if (c.TreeBox.Contains(c.Shape.Bounds)) return true;
+        if (c.Proxy >= 0)
+        {
+            _tree.Move(c.Proxy, c.Shape.Bounds, c.Shape.Center - oldCenter);
+            c.TreeBox = _tree.BoxOf(c.Proxy);
+        }
+        else if (c.TriggerProxy >= 0) MarkTriggerStale(c, c.Shape.Center - oldCenter);
         return true;
     }
 
+    int _syncs, _movesAtSync = -1;
+    bool _shapesChanged;
+
     void FullSync()
     {
+        _syncs++;
+        // Nothing moved, no shape changed and no ground's heights changed since the last sync
+        // (the fixed step's sync right after the frame's, typically): nothing to bring in line.
+        int moves = Engine.TransformMoves;
+        if (moves == _movesAtSync && !_shapesChanged && !GroundContentChanged())
+        {
+            // Backwards: a collider leaving swaps in the last one, which was looked at already.
+            for (int i = _hot.Count - 1; i >= 0; i--)
+                if (TurnedCold(_hot[i])) MakeCold(_hot[i]);
+            return;
+        }
+        _movesAtSync = moves;
+        _shapesChanged = false;
         for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
@@ -330,8 +401,15 @@ public sealed partial class PhysicsWorld : EngineSystem
                 MakeHot(c);
                 if (_sleeping.Count > 0) WakeBodiesTouching(c.Shape.Bounds);
             }
-            else if (c.HotIndex >= 0 && ++c.QuietSyncs > QuietSyncsBeforeCold) MakeCold(c);
+            else if (c.HotIndex >= 0 && TurnedCold(c)) MakeCold(c);
         }
+    }
+
+    bool GroundContentChanged()
+    {
+        for (int i = 0; i < _grounds.Count; i++)
+            if (_grounds[i].ContentVersion != _grounds[i].SyncedContent) return true;
+        return false;
     }
 
     void SyncHot()
@@ -376,7 +454,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         if (!CastDirection(direction, maxDistance, out var d)) return false;
         SyncHot();
         var v = new NearestCast { Origin = origin, Dir = d, Radius = radius, Mask = layerMask, Triggers = hitTriggers };
-        RayQuery(origin, d, maxDistance, radius, ref v);
+        RayQuery(origin, d, maxDistance, radius, hitTriggers, ref v);
         if (v.Best == null) return false;
         hit = new RaycastHit(v.Best, origin + d * v.T - v.Normal * radius, v.Normal, v.T);
         return true;
@@ -390,7 +468,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         if (!CastDirection(direction, maxDistance, out var d)) return 0;
         SyncHot();
         var v = new AllCast { Origin = origin, Dir = d, Mask = layerMask, Triggers = hitTriggers, Results = results };
-        RayQuery(origin, d, maxDistance, 0f, ref v);
+        RayQuery(origin, d, maxDistance, 0f, hitTriggers, ref v);
         SortByDistance(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(results));
         return results.Count;
     }
@@ -401,7 +479,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         results.Clear();
         SyncHot();
         var v = new SphereOverlap { Center = center, Radius = radius, Mask = layerMask, Triggers = hitTriggers, Results = results };
-        BoxQuery(new ShapeBounds(center - new Vector3(radius), center + new Vector3(radius)), ref v);
+        BoxQuery(new ShapeBounds(center - new Vector3(radius), center + new Vector3(radius)), hitTriggers, ref v);
         return results.Count;
     }
 
@@ -410,7 +488,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     {
         SyncHot();
         var v = new SphereOverlap { Center = center, Radius = radius, Mask = layerMask, Triggers = hitTriggers };
-        BoxQuery(new ShapeBounds(center - new Vector3(radius), center + new Vector3(radius)), ref v);
+        BoxQuery(new ShapeBounds(center - new Vector3(radius), center + new Vector3(radius)), hitTriggers, ref v);
         return v.Found;
     }
 
@@ -422,13 +500,18 @@ public sealed partial class PhysicsWorld : EngineSystem
         return len > 1e-12f && maxDistance >= 0f;
     }
 
-    void RayQuery<T>(Vector3 origin, Vector3 dir, float maxT, float inflate, ref T visitor) where T : struct, ITreeRayVisitor
+    /// <summary>Grounds, then solids, then (when asked for) the other triggers along a ray.</summary>
+    void RayQuery<T>(Vector3 origin, Vector3 dir, float maxT, float inflate, bool triggers, ref T visitor) where T : struct, ITreeRayVisitor
     {
         for (int i = 0; i < _grounds.Count; i++) maxT = visitor.Visit(_grounds[i], maxT);
-        _tree.RayCast(origin, dir, maxT, inflate, ref visitor);
+        maxT = _tree.RayCast(origin, dir, maxT, inflate, ref visitor);
+        if (!triggers || _triggers.Count == 0) return;
+        RefreshTriggerTree();
+        _triggerTree.RayCast(origin, dir, maxT, inflate, ref visitor);
     }
 
-    void BoxQuery<T>(in ShapeBounds box, ref T visitor) where T : struct, ITreeBoxVisitor
+    /// <summary>Grounds, then solids, then (when asked for) the other triggers whose boxes overlap <paramref name="box"/>.</summary>
+    void BoxQuery<T>(in ShapeBounds box, bool triggers, ref T visitor) where T : struct, ITreeBoxVisitor
     {
         for (int i = 0; i < _grounds.Count; i++)
         {
@@ -438,6 +521,9 @@ public sealed partial class PhysicsWorld : EngineSystem
                 visitor.Visit(_grounds[i]);
         }
         _tree.Query(box, ref visitor);
+        if (!triggers || _triggers.Count == 0) return;
+        RefreshTriggerTree();
+        _triggerTree.Query(box, ref visitor);
     }
 
     /// <summary>The triggers whose boxes overlap <paramref name="box"/>: ground triggers first, then the others.</summary>
@@ -450,6 +536,7 @@ public sealed partial class PhysicsWorld : EngineSystem
             if (box.Min.Y <= g.Max.Y && box.Min.X <= g.Max.X && box.Max.X >= g.Min.X && box.Min.Z <= g.Max.Z && box.Max.Z >= g.Min.Z)
                 visitor.Visit(_grounds[i]);
         }
+        RefreshTriggerTree();
         _triggerTree.Query(box, ref visitor);
     }
 
@@ -519,7 +606,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         public int Layers;
         public void Visit(Collider c)
         {
-            if ((Layers & (1 << c.SceneObject.Layer)) != 0) Into.Add(c);
+            if ((Layers & (1 << c.CachedLayer)) != 0) Into.Add(c);
         }
     }
 

@@ -67,6 +67,72 @@ public class RaycastTests
         Assert.Equal("zone", h.SceneObject.Name);
     }
 
+    // Triggers sit in a tree of their own that is brought up to date only when a search asks for triggers.
+    [Theory]
+    [InlineData(0, "placed")]
+    [InlineData(0, "moved there")]
+    [InlineData(0, "made a trigger")]
+    [InlineData(0, "no longer a trigger")]
+    [InlineData(40, "placed")]
+    [InlineData(40, "moved there")]
+    [InlineData(40, "made a trigger")]
+    [InlineData(40, "no longer a trigger")]
+    public void Searches_for_triggers_find_a_trigger_where_it_is_now_however_it_came_there(int others, string how)
+    {
+        for (int i = 0; i < others; i++) _s.Sphere($"bullet{i}", new Vector3(i * 0.7f - 14f, 3f, 20f + i % 5), 0.05f, trigger: true);
+        var far = new Vector3(0, 60, -40);
+        var gate = _s.Box("gate", how == "moved there" ? far : new Vector3(0, 0, 10), Vector3.One, trigger: how != "made a trigger");
+        _s.Box("wall", new Vector3(0, 0, 30), Vector3.One);
+        // Searched once first, so the triggers' tree holds the gate where it was.
+        var found = new List<Collider>();
+        _s.World.OverlapSphere(far, 1f, found, hitTriggers: true);
+        _s.Steps(1);
+        switch (how)
+        {
+            case "moved there": gate.Transform.Position = new Vector3(0, 0, 10); break;
+            case "made a trigger": gate.IsTrigger = true; break;
+            case "no longer a trigger": gate.IsTrigger = false; break;
+        }
+        _s.Steps(2);
+        bool trigger = how != "no longer a trigger";
+
+        Assert.True(_s.World.Raycast(Vector3.Zero, Forward, out var h, hitTriggers: true));
+        Assert.Equal("gate", h.SceneObject.Name);
+        Assert.True(_s.World.Raycast(Vector3.Zero, Forward, out h));
+        Assert.Equal(trigger ? "wall" : "gate", h.SceneObject.Name);
+        var hits = new List<RaycastHit>();
+        Assert.Equal(trigger ? 1 : 2, _s.World.RaycastAll(Vector3.Zero, Forward, hits));
+        Assert.Equal(2, _s.World.RaycastAll(Vector3.Zero, Forward, hits, hitTriggers: true));
+        _s.World.OverlapSphere(new Vector3(0, 0, 10), 0.2f, found, hitTriggers: true);
+        Assert.Equal(new[] { "gate" }, found.Select(c => c.SceneObject.Name));
+        _s.World.OverlapSphere(far, 1f, found, hitTriggers: true);
+        Assert.Empty(found);
+        Assert.Equal(!trigger, _s.World.CheckSphere(new Vector3(0, 0, 10), 0.2f));
+    }
+
+    // Colliders that moved lately are brought in line before every query; one that stood still for 30
+    // syncs (a frame's and each fixed step's, even when nothing at all moved) is seen from the next frame on.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_collider_moved_by_code_is_seen_at_once_only_while_it_moved_lately(bool movedLately)
+    {
+        var box = _s.Box("box", new Vector3(0, 0, 10), Vector3.One);
+        _s.Steps(20);
+        if (movedLately)
+        {
+            box.Transform.Position = new Vector3(0, 0, 11);
+            _s.Steps(1);
+        }
+        box.Transform.Position = new Vector3(0, 0, 20);
+
+        Assert.True(_s.World.Raycast(Vector3.Zero, Forward, out var h));
+        Assert.Equal(movedLately ? 19.5f : 9.5f, h.Distance, 3);
+        _s.Steps(1);
+        Assert.True(_s.World.Raycast(Vector3.Zero, Forward, out h));
+        Assert.Equal(19.5f, h.Distance, 3);
+    }
+
     [Fact]
     public void Hit_on_a_head_collider_names_the_bone_and_leads_to_the_soldier_root()
     {

@@ -228,10 +228,12 @@ public class TriggerContactTests
     [InlineData(0, true)]
     [InlineData(40, false)] // many triggers on the moving trigger's own layer: the tree, not the list
     [InlineData(40, true)]
-    public void A_moving_trigger_hears_only_what_its_layer_meets(int idle, bool solidOnMetLayer)
+    [InlineData(40, false, 8)] // many on the layer it meets: the triggers' tree, beside the solids' when it meets solids too
+    [InlineData(40, true, 8)]
+    public void A_moving_trigger_hears_only_what_its_layer_meets(int idle, bool solidOnMetLayer, int idleLayer = 12)
     {
         OnlyMeetsEight();
-        for (int i = 0; i < idle; i++) _s.Box($"idle{i}", new Vector3(100 + i * 3, 0, 0), Vector3.One, layer: 12, trigger: true);
+        for (int i = 0; i < idle; i++) _s.Box($"idle{i}", new Vector3(100 + i * 3, 0, 0), Vector3.One, layer: idleLayer, trigger: true);
         var player = _s.Box("player", Vector3.Zero, Vector3.One, layer: 8, trigger: true).SceneObject.AddComponent<ContactLog>(_ => { });
         if (solidOnMetLayer) _s.Box("shield", new Vector3(0, 0, 5), Vector3.One, layer: 8);
         var soldier = _s.Box("soldier", new Vector3(0, 0, 10), Vector3.One).SceneObject.AddComponent<ContactLog>(_ => { });

@@ -66,18 +66,40 @@ public class soldier_hit_shapes : Component
     public void Fit()
     {
         if (_hips == null || _chest == null) return;
-        var root = Transform;
+        var root = new RootSpace(Transform);
         if (belly != null)
         {
-            var low = root.InverseTransformPoint(_hips.TransformPoint(Pelvis));
-            var high = root.InverseTransformPoint(_chest.TransformPoint(BellyTop));
+            var low = root.Of(_hips.TransformPoint(Pelvis));
+            var high = root.Of(_chest.TransformPoint(BellyTop));
             float bottom = MathF.Min(low.Y, high.Y), top = MathF.Max(low.Y, high.Y);
             var centre = new Vector3((low.X + high.X) * 0.5f, (bottom + top) * 0.5f, (low.Z + high.Z) * 0.5f);
             Move(belly, centre, top - bottom + 2f * BellyRadius);
         }
-        if (chest != null) Move(chest, root.InverseTransformPoint(_chest.TransformPoint(ChestCentre)));
+        if (chest != null) Move(chest, root.Of(_chest.TransformPoint(ChestCentre)));
         for (int i = 0; i < Legs.Length; i++)
-            if (_legs[i] is { } leg && _legBones[i] is { } bone) Move(leg, root.InverseTransformPoint(bone.TransformPoint(Legs[i].point)));
+            if (_legs[i] is { } leg && _legBones[i] is { } bone) Move(leg, root.Of(bone.TransformPoint(Legs[i].point)));
+    }
+
+    /// <summary>The root's inverse placement taken once for all the points of a fit (as the root's own inverse transform of a point works it out).</summary>
+    readonly struct RootSpace
+    {
+        readonly Vector3 _position, _scale;
+        readonly Quaternion _inverse;
+
+        public RootSpace(Transform root)
+        {
+            _position = root.Position;
+            _inverse = Quaternion.Inverse(root.Rotation);
+            _scale = root.LossyScale;
+        }
+
+        public Vector3 Of(Vector3 world)
+        {
+            var v = Vector3.Transform(world - _position, _inverse);
+            return new Vector3(Div(v.X, _scale.X), Div(v.Y, _scale.Y), Div(v.Z, _scale.Z));
+        }
+
+        static float Div(float a, float b) => MathF.Abs(b) < 1e-9f ? a : a / b;
     }
 
     // A shape is rebuilt in the physics world whenever it is set, so still soldiers leave theirs alone.
