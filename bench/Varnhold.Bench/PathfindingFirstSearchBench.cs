@@ -8,8 +8,8 @@ namespace Varnhold.Bench;
 /// <summary>
 /// The first frame of searching on a grid just built, as on a mission's first frame: each iteration
 /// builds a fresh mission-size grid (see <see cref="PathfindingBench"/>) and readies it for searching
-/// as the end of a scene build does, then measures one frame's budget of expanded cells from corner
-/// to corner. Target: ≤ 0.5 ms, as for any frame's searches.
+/// as the end of a scene build does, then measures a first frame's budget of expanded cells from
+/// corner to corner. Target: ≤ 0.5 ms, as for any frame's searches.
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 3, iterationCount: 20, invocationCount: 1)]
 public class PathfindingFirstSearchBench
@@ -40,7 +40,7 @@ public class PathfindingFirstSearchBench
     public bool FirstFrameSlice()
     {
         var finder = _grid.Pathfinder;
-        bool done = finder.Begin(_from, _to, _corners, NavigationSystem.DefaultSearchBudget, out _);
+        bool done = finder.Begin(_from, _to, _corners, NavigationSystem.FirstFrameSearchBudget, out _);
         finder.Cancel();
         return done;
     }

@@ -18,6 +18,12 @@ public sealed class NavigationSystem : EngineSystem
     /// </summary>
     public const int DefaultSearchBudget = 8000;
 
+    /// <summary>
+    /// The budget of a scene's first frame: its grid is fresh from the build and out of the caches,
+    /// so a cell costs two to four times as much; a mission's first frame searches a few hundred.
+    /// </summary>
+    public const int FirstFrameSearchBudget = 2000;
+
     readonly List<NavAgent> _agents = new();
     readonly List<NavAgent> _waiting = new();
     long _spentSoFar; // this frame
@@ -77,7 +83,10 @@ public sealed class NavigationSystem : EngineSystem
     /// <summary>Agents whose path is still being searched.</summary>
     public int PendingSearches => _waiting.Count;
 
-    long BudgetLeft => Math.Max(0, SearchBudgetPerFrame - _spentSoFar);
+    long BudgetLeft => Math.Max(0, (_coldFrame ? Math.Min(SearchBudgetPerFrame, FirstFrameSearchBudget) : SearchBudgetPerFrame) - _spentSoFar);
+
+    // Set when a scene load readies its grid; the next frame is its first.
+    bool _coldNext, _coldFrame;
 
     /// <summary>
     /// An agent's request: answered into <paramref name="corners"/> when it fits in what is left of
@@ -108,6 +117,8 @@ public sealed class NavigationSystem : EngineSystem
     protected internal override void BeforeFrame()
     {
         _spentSoFar = 0;
+        _coldFrame = _coldNext;
+        _coldNext = false;
         int i = 0;
         while (i < _waiting.Count && BudgetLeft > 0)
         {
@@ -150,5 +161,6 @@ public sealed class NavigationSystem : EngineSystem
         // Set during this load's build: keep it; left over from an earlier scene: drop it.
         if (_grid != null && _gridLoad != Engine.Scenes.LoadCount) _grid = null;
         _grid?.PrepareSearches();
+        _coldNext = _grid != null;
     }
 }

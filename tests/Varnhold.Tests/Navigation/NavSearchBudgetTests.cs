@@ -139,4 +139,25 @@ public class NavSearchBudgetTests
         _engine.Navigation.Grid!.FindPath(At(0, 0), Far, whole);
         Assert.Equal(whole, agent.Corners);
     }
+
+    [Fact]
+    public void A_scene_s_first_frame_searches_less_and_the_frames_after_it_the_whole_budget()
+    {
+        var grid = Serpentine(200, 201);
+        _engine.Scenes.Register("field", e => e.Navigation.Grid = grid);
+        _engine.Scenes.LoadNow("field");
+        var agent = Agent(At(0, 0));
+        agent.SetDestination(At(0, 200));
+        Assert.True(agent.PathPending);
+
+        var spent = new List<long>();
+        for (int frame = 0; frame < 2; frame++)
+        {
+            long before = SpentByAll(grid, agent);
+            _engine.Step(Dt);
+            spent.Add(SpentByAll(grid, agent) - before);
+        }
+        Assert.Equal(new long[] { NavigationSystem.FirstFrameSearchBudget, NavigationSystem.DefaultSearchBudget }, spent);
+        Assert.True(agent.PathPending);
+    }
 }
