@@ -90,15 +90,8 @@ public static class MissionScene
         panel.Start.OnClick.AddCall(starter, nameof(game_starter.start_the_game));
     }
 
-    // Plain loops: the query operators over the game's value types are code the precompiled image
+    // A plain loop: the query operators over the game's value types are code the precompiled image
     // lacks, so a cold build would wait for the compiler.
-    static List<int> ListOf(int[] values)
-    {
-        var list = new List<int>(values.Length);
-        foreach (int v in values) list.Add(v);
-        return list;
-    }
-
     static List<EnvPlacement> Origins(int count)
     {
         var list = new List<EnvPlacement>(count);
@@ -122,7 +115,7 @@ public static class MissionScene
         {
             m.skyboxes = Environments.Skies();
             m.ambient_color = Environments.Ambients();
-            m.public_seq_array = ListOf(LevelData.PerLevel(l => Environments.LookIndex(l.Sky)));
+            m.public_seq_array = new List<int>(LevelData.PerLevel(l => Environments.LookIndex(l.Sky)));
             m.random_after_no = Environments.FixedLooksUpTo;
             m.start_effects_type = 1;
             m.fog_intial_value = level.FogMin;

@@ -423,7 +423,7 @@ public partial class InGameGUI : Component
         SetVictoryParticles(false);
         doubled_panel?.SetActive(true);
         total_coins *= 2;
-        SetText(double_coins_text, total_coins.ToString());
+        SetText(double_coins_text, Coins(total_coins));
         SetText(game_end_total_coins, Coins(total_coins));
     }
 
